@@ -1,0 +1,1 @@
+Console.WriteLine("Velmor client: not built yet");

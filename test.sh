@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Restores, builds and runs every test, then smoke-runs the client headless and in a window.
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/setup.sh
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet restore Velmor.slnx
+dotnet build Velmor.slnx --no-restore -c Debug
+
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
+
+# The whole suite runs under a virtual display so the window tests have a real one.
+status=0
+xvfb-run -a -s "-screen 0 1280x800x24" \
+  dotnet test Velmor.slnx --no-build -c Debug --logger "trx" --results-directory "$results" || status=$?
+
+passed=0; failed=0; skipped=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  t=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$counters"); e=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
+done
+
+smoke=$(mktemp -d)
+echo "smoke: headless client run"
+dotnet run --project src/Velmor.Client --no-build -c Debug -- --headless --frames 30 --data "$smoke/headless" || status=$?
+echo "smoke: window client run under xvfb"
+xvfb-run -a -s "-screen 0 1280x800x24" \
+  dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 90 --data "$smoke/window" --screenshot "$smoke/window.png" || status=$?
+python3 scripts/png_not_blank.py "$smoke/window.png" || status=$?
+rm -rf "$smoke"
+
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+[ "$failed" = 0 ] || status=1
+exit $status

@@ -1,0 +1,1 @@
+Console.WriteLine("Velmor.DevServer: not built yet");

@@ -1,0 +1,1 @@
+Console.WriteLine("Velmor.Pack: not built yet");
