@@ -9,12 +9,19 @@ dotnet restore Velmor.slnx
 dotnet build Velmor.slnx --no-restore -c Debug
 
 results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
 
-# The whole suite runs under a virtual display so the window tests have a real one.
+# One virtual display serves the whole run, so the window tests and the window smoke run have a real one.
+display=99
+while [ -e "/tmp/.X$display-lock" ] || [ -e "/tmp/.X11-unix/X$display" ]; do display=$((display + 1)); done
+Xvfb ":$display" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+trap 'kill $xvfb_pid 2>/dev/null; rm -rf "$results"' EXIT
+for _ in $(seq 1 100); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
+[ -e "/tmp/.X11-unix/X$display" ] || { echo "test.sh: Xvfb did not start on :$display"; exit 1; }
+export DISPLAY=":$display"
+
 status=0
-xvfb-run -a -s "-screen 0 1280x800x24" \
-  dotnet test Velmor.slnx --no-build -c Debug --logger "trx" --results-directory "$results" || status=$?
+dotnet test Velmor.slnx --no-build -c Debug --logger "trx" --results-directory "$results" || status=$?
 
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do
@@ -28,9 +35,8 @@ done
 smoke=$(mktemp -d)
 echo "smoke: headless client run"
 dotnet run --project src/Velmor.Client --no-build -c Debug -- --headless --frames 30 --data "$smoke/headless" || status=$?
-echo "smoke: window client run under xvfb"
-xvfb-run -a -s "-screen 0 1280x800x24" \
-  dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 90 --data "$smoke/window" --screenshot "$smoke/window.png" || status=$?
+echo "smoke: window client run on the virtual display"
+dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 90 --data "$smoke/window" --screenshot "$smoke/window.png" || status=$?
 python3 scripts/png_not_blank.py "$smoke/window.png" || status=$?
 rm -rf "$smoke"
 
