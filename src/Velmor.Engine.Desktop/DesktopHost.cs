@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
         Input.Backend = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         host.Renderer = _renderer;
+        ScreenCapture.FrameReader = () => (_window.ReadPixelsTopDown(out int w, out int h), w, h);
         Screen.ResolutionRequested += OnResolutionRequested;
     }
 
@@ -78,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(_host.Renderer, _renderer)) _host.Renderer = null;
         if (Input.Backend is RaylibInput) Input.Backend = null;
         if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = null!;
+        ScreenCapture.FrameReader = null;
         _renderer.Dispose();
         _window.Dispose();
     }
