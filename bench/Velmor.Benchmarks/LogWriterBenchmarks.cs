@@ -5,6 +5,7 @@ using Serilog;
 using Serilog.Core;
 using Velmor;
 using VelmorFramework;
+using Log = VelmorFramework.Log;
 
 namespace Velmor.Benchmarks;
 
@@ -43,7 +44,9 @@ public class LogWriterBenchmarks
     public void SetupVelmor()
     {
         EngineReset.ResetAll();
-        BenchPaths.UsePersistentPath(Path.Combine(root, "velmor"));
+        EngineLog.ConsoleOutput = false;
+        _ = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(root, "velmor") });
+        // Neither side echoes to a console: only the file writing is compared.
         AppConst.LogConsole = false;
         _ = Log.Instance;
     }
