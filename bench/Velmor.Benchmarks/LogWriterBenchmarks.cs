@@ -52,7 +52,13 @@ public class LogWriterBenchmarks
     }
 
     [IterationCleanup(Target = nameof(VelmorLog))]
-    public void CheckVelmor() => CheckEveryRecordOnce(Path.Combine(root, "velmor", "Log", "game.log"));
+    public void CheckVelmor()
+    {
+        // game.log rolls at 10 MiB: the records are spread over game.1.log, game.2.log, … and game.log.
+        var dir = Path.Combine(root, "velmor", "Log");
+        var rolled = Directory.GetFiles(dir, "game.*.log").OrderBy(p => int.Parse(Path.GetFileName(p).Split('.')[1]));
+        CheckEveryRecordOnce([.. rolled, Path.Combine(dir, "game.log")]);
+    }
 
     [IterationSetup(Target = nameof(SerilogFile))]
     public void SetupSerilog()
@@ -66,7 +72,7 @@ public class LogWriterBenchmarks
     }
 
     [IterationCleanup(Target = nameof(SerilogFile))]
-    public void CheckSerilog() => CheckEveryRecordOnce(serilogPath);
+    public void CheckSerilog() => CheckEveryRecordOnce([serilogPath]);
 
     [Benchmark(Baseline = true)]
     public void SerilogFile()
@@ -103,11 +109,12 @@ public class LogWriterBenchmarks
         foreach (var thread in threads) thread.Join();
     }
 
-    private static void CheckEveryRecordOnce(string path)
+    private static void CheckEveryRecordOnce(string[] files)
     {
         var seen = new bool[Threads, RecordsPerThread];
         int count = 0;
-        foreach (var line in File.ReadLines(path))
+        var path = string.Join(", ", files);
+        foreach (var line in files.SelectMany(File.ReadLines))
         {
             int at = line.IndexOf("#INFO#worker ", StringComparison.Ordinal);
             if (at < 0) continue;
