@@ -1,0 +1,154 @@
+using System.IO.Compression;
+
+namespace VelmorFramework;
+
+/// <summary>
+/// Extracts a ZIP archive into a folder. <see cref="Run"/> does the work (on the background thread when started with
+/// <see cref="UnCompress"/>); scripts watch <see cref="Progress"/>, <see cref="Status"/> and <see cref="Error"/>.
+/// </summary>
+public sealed class ZipFile
+{
+    private const int CopyChunk = 2048;
+
+    private readonly string filePath;
+    private readonly string outputPath;
+    private volatile bool isStop;
+    private int totalFileNum;
+    private int fileNum;
+    private readonly Action? callback;
+
+    private volatile float progress;
+    private volatile int status;
+    private volatile string? error;
+    private long totalFileCount;
+
+    public ZipFile(string filePath, string outputPath, Action? callback)
+    {
+        this.filePath = filePath;
+        this.outputPath = outputPath;
+        this.callback = callback;
+    }
+
+    /// <summary>Fraction done, 0 to 1.</summary>
+    public float Progress { get => progress; private set => progress = value; }
+
+    /// <summary>0 running or not started, 1 finished (also when stopped), -1 failed.</summary>
+    public int Status { get => status; private set => status = value; }
+
+    public string? Error { get => error; set => error = value; }
+
+    /// <summary>Number of entries in the archive, known once they have been counted.</summary>
+    public long TotalFileNum
+    {
+        get => Interlocked.Read(ref totalFileCount);
+        private set => Interlocked.Exchange(ref totalFileCount, value);
+    }
+
+    /// <summary>Test seam: runs on the extracting thread after each entry, with the entry's name.</summary>
+    internal Action<string>? EntryDone { get; set; }
+
+    /// <summary>Called on the main thread with every progress report.</summary>
+    internal Action? Callback => callback;
+
+    /// <summary>Asks the extraction to stop after the entry in progress.</summary>
+    public void Close() => isStop = true;
+
+    /// <summary>The extraction itself. Never throws: failures end in Status -1 with Error set.</summary>
+    public void Run()
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            Fail("no such file");
+            return;
+        }
+        try
+        {
+            Log("Start uncompress");
+            string outputFull = Path.GetFullPath(outputPath);
+            using (ZipArchive counting = OpenArchive())
+            {
+                Directory.CreateDirectory(outputFull);
+                foreach (ZipArchiveEntry _ in counting.Entries) totalFileNum++;
+                TotalFileNum = totalFileNum;
+            }
+
+            using (ZipArchive archive = OpenArchive())
+            {
+                byte[] buffer = new byte[CopyChunk];
+                foreach (ZipArchiveEntry entry in archive.Entries)
+                {
+                    if (isStop) break;
+                    Extract(entry, outputFull, buffer);
+                    fileNum++;
+                    Progress = (float)fileNum / totalFileNum;
+                    EntryDone?.Invoke(entry.FullName);
+                }
+            }
+            Progress = 1f;
+            Status = 1;
+        }
+        catch (Exception e)
+        {
+            Fail(e.Message);
+            Log("uncompress error " + e.Message);
+        }
+    }
+
+    // Error first, so whoever sees Status -1 also sees why.
+    private void Fail(string message)
+    {
+        Error = message;
+        Status = -1;
+    }
+
+    private ZipArchive OpenArchive()
+    {
+        FileStream stream = File.OpenRead(filePath);
+        try
+        {
+            return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (InvalidDataException)
+        {
+            stream.Dispose();
+            throw new InvalidDataException("not standard zip file");
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    private static void Extract(ZipArchiveEntry entry, string outputFull, byte[] buffer)
+    {
+        string name = entry.FullName;
+        if (name.Length == 0) return;
+        Log("uncompress file " + name);
+        string target = ZipUtil.TargetOf(outputFull, name);
+        try
+        {
+            if (name.EndsWith('/') || name.EndsWith('\\'))
+            {
+                Directory.CreateDirectory(target);
+                return;
+            }
+            // The folder of a file comes from its own directory entry, which archives list first.
+            if (File.Exists(target)) File.Delete(target);
+            using var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, CopyChunk);
+            using Stream input = entry.Open();
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new IOException($"entry \"{name}\": {e.Message}", e);
+        }
+    }
+
+    private static void Log(string line)
+    {
+        // Routed to the engine log once the engine lands on this branch.
+        _ = line;
+    }
+}
