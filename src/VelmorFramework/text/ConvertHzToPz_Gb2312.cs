@@ -18,20 +18,34 @@ public static class ConvertHzToPz_Gb2312
     public static string? Convert(string? str)
     {
         if (str is null) return null;
-        string?[] keys = Index.KeyOfChar;
-        StringBuilder? result = null;
-        for (int i = 0; i < str.Length; i++)
+        string?[] keys = Index.KeyOfChar();
+        int length = 0;
+        bool converted = false;
+        foreach (char c in str)
         {
-            string? key = keys[str[i]];
-            if (key is null)
-            {
-                result?.Append(str[i]);
-                continue;
-            }
-            if (result is null) result = new StringBuilder(str.Length * 4).Append(str, 0, i);
-            result.Append(key);
+            string? key = keys[c];
+            converted |= key is not null;
+            length += key?.Length ?? 1;
         }
-        return result?.ToString() ?? str;
+        if (!converted) return str;
+        return string.Create(length, str, static (span, text) =>
+        {
+            string?[] keys = Index.KeyOfChar();
+            int at = 0;
+            foreach (char c in text)
+            {
+                string? key = keys[c];
+                if (key is null)
+                {
+                    span[at++] = c;
+                }
+                else
+                {
+                    key.CopyTo(span[at..]);
+                    at += key.Length;
+                }
+            }
+        });
     }
 
     /// <summary>The table lookup done the slow way: encode each character and scan the keys from the first.</summary>
@@ -66,7 +80,10 @@ public static class ConvertHzToPz_Gb2312
         return count > 1 && bytes[0] >= FirstHanziRow && bytes[0] <= LastHanziRow;
     }
 
-    private static Encoding Gb2312()
+    private static Encoding? gb2312;
+
+    // Built lazily rather than in a type initializer, so a missing code page reports its own error.
+    private static Encoding Gb2312() => LazyInitializer.EnsureInitialized(ref gb2312, static () =>
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         try
@@ -77,7 +94,7 @@ public static class ConvertHzToPz_Gb2312
         {
             throw new NotSupportedException("没有找到编码集GB2312", e);
         }
-    }
+    });
 
     /// <summary>
     /// The key of every UTF-16 unit, worked out once from the table in table order so that it answers exactly what
@@ -85,7 +102,9 @@ public static class ConvertHzToPz_Gb2312
     /// </summary>
     private static class Index
     {
-        internal static readonly string?[] KeyOfChar = Build();
+        private static string?[]? keyOfChar;
+
+        internal static string?[] KeyOfChar() => LazyInitializer.EnsureInitialized(ref keyOfChar, Build);
 
         private static string?[] Build()
         {
