@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Velmor.Lua;
 
 namespace VelmorFramework;
 
@@ -7,6 +8,7 @@ namespace VelmorFramework;
 /// Small codec helpers for scripts and the script loader: AES-128-ECB with a text key, Base64 MD5 and SHA-1 digests,
 /// and the run-time script key. Stateless, so safe on any thread.
 /// </summary>
+[LuaExport]
 public static class CodecUtil
 {
     private const int KeySize = 16;

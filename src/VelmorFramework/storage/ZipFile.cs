@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Velmor.Lua;
 
 namespace VelmorFramework;
 
@@ -6,6 +7,7 @@ namespace VelmorFramework;
 /// Extracts a ZIP archive into a folder. <see cref="Run"/> does the work (on the background thread when started with
 /// <see cref="UnCompress"/>); scripts watch <see cref="Progress"/>, <see cref="Status"/> and <see cref="Error"/>.
 /// </summary>
+[LuaExport]
 public sealed class ZipFile
 {
     private const int CopyChunk = 2048;

@@ -1,8 +1,10 @@
 using System.IO.Compression;
+using Velmor.Lua;
 
 namespace VelmorFramework;
 
 /// <summary>Packs the files of a folder into a ZIP archive, and starts background extractions.</summary>
+[LuaExport]
 public static class ZipUtil
 {
     private const int PackChunk = 4096;
@@ -11,7 +13,7 @@ public static class ZipUtil
     /// Packs the files directly inside dir (not its sub-folders) into zipFileName, replacing it. Files whose extension
     /// (with the dot, compared exactly) is in excludeFiles are left out.
     /// </summary>
-    public static void Compress(string dir, string zipFileName, IEnumerable<string>? excludeFiles)
+    public static void Compress(string dir, string zipFileName, string[]? excludeFiles)
     {
         ArgumentException.ThrowIfNullOrEmpty(dir);
         ArgumentException.ThrowIfNullOrEmpty(zipFileName);

@@ -1,4 +1,5 @@
 using System.Text;
+using Velmor.Lua;
 
 namespace VelmorFramework;
 
@@ -7,6 +8,7 @@ namespace VelmorFramework;
 /// pinyin syllable with a capital first letter ("中国" gives "ZhongGuo"); everything else is copied unchanged.
 /// A character with several readings gets the alphabetically first key that lists it.
 /// </summary>
+[LuaExport]
 public static class ConvertHzToPz_Gb2312
 {
     private const byte FirstHanziRow = 0xB0;
