@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmor;
 
 namespace VelmorFramework;
 
@@ -22,6 +23,8 @@ public static class ScriptKeySettings
     private static readonly Func<int, Func<int>> DefaultGenerator = seed => new Random(seed).Next;
 
     private static volatile Values current = Defaults();
+
+    static ScriptKeySettings() => EngineReset.Register(Reset);
 
     /// <summary>Seed of the script key.</summary>
     public static int LuaAesBaseNum => current.BaseNum;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Velmor;
 using Velmor.Lua;
 
 namespace VelmorFramework;
@@ -148,9 +149,5 @@ public sealed class ZipFile
         }
     }
 
-    private static void Log(string line)
-    {
-        // Routed to the engine log once the engine lands on this branch.
-        _ = line;
-    }
+    private static void Log(string line) => EngineLog.Log(line);
 }

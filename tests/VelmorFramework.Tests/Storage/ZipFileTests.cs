@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Velmor;
 using ArchiveReader = System.IO.Compression.ZipFile;
 
 namespace VelmorFramework.Tests.Storage;
@@ -6,8 +7,20 @@ namespace VelmorFramework.Tests.Storage;
 public sealed class ZipFileTests : IDisposable
 {
     private readonly TempDir tmp = new();
+    private readonly List<string> log = [];
 
-    public void Dispose() => tmp.Dispose();
+    public ZipFileTests()
+    {
+        EngineReset.ResetAll();
+        EngineLog.ConsoleOutput = false;
+        EngineLog.MessageReceived += (line, _, _) => { lock (log) log.Add(line); };
+    }
+
+    public void Dispose()
+    {
+        EngineReset.ResetAll();
+        tmp.Dispose();
+    }
 
     private string Out => tmp["out"];
 
@@ -30,6 +43,7 @@ public sealed class ZipFileTests : IDisposable
         Assert.Equal("alpha\n", File.ReadAllText(Path.Combine(Out, "a.txt")));
         Assert.Equal(string.Concat(Enumerable.Repeat("bravo\n", 100)), File.ReadAllText(Path.Combine(Out, "b.txt")));
         Assert.Equal("charlie 灯笼\n", File.ReadAllText(Path.Combine(Out, "c.txt")));
+        Assert.Equal(["Start uncompress", "uncompress file a.txt", "uncompress file b.txt", "uncompress file c.txt"], log);
     }
 
     [Fact]
@@ -79,6 +93,7 @@ public sealed class ZipFileTests : IDisposable
 
         Assert.Equal(-1, zip.Status);
         Assert.Contains(error, zip.Error);
+        Assert.Equal("uncompress error " + zip.Error, log[^1]);
         foreach (string file in kept) Assert.True(File.Exists(tmp[file]), $"{file} should stay extracted");
         foreach (string file in absent) Assert.False(File.Exists(tmp[file]), $"{file} must not be written");
     }
