@@ -16,7 +16,7 @@ public static class ScriptKeySettings
     /// <summary>Name of the optional settings file a host may keep beside its other configuration.</summary>
     public const string FileName = "script-key.json";
 
-    private const int DefaultBaseNum = 73915026;
+    private const int DefaultBaseNum = AppConst.LuaAesBaseNum;
     private const string DefaultWords = "Kp3XqZ8vLm2WbN7cRt5YhJ9fGs4DkA6eUx1PoV0iMw8TzQ3nBr7HyC2gEj5SuF9aOl4dIk";
 
     // System.Random with a seed runs the same subtractive generator on every .NET version and platform.
@@ -26,7 +26,7 @@ public static class ScriptKeySettings
 
     static ScriptKeySettings() => EngineReset.Register(Reset);
 
-    /// <summary>Seed of the script key.</summary>
+    /// <summary>Seed of the script key; <see cref="AppConst.LuaAesBaseNum"/> unless a settings file or host changed it.</summary>
     public static int LuaAesBaseNum => current.BaseNum;
 
     /// <summary>The key alphabet: 70 one-character strings.</summary>

@@ -9,7 +9,7 @@ namespace VelmorFramework;
 /// <see cref="UnCompress"/>); scripts watch <see cref="Progress"/>, <see cref="Status"/> and <see cref="Error"/>.
 /// </summary>
 [LuaExport]
-public sealed class ZipFile
+public sealed class ZipFile : AsyncTask
 {
     private const int CopyChunk = 2048;
 
@@ -19,26 +19,51 @@ public sealed class ZipFile
     private int totalFileNum;
     private int fileNum;
     private readonly Action? callback;
+    private readonly LuaFunction? scriptCallback;
 
     private volatile float progress;
     private volatile int status;
     private volatile string? error;
     private long totalFileCount;
 
+    // While the callback runs it sees the state read at the start of its report, so exactly one report shows the
+    // end, and Progress, Status and Error always agree with each other.
+    private volatile Snapshot? reporting;
+
+    private sealed record Snapshot(float Progress, int Status, string? Error);
+
     public ZipFile(string filePath, string outputPath, Action? callback)
+        : this(filePath, outputPath, callback, null)
+    {
+    }
+
+    private ZipFile(string filePath, string outputPath, Action? callback, LuaFunction? scriptCallback)
     {
         this.filePath = filePath;
         this.outputPath = outputPath;
         this.callback = callback;
+        this.scriptCallback = scriptCallback;
     }
 
+    /// <summary>With a script function as the callback; its handle is released after the last report.</summary>
+    internal static ZipFile WithScriptCallback(string filePath, string outputPath, LuaFunction callback) =>
+        new(filePath, outputPath, () => callback.Call(), callback);
+
     /// <summary>Fraction done, 0 to 1.</summary>
-    public float Progress { get => progress; private set => progress = value; }
+    public float Progress { get => reporting?.Progress ?? progress; private set => progress = value; }
 
     /// <summary>0 running or not started, 1 finished (also when stopped), -1 failed.</summary>
-    public int Status { get => status; private set => status = value; }
+    public int Status { get => reporting?.Status ?? status; private set => status = value; }
 
-    public string? Error { get => error; set => error = value; }
+    public string? Error
+    {
+        get => reporting is { } shown ? shown.Error : error;
+        set
+        {
+            error = value;
+            if (reporting is { } shown) reporting = shown with { Error = value };
+        }
+    }
 
     /// <summary>Number of entries in the archive, known once they have been counted.</summary>
     public long TotalFileNum
@@ -50,14 +75,49 @@ public sealed class ZipFile
     /// <summary>Test seam: runs on the extracting thread after each entry, with the entry's name.</summary>
     internal Action<string>? EntryDone { get; set; }
 
-    /// <summary>Called on the main thread with every progress report.</summary>
-    internal Action? Callback => callback;
+    /// <summary>
+    /// Starts the extraction on a background thread of the multi-thread manager. The callback then runs on the main
+    /// thread once per frame while Status is 0, and once more when it has become 1 or -1.
+    /// </summary>
+    public void UnCompress()
+    {
+        try
+        {
+            MultiThreadManager manager = MultiThreadMgr
+                ?? throw new InvalidOperationException("the MultiThreadManager is not registered; the extraction cannot start");
+            manager.AddAsyncTask(this);
+        }
+        catch (Exception e)
+        {
+            Fail(e.Message);
+        }
+        if (callback is not null) MultiThreadManager.Post(ReportProgress);
+    }
 
-    /// <summary>Asks the extraction to stop after the entry in progress.</summary>
-    public void Close() => isStop = true;
+    private void ReportProgress()
+    {
+        // Status first: the worker writes Progress and Error before it, so they are current once it is seen.
+        int seen = status;
+        var snapshot = new Snapshot(progress, seen, error);
+        bool finished = seen != 0;
+        if (!finished) MultiThreadManager.Post(ReportProgress);
+        reporting = snapshot;
+        try
+        {
+            callback!();
+        }
+        finally
+        {
+            reporting = null;
+            if (finished) scriptCallback?.Dispose();
+        }
+    }
+
+    /// <summary>Asks the extraction to stop after the entry in progress; safe from any thread.</summary>
+    public override void Close() => isStop = true;
 
     /// <summary>The extraction itself. Never throws: failures end in Status -1 with Error set.</summary>
-    public void Run()
+    public override void Run()
     {
         if (string.IsNullOrEmpty(filePath))
         {
@@ -150,4 +210,6 @@ public sealed class ZipFile
     }
 
     private static void Log(string line) => EngineLog.Log(line);
+
+    public override string ToString() => $"ZipFile({filePath} -> {outputPath})";
 }

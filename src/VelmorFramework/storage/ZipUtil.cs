@@ -10,6 +10,26 @@ public static class ZipUtil
     private const int PackChunk = 4096;
 
     /// <summary>
+    /// Starts extracting filePath into outputPath on a background thread; callback runs on the main thread once per
+    /// frame while the extraction runs and once after it has finished or failed.
+    /// </summary>
+    public static ZipFile UnCompress(string filePath, string outputPath, Action? callback)
+    {
+        var task = new ZipFile(filePath, outputPath, callback);
+        task.UnCompress();
+        return task;
+    }
+
+    /// <summary>The same with a script function, called without arguments; it reads the task's fields.</summary>
+    public static ZipFile UnCompress(string filePath, string outputPath, LuaFunction callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ZipFile task = ZipFile.WithScriptCallback(filePath, outputPath, callback);
+        task.UnCompress();
+        return task;
+    }
+
+    /// <summary>
     /// Packs the files directly inside dir (not its sub-folders) into zipFileName, replacing it. Files whose extension
     /// (with the dot, compared exactly) is in excludeFiles are left out.
     /// </summary>
