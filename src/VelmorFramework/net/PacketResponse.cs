@@ -41,17 +41,17 @@ public abstract class PacketResponse
         }
         catch (Exception e)
         {
-            NetLog.Error(e, "uncompress error, command:{0}, content:{1}", command, Convert.ToBase64String(content));
+            Log.Instance.errorFormat("uncompress error, command:{0}, content:{1}", e, command, Convert.ToBase64String(content));
             return "";
         }
     }
 
     public void Print()
     {
-        NetLog.Info("-------Print Reponse Start-----------------");
-        NetLog.Info("requestId:{0}", requestId);
-        NetLog.Info("command:{0}", command);
-        NetLog.Info("content:{0}", GetContent());
-        NetLog.Info("-------Print Reponse End-------------------");
+        Log.Instance.info("-------Print Reponse Start-----------------");
+        Log.Instance.infoFormat("requestId:{0}", requestId);
+        Log.Instance.infoFormat("command:{0}", command);
+        Log.Instance.infoFormat("content:{0}", GetContent());
+        Log.Instance.info("-------Print Reponse End-------------------");
     }
 }
