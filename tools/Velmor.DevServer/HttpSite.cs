@@ -47,7 +47,7 @@ public sealed class HttpSite : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             await next();
-            options.Log($"http {context.Request.Method} {context.Request.Path}{context.Request.QueryString} range={context.Request.Headers.Range} -> {context.Response.StatusCode} {context.Response.ContentLength}");
+            options.Log($"http {context.Request.Method} {context.Request.Path}{context.Request.QueryString} range={context.Request.Headers.Range} req={context.Request.ContentLength} -> {context.Response.StatusCode} {context.Response.ContentLength}");
         });
 
         var files = new PhysicalFileProvider(Path.GetFullPath(options.ContentRoot));
@@ -59,7 +59,7 @@ public sealed class HttpSite : IAsyncDisposable
             DefaultContentType = "application/octet-stream",
         });
 
-        app.MapPost("/upload", Upload);
+        app.MapPost("/upload", async (HttpContext c) => await (await Upload(c)).ExecuteAsync(c));
         app.MapPost("/echo", Echo);
         app.MapMethods("/status/{code:int}", ["GET", "HEAD", "POST", "PUT", "DELETE"], Status);
         app.MapMethods("/delay/{ms:int}", ["GET", "HEAD", "POST"], async (int ms, HttpContext c) =>
@@ -139,6 +139,7 @@ public sealed class HttpSite : IAsyncDisposable
         context.Response.Headers["X-Echo-Content-Type"] = context.Request.ContentType ?? "";
         context.Response.Headers["X-Echo-Content-Length"] = context.Request.ContentLength?.ToString() ?? "";
         context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body.ToArray());
     }
 
@@ -186,6 +187,8 @@ public sealed class HttpSite : IAsyncDisposable
             sent += n;
         }
         await context.Response.Body.FlushAsync();
+        // A reset drops whatever the peer has not read yet; give it the sent bytes before cutting.
+        await Task.Delay(300);
         context.Abort();
     }
 

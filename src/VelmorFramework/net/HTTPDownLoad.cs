@@ -89,18 +89,19 @@ public sealed class HTTPDownLoad : AsyncTask
                 WebFailure.ConnectFailure => 502,
                 _ => failure.StatusCode,
             };
-            Fail(code, failure.Kind);
+            // Logged before the outcome, since Status is the last thing a watcher should see change.
             EngineLog.Log("error1111");
             EngineLog.Log(failure.Message);
             EngineLog.Log(failure.Kind);
             EngineLog.Log(failure.StatusCode > 0 ? $"response status {failure.StatusCode}" : "no response");
             EngineLog.Log(code);
+            Fail(code, failure.Kind);
         }
         catch (Exception e)
         {
-            Fail(-1, e.Message);
             EngineLog.Log("error2222");
             EngineLog.Log(e.Message);
+            Fail(-1, e.Message);
         }
     }
 
@@ -128,9 +129,10 @@ public sealed class HTTPDownLoad : AsyncTask
         }
         else
         {
-            Fail(-1, "file not download compelete");
+            const string incomplete = "file not download compelete";
             EngineLog.Log("error0000");
-            EngineLog.Log(error);
+            EngineLog.Log(incomplete);
+            Fail(-1, incomplete);
         }
     }
 

@@ -170,7 +170,7 @@ public sealed class DevServerTests : IAsyncLifetime
             { new ByteArrayContent(data), "fileName", "../../escape.bin" },
         };
         using var answer = await http.PostAsync($"{server.HttpBase}/upload?status=201", form);
-        Assert.True(201 == (int)answer.StatusCode, (int)answer.StatusCode + await answer.Content.ReadAsStringAsync() + string.Join("\n", log));
+        Assert.Equal(201, (int)answer.StatusCode);
         var json = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
         Assert.Equal(70_000, (long)json["size"]!);
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(data)), (string)json["md5"]!);
