@@ -20,7 +20,7 @@ internal sealed class NetWorld : IDisposable
     public readonly NativeManager Native;
     private readonly List<(string Text, LogType Type)> engineLines = new();
 
-    public NetWorld(RuntimePlatform? platform = null, IHostActivity? host = null)
+    public NetWorld(RuntimePlatform? platform = null, IHostActivity? host = null, Action? settings = null)
     {
         EngineReset.ResetAll();
         Root = Path.Combine(Path.GetTempPath(), "velmor-net-" + Guid.NewGuid().ToString("N"));
@@ -34,6 +34,7 @@ internal sealed class NetWorld : IDisposable
             Platform = platform,
         });
         Application.HostActivity = host;
+        settings?.Invoke();
         EngineLog.MessageReceived += (text, _, type) =>
         {
             lock (engineLines) engineLines.Add((text, type));
