@@ -1,0 +1,25 @@
+using Velmor;
+
+namespace VelmorFramework.Network;
+
+/// <summary>Settings of the networking layer; scripts and the host may change them before connecting.</summary>
+public static class NetSettings
+{
+    public const int DefaultMaxFramePayload = 16 * 1024 * 1024;
+    public const string DefaultReachabilityHost = "example.com";
+
+    /// <summary>
+    /// Largest payload length accepted from a game server. A longer (or negative) prefix is a read failure before
+    /// anything is allocated for it, so a damaged or hostile stream cannot make the client reserve gigabytes.
+    /// </summary>
+    public static int MaxFramePayload { get; set; } = DefaultMaxFramePayload;
+
+    /// <summary>Public host that the device side may use to test whether the internet is reachable.</summary>
+    public static string ReachabilityHost { get; set; } = DefaultReachabilityHost;
+
+    static NetSettings() => EngineReset.Register(() =>
+    {
+        MaxFramePayload = DefaultMaxFramePayload;
+        ReachabilityHost = DefaultReachabilityHost;
+    });
+}

@@ -1,0 +1,57 @@
+using System.Text;
+
+namespace VelmorFramework.Network;
+
+/// <summary>The decoded fields shared by both response forms, and the ways scripts read the content.</summary>
+public abstract class PacketResponse
+{
+    protected string command = "";
+    protected int requestId;
+    protected byte[] content = [];
+
+    protected static string ReadCommand(BigEndianReader reader)
+    {
+        Span<byte> field = stackalloc byte[PacketRequest.CommandFieldLength];
+        reader.ReadExactly(field);
+        // NUL characters are exactly the zero bytes in UTF-8, so trimming bytes equals trimming the text.
+        field = field.Trim((byte)0);
+        return field.IsEmpty ? "" : Encoding.UTF8.GetString(field);
+    }
+
+    protected static void CheckLength(int dataLen, int headerLength)
+    {
+        if (dataLen < headerLength)
+            throw new ArgumentException($"payload of {dataLen} bytes is shorter than the {headerLength}-byte response header", nameof(dataLen));
+    }
+
+    public string GetCommand() => command;
+
+    public int GetRequestId() => requestId;
+
+    /// <summary>The raw content bytes (for scripts that carry binary data).</summary>
+    public byte[] GetContentBytes() => content;
+
+    public string GetContent() => Encoding.UTF8.GetString(content);
+
+    public string GetUnCompressContent()
+    {
+        try
+        {
+            return Encoding.UTF8.GetString(ZlibContent.Inflate(content));
+        }
+        catch (Exception e)
+        {
+            Log.Instance.errorFormat("uncompress error, command:{0}, content:{1}", e, command, Convert.ToBase64String(content));
+            return "";
+        }
+    }
+
+    public void Print()
+    {
+        Log.Instance.info("-------Print Reponse Start-----------------");
+        Log.Instance.infoFormat("requestId:{0}", requestId);
+        Log.Instance.infoFormat("command:{0}", command);
+        Log.Instance.infoFormat("content:{0}", GetContent());
+        Log.Instance.info("-------Print Reponse End-------------------");
+    }
+}

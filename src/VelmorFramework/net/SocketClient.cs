@@ -1,0 +1,109 @@
+using Velmor;
+using Velmor.Lua;
+using ClusterRequest = VelmorFramework.Network.Cluster.Request;
+using ClusterResponse = VelmorFramework.Network.Cluster.Response;
+
+namespace VelmorFramework.Network;
+
+/// <summary>
+/// What a script holds to talk to a game server: one connection at a time, its events queued from any thread and
+/// handed to one script function per event on the main thread, each frame, through the network manager.
+/// </summary>
+public sealed class SocketClient
+{
+    private Action<int, ClusterResponse?>? onSocketCallFunc;
+    private SocketTcp? socket;
+    private readonly Queue<(int Code, ClusterResponse? Response)> mEvents = new();
+    private readonly NativeManager? nativeMgr;
+    private readonly NetworkManager? networkMgr;
+
+    public static int Version => 1;
+
+    /// <summary>Whether the device has any network at all; a seam so tests can take the network away.</summary>
+    internal static Func<bool> InternetReachable = () => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    static SocketClient() => EngineReset.Register(() =>
+        InternetReachable = () => Application.InternetReachability != NetworkReachability.NotReachable);
+
+    public SocketClient()
+    {
+        nativeMgr = VelmorAppFacade.Instance.GetManager<NativeManager>(ManagerName.Native);
+        networkMgr = VelmorAppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+        networkMgr?.AddSocketClient(this);
+    }
+
+    public void SetOnSocketCallFunc(LuaFunction? func) =>
+        onSocketCallFunc = func == null ? null : (code, response) => func.Call(code, response);
+
+    /// <summary>The C# form of <see cref="SetOnSocketCallFunc(LuaFunction?)"/>.</summary>
+    public void SetOnSocketCallFunc(Action<int, ClusterResponse?>? func) => onSocketCallFunc = func;
+
+    private string NetworkName => nativeMgr?.NetworkName ?? NativeManager.DesktopNetworkName;
+
+    public void Connect(string host, int port)
+    {
+        socket?.Dispose();
+        socket = new SocketTcp(NetworkName, this);
+        socket.ConnectServer(host, port, false);
+    }
+
+    public void SendConnect(string host, int port) => Connect(host, port);
+
+    public bool SendMessage(ClusterRequest request) => socket != null && socket.SendMessage(request);
+
+    public void CloseSocket()
+    {
+        if (socket == null) return;
+        socket.Dispose();
+        socket = null;
+        networkMgr?.RemoveSocketClient(this);
+    }
+
+    /// <summary>Called by the connection from any thread.</summary>
+    public void AddEvent(int protoId, ClusterResponse? response)
+    {
+        lock (mEvents) mEvents.Enqueue((protoId, response));
+    }
+
+    internal int PendingEvents
+    {
+        get { lock (mEvents) return mEvents.Count; }
+    }
+
+    internal SocketTcp? Connection => socket;
+
+    public int CheckNetwork()
+    {
+        int result;
+        if (socket == null) result = Protocal.CONN_NoTcpClient;
+        else if (!InternetReachable()) result = Protocal.CONN_NoNetwork;
+        else result = socket.CheckSocketState(NetworkName);
+        Log.Instance.infoFormat("check network rtn:{0}", result);
+        return result;
+    }
+
+    /// <summary>
+    /// Hands every queued event to the script function. A script error ends dispatch for this frame: that event is
+    /// consumed, the rest wait for the next frame.
+    /// </summary>
+    public void Update()
+    {
+        if (onSocketCallFunc == null) return;
+        while (true)
+        {
+            (int Code, ClusterResponse? Response) ev;
+            lock (mEvents)
+            {
+                if (mEvents.Count == 0) return;
+                ev = mEvents.Dequeue();
+            }
+            onSocketCallFunc(ev.Code, ev.Response);
+        }
+    }
+
+    public void OnDestroy()
+    {
+        socket?.Dispose();
+        socket = null;
+    }
+}

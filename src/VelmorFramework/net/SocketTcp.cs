@@ -1,0 +1,271 @@
+using System.Net.Sockets;
+using Velmor;
+using ClusterRequest = VelmorFramework.Network.Cluster.Request;
+using ClusterResponse = VelmorFramework.Network.Cluster.Response;
+
+namespace VelmorFramework.Network;
+
+/// <summary>
+/// One TCP connection to a game server: asynchronous connect with a time-out on the timer manager, one read
+/// outstanding, length-prefixed frames cut out of the receive buffer, one asynchronous write per frame. Everything
+/// that happens is reported to the owning <see cref="SocketClient"/> as an event; scripts are never called here.
+/// </summary>
+public sealed class SocketTcp : IDisposable
+{
+    public const int CONN_TIMEOUT = 2;
+    public const int MAX_READ = 8192;
+    private volatile Socket? client;
+    private volatile NetworkStream? socketStream;
+    private readonly string networkName;
+    private readonly SocketClient socketClient;
+    private readonly FrameAssembler memStream;
+    private readonly byte[] byteBuffer;
+    private volatile bool connectingFlag;
+    private volatile bool isConnected;
+    private readonly SocketAsyncEventArgs readArgs;
+
+    public SocketTcp(string networkName, SocketClient socketClient)
+    {
+        Log.Instance.infoFormat("new tcp socket, networkName:{0}", networkName);
+        memStream = new FrameAssembler(response => socketClient.AddEvent(Protocal.Message, response));
+        byteBuffer = new byte[MAX_READ];
+        this.networkName = networkName;
+        this.socketClient = socketClient;
+        readArgs = new SocketAsyncEventArgs();
+        readArgs.SetBuffer(byteBuffer, 0, MAX_READ);
+        readArgs.Completed += (_, e) =>
+        {
+            if (OnReadCompleted(e)) ReceiveLoop();
+        };
+    }
+
+    public bool IsConnected => isConnected;
+
+    /// <summary>Bytes received and not yet decoded (the tail of an incomplete frame).</summary>
+    internal long BufferedBytes => memStream.Buffered;
+
+    public void ConnectServer(string host, int port, bool isIPv6)
+    {
+        Log.Instance.infoFormat("start connect server host:{0}, port:{1}, isIPv6:{2}", host, port, isIPv6 ? "True" : "False");
+        if (client != null) throw new InvalidOperationException("client exists already");
+        try
+        {
+            var socket = new Socket(isIPv6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+            {
+                SendTimeout = 5000,
+                ReceiveTimeout = 5000,
+                NoDelay = true,
+            };
+            client = socket;
+            connectingFlag = true;
+            isConnected = false;
+            socket.ConnectAsync(host, port).ContinueWith(t => OnConnected(socket, t), TaskScheduler.Default);
+            var timer = VelmorAppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)
+                ?? throw new InvalidOperationException("no manager registered as \"TimeManager\" to time the connect out");
+            timer.AddTask(OnConnectTimeout, CONN_TIMEOUT);
+        }
+        catch (Exception e)
+        {
+            Log.Instance.error("connect server error", e);
+            socketClient.AddEvent(Protocal.ConnectFail, null);
+            Close();
+        }
+    }
+
+    private void OnConnected(Socket socket, Task connect)
+    {
+        if (client != socket) return;
+        connectingFlag = false;
+        if (connect.IsFaulted || connect.IsCanceled)
+        {
+            Exception e = connect.Exception?.GetBaseException() ?? new OperationCanceledException("connect cancelled");
+            if (client != socket) return;
+            Log.Instance.error("connect error", e);
+            Close();
+            socketClient.AddEvent(Protocal.ConnectFail, null);
+            return;
+        }
+        if (!socket.Connected)
+        {
+            Log.Instance.info("connect server failed");
+            Close();
+            socketClient.AddEvent(Protocal.ConnectFail, null);
+            return;
+        }
+        Log.Instance.info("connect server succ");
+        try
+        {
+            socketStream = new NetworkStream(socket, ownsSocket: false);
+        }
+        catch (Exception e)
+        {
+            Log.Instance.error("connect error", e);
+            Close();
+            socketClient.AddEvent(Protocal.ConnectFail, null);
+            return;
+        }
+        isConnected = true;
+        // Connect is reported before the first read can report anything, so 101 always precedes 104.
+        socketClient.AddEvent(Protocal.Connect, null);
+        ReceiveLoop();
+    }
+
+    private void OnConnectTimeout()
+    {
+        if (!connectingFlag) return;
+        Log.Instance.error("connect server timeout");
+        socketClient.AddEvent(Protocal.ConnectFail, null);
+    }
+
+    // Keeps exactly one receive outstanding; reads that complete at once are handled here without recursion.
+    private void ReceiveLoop()
+    {
+        while (true)
+        {
+            Socket? socket = client;
+            if (socket == null) return;
+            bool pending;
+            try
+            {
+                pending = socket.ReceiveAsync(readArgs);
+            }
+            catch (Exception e)
+            {
+                ReadFailed(e);
+                return;
+            }
+            if (pending || !OnReadCompleted(readArgs)) return;
+        }
+    }
+
+    /// <returns>true when the next read is to be started.</returns>
+    private bool OnReadCompleted(SocketAsyncEventArgs e)
+    {
+        if (client == null) return false;
+        try
+        {
+            if (e.SocketError != SocketError.Success) throw new SocketException((int)e.SocketError);
+            int bytesRead = e.BytesTransferred;
+            if (bytesRead < 1)
+            {
+                Close();
+                socketClient.AddEvent(Protocal.Disconnect, null);
+                Log.Instance.errorFormat("disconnect server, protocal:{0}, msg:{1}", Protocal.Disconnect, "bytesRead < 1");
+                return false;
+            }
+            memStream.Append(byteBuffer, bytesRead);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            ReadFailed(ex);
+            return false;
+        }
+    }
+
+    private void ReadFailed(Exception e)
+    {
+        // A completion racing with Close is not a failure of the connection the scripts still hold.
+        if (client == null) return;
+        Log.Instance.error("read data error, connect", e);
+        Close();
+        socketClient.AddEvent(Protocal.Exception, null);
+        Log.Instance.errorFormat("disconnect server, protocal:{0}", e, Protocal.Exception);
+    }
+
+    /// <summary>Sends one request as a frame; the request is cleared afterwards in every case.</summary>
+    public bool SendMessage(ClusterRequest request)
+    {
+        try
+        {
+            return WriteMessage(request.ToBytes());
+        }
+        catch (Exception e)
+        {
+            Log.Instance.errorFormat("write message error, requestId:{0}, command:{1}", e, request.GetRequestId(), request.GetCommand());
+            return false;
+        }
+        finally
+        {
+            request.Clear();
+        }
+    }
+
+    private bool WriteMessage(byte[] payload)
+    {
+        Socket? socket = client;
+        if (socket == null || !socket.Connected) return false;
+        var frame = new byte[4 + payload.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
+        payload.CopyTo(frame, 4);
+        NetworkStream? stream = socketStream;
+        if (stream == null)
+        {
+            Log.Instance.warn("write data, but socket not connected");
+            return false;
+        }
+        stream.WriteAsync(frame).AsTask().ContinueWith(OnWritten, TaskScheduler.Default);
+        return true;
+    }
+
+    private void OnWritten(Task write)
+    {
+        if (!write.IsFaulted) return;
+        Exception e = write.Exception!.GetBaseException();
+        Log.Instance.error("write data error", e);
+        if (e is IOException && client != null)
+        {
+            socketClient.AddEvent(Protocal.Exception, null);
+            Log.Instance.errorFormat("disconnect server, protocal:{0}", e, Protocal.Exception);
+        }
+    }
+
+    public int CheckSocketState(string networkName)
+    {
+        Log.Instance.infoFormat("check socket state, networkName:{0}", networkName);
+        Socket? socket = client;
+        if (socket == null) return Protocal.CONN_NoTcpClient;
+        if (!isConnected || !socket.Connected || networkName != this.networkName) return Protocal.CONN_NotConnected;
+        bool blocking = socket.Blocking;
+        try
+        {
+            socket.Blocking = false;
+            bool writable = socket.Poll(0, SelectMode.SelectWrite);
+            return writable && socket.Connected ? Protocal.CONN_OK : Protocal.CONN_NotConnected;
+        }
+        catch (SocketException e)
+        {
+            Log.Instance.warnFormat("check socket error, errorCode:{0}", (int)e.SocketErrorCode);
+            return e.SocketErrorCode == SocketError.WouldBlock ? Protocal.CONN_OK : Protocal.CONN_NotConnected;
+        }
+        catch (ObjectDisposedException)
+        {
+            return Protocal.CONN_NotConnected;
+        }
+        finally
+        {
+            try { socket.Blocking = blocking; } catch (Exception) { /* closed meanwhile */ }
+        }
+    }
+
+    public void Close()
+    {
+        Log.Instance.info("close connect");
+        Socket? socket = client;
+        NetworkStream? stream = socketStream;
+        socketStream = null;
+        client = null;
+        isConnected = false;
+        // A closed attempt is over: its time-out must not report a failure for a connection the owner dropped.
+        connectingFlag = false;
+        stream?.Close();
+        socket?.Close();
+    }
+
+    public void Dispose()
+    {
+        Log.Instance.info("destory connect");
+        Close();
+        // The receive buffer stays: a completion still inside DecodeFrames must not find it disposed.
+    }
+}
