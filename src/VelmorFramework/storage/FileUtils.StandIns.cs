@@ -50,3 +50,21 @@ namespace Velmor
         public static void ResetAll() { foreach (var r in s_resets) r(); }
     }
 }
+
+namespace Velmor
+{
+    public class AssetBundle
+    {
+        public bool Unloaded { get; private set; }
+        public bool ObjectsDestroyed { get; private set; }
+        public void Unload(bool unloadAllLoadedObjects) { Unloaded = true; ObjectsDestroyed = unloadAllLoadedObjects; }
+    }
+}
+
+namespace VelmorFramework
+{
+    public static class AppConst
+    {
+        public static string ResourcesPath = "Assets/Res/";
+    }
+}
