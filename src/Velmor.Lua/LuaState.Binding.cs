@@ -415,7 +415,7 @@ public sealed unsafe partial class LuaState
         {
             if (SelfObject(L) is not IList list) return LuaRuntime.SelfError(L, "index", "list");
             if (!ListIndex(L, list, 2, !list.IsFixedSize, out int i, out int err))
-                return err != 0 ? err : LuaRuntime.Fail(L, $"index {LuaRuntime.ToInt64(L, 2)} out of range (1 to {list.Count})");
+                return err != 0 ? err : LuaRuntime.Fail(L, $"index {LuaRuntime.ToInt64(L, 2)} out of range (1 to {(list.IsFixedSize ? list.Count : list.Count + 1)})");
             var v = Element(L, list, 3);
             if (i == list.Count) list.Add(v); else list[i] = v;
             return 0;

@@ -167,7 +167,8 @@ public sealed unsafe partial class LuaState : IDisposable
         return r.Length > 0 ? r[0] : null;
     }
 
-    static string ChunkLabel(string chunkName) => chunkName;
+    // chunk names are shown as given ("name:line:"); '=' and '@' prefixes keep their Lua meaning
+    static string ChunkLabel(string chunkName) => chunkName.StartsWith('=') || chunkName.StartsWith('@') ? chunkName : "@" + chunkName;
 
     internal void LoadChunk(IntPtr L, byte[] chunk, string chunkName)
     {

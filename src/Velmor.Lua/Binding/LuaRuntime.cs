@@ -295,6 +295,7 @@ public static unsafe class LuaRuntime
 
     // ---------------- pushers ----------------
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushNil(IntPtr L) => lua_pushnil(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Push(IntPtr L, int v) => lua_pushinteger(L, v);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Push(IntPtr L, long v) => lua_pushinteger(L, v);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Push(IntPtr L, double v) => lua_pushnumber(L, v);

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velmor;
+
+/// <summary>
+/// A component with a lifecycle. The engine calls Update, FixedUpdate, LateUpdate and OnGUI only on types that
+/// override them, so an empty behaviour costs nothing per frame.
+/// </summary>
+public class Behaviour : Component
+{
+    static long lastSequence;
+
+    internal readonly long sequence = Interlocked.Increment(ref lastSequence);
+    internal readonly BehaviourPhases phases;
+    internal bool enabled = true;
+    internal bool awakened, started, running, startQueued;
+
+    public Behaviour()
+    {
+        phases = BehaviourPhaseCache.For(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (destroyed || sceneObject is null || !sceneObject.activeInHierarchy || !awakened) return;
+            if (value) RunEnable();
+            else RunDisable();
+        }
+    }
+
+    /// <summary>Enabled, on an active object, and its OnEnable has run.</summary>
+    public bool IsActiveAndEnabled => running && !destroyed;
+
+    // ---- lifecycle, overridden by game code ----
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnGUI() { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>The transform's parent changed.</summary>
+    protected internal virtual void OnTransformParentChanged() { }
+    /// <summary>A child was added to, removed from or moved within the transform.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
+
+    // Non-virtual doorways so the frame loop makes a single virtual call per behaviour.
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnGUI() => OnGUI();
+
+    internal void CallStart()
+    {
+        try { Start(); }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    internal void CallOnApplicationQuit()
+    {
+        try { OnApplicationQuit(); }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    internal void CallOnApplicationPause(bool paused)
+    {
+        try { OnApplicationPause(paused); }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    internal void CallOnApplicationFocus(bool focused)
+    {
+        try { OnApplicationFocus(focused); }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    // ---- state changes driven by the engine ----
+
+    internal void OnHierarchyActivated()
+    {
+        if (destroyed) return;
+        if (!awakened)
+        {
+            awakened = true;
+            try { Awake(); }
+            catch (Exception e) { EngineLog.LogException(e, this); }
+        }
+        if (enabled && !destroyed && sceneObject!.activeInHierarchy) RunEnable();
+    }
+
+    internal void OnHierarchyDeactivated()
+    {
+        RunDisable();
+        // Coroutines belong to the active object: they end when it goes inactive.
+        EngineLoop.Coroutines.StopAll(this);
+    }
+
+    void RunEnable()
+    {
+        if (running) return;
+        running = true;
+        try { OnEnable(); }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+        if (!running || destroyed) return;
+        if (!started) EngineLoop.QueueStart(this);
+        else EngineLoop.AddToPhases(this);
+    }
+
+    void RunDisable()
+    {
+        if (!running) return;
+        running = false;
+        EngineLoop.RemoveFromPhases(this);
+        try { OnDisable(); }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    internal override void DestroyFromOwner()
+    {
+        if (destroyed) return;
+        RunDisable();
+        EngineLoop.Coroutines.StopAll(this);
+        EngineLoop.Invokes.CancelAll(this);
+        destroyed = true;
+        if (awakened)
+        {
+            try { OnDestroy(); }
+            catch (Exception e) { EngineLog.LogException(e, this); }
+        }
+        RunOnDestroyed();
+    }
+
+    // ---- coroutines ----
+
+    /// <summary>Runs the routine up to its first yield now, then resumes it as its yields allow.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (destroyed || sceneObject is null || !sceneObject.ActiveInHierarchy)
+        {
+            EngineLog.LogError($"Coroutine not started: \"{Name}\" ({GetType().Name}) is inactive or destroyed");
+            return Coroutine.Finished(this);
+        }
+        return EngineLoop.Coroutines.Start(this, routine);
+    }
+
+    /// <summary>Starts the iterator method of this name (no parameter, or one taking <paramref name="arg"/>).</summary>
+    public Coroutine StartCoroutine(string methodName, object? arg = null)
+    {
+        var method = FindMethod(methodName, arg is null ? 0 : 1)
+            ?? throw new ArgumentException($"{GetType().Name} has no coroutine method \"{methodName}\"", nameof(methodName));
+        if (!typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
+            throw new ArgumentException($"{GetType().Name}.{methodName} does not return IEnumerator", nameof(methodName));
+        var routine = (IEnumerator)method.Invoke(this, arg is null ? null : [arg])!;
+        var c = StartCoroutine(routine);
+        c.MethodName = methodName;
+        return c;
+    }
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null && coroutine.Owner == this) coroutine.Stop();
+    }
+
+    public void StopCoroutine(IEnumerator routine) => EngineLoop.Coroutines.Stop(this, routine);
+
+    public void StopCoroutine(string methodName) => EngineLoop.Coroutines.Stop(this, methodName);
+
+    public void StopAllCoroutines() => EngineLoop.Coroutines.StopAll(this);
+
+    // ---- invokes, in game time ----
+
+    public void Invoke(string methodName, float time) => EngineLoop.Invokes.Add(this, methodName, ResolveInvoke(methodName), time, -1);
+
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        CheckRepeatRate(repeatRate, methodName);
+        EngineLoop.Invokes.Add(this, methodName, ResolveInvoke(methodName), time, repeatRate);
+    }
+
+    public void Invoke(Action action, float time)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        EngineLoop.Invokes.Add(this, action.Method.Name, action, time, -1);
+    }
+
+    public void InvokeRepeating(Action action, float time, float repeatRate)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        CheckRepeatRate(repeatRate, action.Method.Name);
+        EngineLoop.Invokes.Add(this, action.Method.Name, action, time, repeatRate);
+    }
+
+    public void CancelInvoke() => EngineLoop.Invokes.CancelAll(this);
+
+    public void CancelInvoke(string methodName) => EngineLoop.Invokes.Cancel(this, methodName);
+
+    public bool IsInvoking() => EngineLoop.Invokes.IsInvoking(this, null);
+
+    public bool IsInvoking(string methodName) => EngineLoop.Invokes.IsInvoking(this, methodName);
+
+    static void CheckRepeatRate(float repeatRate, string name)
+    {
+        if (!(repeatRate > 0))
+            throw new ArgumentOutOfRangeException(nameof(repeatRate), repeatRate, $"Repeat rate of \"{name}\" must be greater than zero");
+    }
+
+    Action ResolveInvoke(string methodName)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        var method = FindMethod(methodName, 0)
+            ?? throw new ArgumentException($"{GetType().Name} has no parameterless method \"{methodName}\" to invoke", nameof(methodName));
+        return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+    }
+
+    MethodInfo? FindMethod(string name, int parameterCount)
+    {
+        for (var t = GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name == name && m.GetParameters().Length == parameterCount && !m.IsGenericMethodDefinition) return m;
+            }
+        }
+        return null;
+    }
+}
+
+[Flags]
+enum BehaviourPhases
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    OnGUI = 8,
+}
+
+/// <summary>Which per-frame methods a behaviour type overrides, found once per type.</summary>
+static class BehaviourPhaseCache
+{
+    static readonly ConcurrentDictionary<Type, BehaviourPhases> cache = new();
+
+    public static BehaviourPhases For(Type type) => cache.GetOrAdd(type, Detect);
+
+    static BehaviourPhases Detect(Type type)
+    {
+        var phases = BehaviourPhases.None;
+        if (Overrides(type, "Update")) phases |= BehaviourPhases.Update;
+        if (Overrides(type, "FixedUpdate")) phases |= BehaviourPhases.FixedUpdate;
+        if (Overrides(type, "LateUpdate")) phases |= BehaviourPhases.LateUpdate;
+        if (Overrides(type, "OnGUI")) phases |= BehaviourPhases.OnGUI;
+        return phases;
+    }
+
+    static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+        return m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

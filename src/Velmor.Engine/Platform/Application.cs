@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace Velmor;
+
+public enum RuntimePlatform
+{
+    OSXEditor = 0,
+    OSXPlayer = 1,
+    WindowsPlayer = 2,
+    WindowsEditor = 7,
+    IPhonePlayer = 8,
+    Android = 11,
+    LinuxPlayer = 13,
+    LinuxEditor = 16,
+}
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+public enum SystemLanguage
+{
+    Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English, Estonian,
+    Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic, Indonesian, Italian, Japanese, Korean,
+    Latvian, Lithuanian, Norwegian, Polish, Portuguese, Romanian, Russian, SerboCroatian, Slovak, Slovenian,
+    Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified, ChineseTraditional, Unknown,
+}
+
+/// <summary>The running application: platform, paths set by the host, language, network, quitting.</summary>
+public static class Application
+{
+    static string? dataPath, streamingAssetsPath, persistentDataPath, temporaryCachePath;
+
+    public static RuntimePlatform Platform { get; internal set; } = DetectPlatform();
+    public static bool IsPlaying { get; internal set; }
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
+    public static bool IsFocused { get; internal set; } = true;
+    public static string ProductName { get; internal set; } = "Velmor";
+    public static string CompanyName { get; internal set; } = "Velmor";
+    public static string Version { get; internal set; } = "1.0.0";
+    public static string Identifier { get; internal set; } = "com.velmor.client";
+
+    /// <summary>Frames per second the host aims for; -1 leaves it to the host's default.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+    public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>The native host activity on mobile builds; null on desktop.</summary>
+    public static IHostActivity? HostActivity { get; set; }
+
+    public static event Action? Quitting;
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>The install's data folder.</summary>
+    public static string DataPath
+    {
+        get => dataPath ??= Path.Combine(AppContext.BaseDirectory, "Data");
+        internal set => dataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Read-only packaged files; by default "StreamingAssets" under the data folder.</summary>
+    public static string StreamingAssetsPath
+    {
+        get => streamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
+        internal set => streamingAssetsPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>A per-user writable folder, created on first use.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            persistentDataPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CompanyName, ProductName);
+            Directory.CreateDirectory(persistentDataPath);
+            return persistentDataPath;
+        }
+        internal set => persistentDataPath = Path.GetFullPath(value);
+    }
+
+    public static string TemporaryCachePath
+    {
+        get
+        {
+            temporaryCachePath ??= Path.Combine(Path.GetTempPath(), CompanyName, ProductName);
+            Directory.CreateDirectory(temporaryCachePath);
+            return temporaryCachePath;
+        }
+        internal set => temporaryCachePath = Path.GetFullPath(value);
+    }
+
+    /// <summary>The user's language, from the UI culture unless the host sets it.</summary>
+    public static SystemLanguage SystemLanguage { get; internal set; } = LanguageOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>Read from the machine's network interfaces each time.</summary>
+    public static NetworkReachability InternetReachability => ReachabilityProvider();
+
+    /// <summary>Test seam for <see cref="InternetReachability"/>.</summary>
+    internal static Func<NetworkReachability> ReachabilityProvider = ReadReachability;
+
+    /// <summary>Opens a web or mail address in the user's default program; the host may redirect this.</summary>
+    public static void OpenURL(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            // Other schemes (file:, custom handlers) could start programs; only web and mail addresses are opened.
+            EngineLog.LogError($"OpenURL refused \"{url}\": only http, https and mailto addresses are opened");
+            return;
+        }
+        try
+        {
+            UrlOpener(uri.AbsoluteUri);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError($"OpenURL could not open \"{url}\": {e.Message}");
+        }
+    }
+
+    /// <summary>What opens URLs; headless hosts replace it so that tests start no browser.</summary>
+    internal static Action<string> UrlOpener = LaunchSystemBrowser;
+
+    /// <summary>Asks the host to quit after the current frame.</summary>
+    public static void Quit()
+    {
+        if (EngineHost.Current is { } host) host.RequestQuit();
+    }
+
+    internal static void RaiseQuitting()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { EngineLog.LogException(e); }
+    }
+
+    internal static void RaiseFocusChanged(bool focused)
+    {
+        IsFocused = focused;
+        try { FocusChanged?.Invoke(focused); }
+        catch (Exception e) { EngineLog.LogException(e); }
+    }
+
+    static void LaunchSystemBrowser(string url)
+    {
+        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
+        using var _ = Process.Start(psi);
+    }
+
+    static RuntimePlatform DetectPlatform()
+    {
+        if (OperatingSystem.IsWindows()) return RuntimePlatform.WindowsPlayer;
+        if (OperatingSystem.IsMacOS()) return RuntimePlatform.OSXPlayer;
+        if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
+        if (OperatingSystem.IsIOS()) return RuntimePlatform.IPhonePlayer;
+        return RuntimePlatform.LinuxPlayer;
+    }
+
+    internal static NetworkReachability ReadReachability()
+    {
+        NetworkInterface[] interfaces;
+        try { interfaces = NetworkInterface.GetAllNetworkInterfaces(); }
+        catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+        return Classify(interfaces.Select(i => (i.OperationalStatus, i.NetworkInterfaceType)));
+    }
+
+    /// <summary>An up ethernet or wireless interface is a local network; an up point-to-point or mobile one a carrier.</summary>
+    internal static NetworkReachability Classify(IEnumerable<(OperationalStatus Status, NetworkInterfaceType Type)> interfaces)
+    {
+        var result = NetworkReachability.NotReachable;
+        foreach (var (status, type) in interfaces)
+        {
+            if (status != OperationalStatus.Up || type is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+            switch (type)
+            {
+                case NetworkInterfaceType.Ethernet or NetworkInterfaceType.Ethernet3Megabit or NetworkInterfaceType.FastEthernetT
+                    or NetworkInterfaceType.FastEthernetFx or NetworkInterfaceType.GigabitEthernet or NetworkInterfaceType.Wireless80211:
+                    return NetworkReachability.ReachableViaLocalAreaNetwork;
+                case NetworkInterfaceType.Ppp or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2:
+                    result = NetworkReachability.ReachableViaCarrierDataNetwork;
+                    break;
+            }
+        }
+        return result;
+    }
+
+    internal static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        string name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase)
+                ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        }
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,
+            "be" => SystemLanguage.Belarusian, "bg" => SystemLanguage.Bulgarian, "ca" => SystemLanguage.Catalan,
+            "cs" => SystemLanguage.Czech, "da" => SystemLanguage.Danish, "nl" => SystemLanguage.Dutch,
+            "en" => SystemLanguage.English, "et" => SystemLanguage.Estonian, "fo" => SystemLanguage.Faroese,
+            "fi" => SystemLanguage.Finnish, "fr" => SystemLanguage.French, "de" => SystemLanguage.German,
+            "el" => SystemLanguage.Greek, "he" => SystemLanguage.Hebrew, "hu" => SystemLanguage.Hungarian,
+            "is" => SystemLanguage.Icelandic, "id" => SystemLanguage.Indonesian, "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese, "ko" => SystemLanguage.Korean, "lv" => SystemLanguage.Latvian,
+            "lt" => SystemLanguage.Lithuanian, "nb" or "nn" or "no" => SystemLanguage.Norwegian, "pl" => SystemLanguage.Polish,
+            "pt" => SystemLanguage.Portuguese, "ro" => SystemLanguage.Romanian, "ru" => SystemLanguage.Russian,
+            "hr" or "sr" or "bs" => SystemLanguage.SerboCroatian, "sk" => SystemLanguage.Slovak, "sl" => SystemLanguage.Slovenian,
+            "es" => SystemLanguage.Spanish, "sv" => SystemLanguage.Swedish, "th" => SystemLanguage.Thai,
+            "tr" => SystemLanguage.Turkish, "uk" => SystemLanguage.Ukrainian, "vi" => SystemLanguage.Vietnamese,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+
+    internal static void Reset()
+    {
+        dataPath = streamingAssetsPath = persistentDataPath = temporaryCachePath = null;
+        Platform = DetectPlatform();
+        IsPlaying = false;
+        IsFocused = true;
+        ProductName = "Velmor";
+        CompanyName = "Velmor";
+        Version = "1.0.0";
+        Identifier = "com.velmor.client";
+        TargetFrameRate = -1;
+        RunInBackground = true;
+        HostActivity = null;
+        Quitting = null;
+        FocusChanged = null;
+        SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+        ReachabilityProvider = ReadReachability;
+        UrlOpener = LaunchSystemBrowser;
+    }
+}
