@@ -33,19 +33,9 @@ public class ResourceManagerCatalogTests : FileUtilsFixture
         </bundles>
         """;
 
-    readonly string _streaming;
-    readonly string _persistent;
     readonly ResourceManager _manager = new();
 
-    public ResourceManagerCatalogTests()
-    {
-        _streaming = Dir("streaming");
-        _persistent = Dir("persistent");
-        Application.StreamingAssetsPath = _streaming;
-        Application.PersistentDataPath = _persistent;
-    }
-
-    void Install(string catalog, string? dir = null) => WriteHashed(dir ?? _streaming, "StreamingAssets.xml", catalog);
+    void Install(string catalog, string? dir = null) => WriteHashed(dir ?? Streaming, "StreamingAssets.xml", catalog);
 
     void Load(string catalog)
     {
@@ -60,7 +50,7 @@ public class ResourceManagerCatalogTests : FileUtilsFixture
         bool called = false;
         _manager.Initialize("StreamingAssets", () => called = true);
         Assert.True(called);
-        Assert.Equal([_streaming, _persistent], FileUtils.searchPaths);
+        Assert.Equal([Streaming, Persistent], FileUtils.searchPaths);
         Assert.Equal(2, _manager.PooledSetCount);
     }
 
@@ -70,7 +60,7 @@ public class ResourceManagerCatalogTests : FileUtilsFixture
         var host = UseAndroidHost();
         host.ObbPath = "/obb/harbour";
         _manager.Initialize("StreamingAssets", null);
-        Assert.Equal([_streaming, _persistent, "/obb/harbour"], FileUtils.searchPaths);
+        Assert.Equal([Streaming, Persistent, "/obb/harbour"], FileUtils.searchPaths);
     }
 
     [Fact]
@@ -237,7 +227,7 @@ public class ResourceManagerCatalogTests : FileUtilsFixture
     [Fact]
     public void A_catalog_in_the_write_path_is_found_after_the_data_path()
     {
-        Install(Catalog.Replace("ui_login", "from_write"), _persistent);
+        Install(Catalog.Replace("ui_login", "from_write"), Persistent);
         _manager.Initialize("StreamingAssets", null);
         _manager.InitResources();
         Assert.Equal("from_write", _manager.GetABName("UI/Login.png"));

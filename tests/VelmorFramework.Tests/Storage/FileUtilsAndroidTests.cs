@@ -124,7 +124,7 @@ public class FileUtilsAndroidTests : FileUtilsFixture
     [Fact]
     public void Android_without_a_host_activity_fails_clearly_except_in_existence_tests()
     {
-        Application.Platform = RuntimePlatform.Android;
+        UseAndroidHost();
         Application.HostActivity = null;
         Assert.False(FileUtils.IsFileExists("/any"));
         var e = Assert.Throws<InvalidOperationException>(() => FileUtils.GetObbPath());

@@ -34,45 +34,58 @@ public sealed class ScriptedHost : IHostActivity
     public void Call(string method, params object[] args) => Calls.Add((method, args));
 }
 
-/// <summary>Fresh statics and a temporary folder per test; captures framework and engine log lines.</summary>
+/// <summary>
+/// Fresh statics, a headless engine host over temporary streaming and persistent folders, and the framework and
+/// engine log lines of the test.
+/// </summary>
 public abstract class FileUtilsFixture : IDisposable
 {
     protected readonly string Root;
+    protected readonly string Streaming;
+    protected readonly string Persistent;
     protected readonly List<string> LogLines = [];
     protected readonly List<string> EngineLines = [];
+    protected EngineHost Host;
     readonly Action<string, string> _onLog;
-    readonly Action<string, string, int> _onEngine;
 
     protected FileUtilsFixture()
     {
         EngineReset.ResetAll();
-        FileUtils.Reset();
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.HostActivity = null;
         Root = Path.Combine(Path.GetTempPath(), "velmor-fu-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
+        Streaming = Dir("streaming");
+        Persistent = Dir("persistent");
+        Host = StartHost(null);
         _onLog = (tag, text) => LogLines.Add(tag + " " + text);
-        _onEngine = (text, _, _) => EngineLines.Add(text);
         Log.Written += _onLog;
-        EngineLog.Written += _onEngine;
+    }
+
+    EngineHost StartHost(RuntimePlatform? platform)
+    {
+        var host = new EngineHost(new EngineHostOptions
+        {
+            StreamingAssetsPath = Streaming,
+            PersistentDataPath = Persistent,
+            TemporaryCachePath = Path.Combine(Root, "cache"),
+            Platform = platform ?? RuntimePlatform.LinuxPlayer,
+        });
+        EngineLog.ConsoleOutput = false;
+        EngineLog.MessageReceived += (text, _, _) => EngineLines.Add(text);
+        return host;
     }
 
     public void Dispose()
     {
         Log.Written -= _onLog;
-        EngineLog.Written -= _onEngine;
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.HostActivity = null;
-        FileUtils.Reset();
+        EngineReset.ResetAll();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
     protected ScriptedHost UseAndroidHost()
     {
-        var host = new ScriptedHost();
-        Application.Platform = RuntimePlatform.Android;
-        Application.HostActivity = host;
-        return host;
+        var activity = new ScriptedHost();
+        Host = StartHost(RuntimePlatform.Android);
+        Application.HostActivity = activity;
+        return activity;
     }
 
     protected string Dir(string name)
