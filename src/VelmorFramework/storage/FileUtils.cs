@@ -52,7 +52,7 @@ public static class FileUtils
     static string ScriptPrefix => m_isUseLuaJit32 ? "Lua_32/" : "Lua/";
 
     /// <summary>"Lua/" (or "Lua_32/") + name + ".lua" unless the name already ends so.</summary>
-    static string ScriptRelativePath(string fileName) =>
+    internal static string ScriptRelativePath(string fileName) =>
         ScriptPrefix + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
 
     // ---- search ----
