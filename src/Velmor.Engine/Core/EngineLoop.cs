@@ -69,7 +69,7 @@ static class EngineLoop
     public static void RunDestroys()
     {
         if (pendingDestroys.Count == 0) return;
-        double now = Time.CurrentTimeAsDouble;
+        double now = Time.CurrentTimeAsDouble + Time.DueTolerance;
         // OnDestroy callbacks may schedule more; they are handled in the same pass.
         for (int i = 0; i < pendingDestroys.Count; i++)
         {

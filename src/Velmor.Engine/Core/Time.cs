@@ -60,6 +60,9 @@ public static class Time
         }
     }
 
+    /// <summary>Slack when comparing a due time with the clock, so float frame times that add up to it count.</summary>
+    internal const double DueTolerance = 1e-5;
+
     internal static void BeginFrame(float dt)
     {
         if (!(dt >= 0) || float.IsInfinity(dt)) dt = 0;

@@ -58,8 +58,8 @@ public sealed class Coroutine : YieldInstruction
         switch (waiting)
         {
             case Wait.NextFrame: return yieldFrame < frame;
-            case Wait.GameTime: return yieldFrame < frame && Time.CurrentTimeAsDouble >= resumeAt;
-            case Wait.UnscaledTime: return yieldFrame < frame && Time.UnscaledTimeAsDouble >= resumeAt;
+            case Wait.GameTime: return yieldFrame < frame && Time.CurrentTimeAsDouble + Time.DueTolerance >= resumeAt;
+            case Wait.UnscaledTime: return yieldFrame < frame && Time.UnscaledTimeAsDouble + Time.DueTolerance >= resumeAt;
             case Wait.Condition: return yieldFrame < frame && !((CustomYieldInstruction)waitingOn!).KeepWaiting;
             case Wait.OtherCoroutine: return ((Coroutine)waitingOn!).IsDone;
             case Wait.Operation: return ((AsyncOperation)waitingOn!).IsDone;

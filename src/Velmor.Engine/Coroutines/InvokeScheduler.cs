@@ -32,7 +32,7 @@ sealed class InvokeScheduler
     public void Run()
     {
         if (entries.Count == 0) return;
-        double now = Time.CurrentTimeAsDouble;
+        double now = Time.CurrentTimeAsDouble + Time.DueTolerance;
         int n = entries.Count;
         for (int i = 0; i < n; i++)
         {
