@@ -33,7 +33,7 @@ public class ResourceManagerCatalogTests : FileUtilsFixture
         </bundles>
         """;
 
-    readonly ResourceManager _manager = new();
+    readonly ResourceManager _manager = new SceneObject(ManagerName.Game).AddComponent<ResourceManager>();
 
     void Install(string catalog, string? dir = null) => WriteHashed(dir ?? Streaming, "StreamingAssets.xml", catalog);
 

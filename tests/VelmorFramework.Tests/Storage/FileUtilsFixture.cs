@@ -43,10 +43,8 @@ public abstract class FileUtilsFixture : IDisposable
     protected readonly string Root;
     protected readonly string Streaming;
     protected readonly string Persistent;
-    protected readonly List<string> LogLines = [];
     protected readonly List<string> EngineLines = [];
     protected EngineHost Host;
-    readonly Action<string, string> _onLog;
 
     protected FileUtilsFixture()
     {
@@ -55,8 +53,25 @@ public abstract class FileUtilsFixture : IDisposable
         Streaming = Dir("streaming");
         Persistent = Dir("persistent");
         Host = StartHost(null);
-        _onLog = (tag, text) => LogLines.Add(tag + " " + text);
-        Log.Written += _onLog;
+    }
+
+    /// <summary>
+    /// The framework log records so far, as "TAG message", read back from game.log. Reading closes the log, so
+    /// read it once the test has done its work.
+    /// </summary>
+    protected List<string> LogLines
+    {
+        get
+        {
+            Log.CloseInstance();
+            var path = Path.Combine(Persistent, "Log", "game.log");
+            if (!File.Exists(path)) return [];
+            return File.ReadAllLines(path)
+                .Select(l => l.Split('#', 3))
+                .Where(p => p.Length == 3)
+                .Select(p => p[1] + " " + p[2])
+                .ToList();
+        }
     }
 
     EngineHost StartHost(RuntimePlatform? platform)
@@ -75,7 +90,6 @@ public abstract class FileUtilsFixture : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _onLog;
         EngineReset.ResetAll();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
