@@ -231,6 +231,12 @@ internal sealed class TypeEmitter
         int off = shape == CallShape.Instance ? 1 : 0;
         var sb = new StringBuilder();
         if (shape == CallShape.Instance) sb.Append(SelfCode(member, I));
+        if (Shape(cands, off).Arity >= 0 && shape != CallShape.Constructor)
+        {
+            // the Lua-side wrapper always passes exactly this many arguments
+            sb.Append(SingleCall(cands[0], cands[0].Total, shape, I, off, member));
+            return sb.ToString();
+        }
         sb.AppendLine($"{I}int n = {Api}.lua_gettop(L) - {off};");
 
         var fixedCounts = new SortedDictionary<int, List<Candidate>>();
@@ -251,13 +257,7 @@ internal sealed class TypeEmitter
             sb.AppendLine($"{I}if (n == {count})");
             sb.AppendLine($"{I}{{");
             if (list.Count == 1 && variadic.Count == 0)
-            {
-                var c = list[0];
-                var args = c.LuaArgs;
-                for (int k = 0; k < count; k++)
-                    sb.AppendLine($"{I}    if (!({Code.Test(args[k].T, (k + 1 + off).ToString())})) return {RT}.ArgError(L, {k + 1 + off}, {k + 1}, {Code.Literal(display)}, {Code.Literal(args[k].T.Display)});");
-                sb.Append(CallCode(c, count, shape, I + "    ", off));
-            }
+                sb.Append(SingleCall(list[0], count, shape, I + "    ", off, display));
             else
             {
                 foreach (var c in list)
@@ -293,10 +293,41 @@ internal sealed class TypeEmitter
         return sb.ToString();
     }
 
-    /// <summary>Reads the first <paramref name="count"/> Lua arguments, calls, and pushes the results.</summary>
-    string CallCode(Candidate c, int count, CallShape shape, string I, int off, string? paramsArray = null)
+    /// <summary>The one overload for this count: each argument checked with its own error message.</summary>
+    string SingleCall(Candidate c, int count, CallShape shape, string I, int off, string display)
     {
         var sb = new StringBuilder();
+        var args = c.LuaArgs;
+        var fused = new Dictionary<int, string>();
+        for (int k = 0; k < count; k++)
+        {
+            var t = args[k].T;
+            int idx = k + 1 + off;
+            var err = $"return {RT}.ArgError(L, {idx}, {k + 1}, {Code.Literal(display)}, {Code.Literal(t.Display)});";
+            if (t.Kind is Kind.Integer or Kind.Enum or Kind.Number)
+            {
+                // test and read in one native call
+                bool integer = t.Kind != Kind.Number;
+                sb.AppendLine($"{I}if (!{RT}.{(integer ? "TryInteger" : "TryNumber")}(L, {idx}, out var v{k})) {err}");
+                fused[k] = t.Kind switch
+                {
+                    Kind.Integer => $"unchecked(({t.Name})v{k})",
+                    Kind.Enum => $"({t.Name})v{k}",
+                    _ => $"({t.Name})v{k}",
+                };
+            }
+            else if (Code.Test(t, idx.ToString()) != "true")
+                sb.AppendLine($"{I}if (!({Code.Test(t, idx.ToString())})) {err}");
+        }
+        sb.Append(CallCode(c, count, shape, I, off, null, fused));
+        return sb.ToString();
+    }
+
+    /// <summary>Reads the first <paramref name="count"/> Lua arguments, calls, and pushes the results.</summary>
+    string CallCode(Candidate c, int count, CallShape shape, string I, int off, string? paramsArray = null, Dictionary<int, string>? fused = null)
+    {
+        var sb = new StringBuilder();
+        int argNo = 0;
         var callArgs = new List<string>();
         int luaIndex = 0;
         for (int k = 0; k < c.Params.Count; k++)
@@ -315,7 +346,9 @@ internal sealed class TypeEmitter
                 continue;
             }
             if (luaIndex >= count) { luaIndex++; continue; } // optional: the compiler fills in the default
-            sb.AppendLine($"{I}var {local} = {Code.Read(t, (luaIndex + 1 + off).ToString())};");
+            var read = fused != null && fused.TryGetValue(argNo, out var pre) ? pre : Code.Read(t, (luaIndex + 1 + off).ToString());
+            argNo++;
+            sb.AppendLine($"{I}var {local} = {read};");
             callArgs.Add(p.RefKind == RefKind.Ref ? $"{named}ref {local}" : named + local);
             luaIndex++;
         }

@@ -256,6 +256,21 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, -2);
     }
 
+    /// <summary>
+    /// Opens a native library of the binding ("cjson", "cjson.safe") and leaves its table on the stack;
+    /// <see cref="SetLoadedModule"/> then makes it what <c>require</c> returns.
+    /// </summary>
+    public void OpenLibrary(string name)
+    {
+        CheckAlive();
+        switch (name)
+        {
+            case "cjson": Json.CJson.Push(this, safe: false); break;
+            case "cjson.safe": Json.CJson.Push(this, safe: true); break;
+            default: throw new ArgumentException($"no native library named '{name}'", nameof(name));
+        }
+    }
+
     /// <summary>Pops the value on top of the stack into the loaded-modules table under <paramref name="moduleName"/>.</summary>
     public void SetLoadedModule(string moduleName)
     {

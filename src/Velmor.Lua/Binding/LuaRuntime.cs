@@ -105,6 +105,23 @@ public static unsafe class LuaRuntime
         return ok != 0;
     }
 
+    /// <summary>Test and read in one call; like Lua's own functions this takes numeric strings too.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryInteger(IntPtr L, int i, out long v)
+    {
+        int ok;
+        v = lua_tointegerx(L, i, &ok);
+        return ok != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryNumber(IntPtr L, int i, out double v)
+    {
+        int ok;
+        v = lua_tonumberx(L, i, &ok);
+        return ok != 0;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsString(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TSTRING || t <= LUA_TNIL; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsTable(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TTABLE || t <= LUA_TNIL; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsFunction(IntPtr L, int i) { int t = lua_type(L, i); return t == LUA_TFUNCTION || t <= LUA_TNIL; }
