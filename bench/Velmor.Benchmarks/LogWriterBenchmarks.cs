@@ -5,6 +5,7 @@ using Serilog;
 using Serilog.Core;
 using Velmor;
 using VelmorFramework;
+using Log = VelmorFramework.Log;
 
 namespace Velmor.Benchmarks;
 
@@ -43,13 +44,21 @@ public class LogWriterBenchmarks
     public void SetupVelmor()
     {
         EngineReset.ResetAll();
-        BenchPaths.UsePersistentPath(Path.Combine(root, "velmor"));
+        EngineLog.ConsoleOutput = false;
+        _ = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(root, "velmor") });
+        // Neither side echoes to a console: only the file writing is compared.
         AppConst.LogConsole = false;
         _ = Log.Instance;
     }
 
     [IterationCleanup(Target = nameof(VelmorLog))]
-    public void CheckVelmor() => CheckEveryRecordOnce(Path.Combine(root, "velmor", "Log", "game.log"));
+    public void CheckVelmor()
+    {
+        // game.log rolls at 10 MiB: the records are spread over game.1.log, game.2.log, … and game.log.
+        var dir = Path.Combine(root, "velmor", "Log");
+        var rolled = Directory.GetFiles(dir, "game.*.log").OrderBy(p => int.Parse(Path.GetFileName(p).Split('.')[1]));
+        CheckEveryRecordOnce([.. rolled, Path.Combine(dir, "game.log")]);
+    }
 
     [IterationSetup(Target = nameof(SerilogFile))]
     public void SetupSerilog()
@@ -63,7 +72,7 @@ public class LogWriterBenchmarks
     }
 
     [IterationCleanup(Target = nameof(SerilogFile))]
-    public void CheckSerilog() => CheckEveryRecordOnce(serilogPath);
+    public void CheckSerilog() => CheckEveryRecordOnce([serilogPath]);
 
     [Benchmark(Baseline = true)]
     public void SerilogFile()
@@ -100,11 +109,12 @@ public class LogWriterBenchmarks
         foreach (var thread in threads) thread.Join();
     }
 
-    private static void CheckEveryRecordOnce(string path)
+    private static void CheckEveryRecordOnce(string[] files)
     {
         var seen = new bool[Threads, RecordsPerThread];
         int count = 0;
-        foreach (var line in File.ReadLines(path))
+        var path = string.Join(", ", files);
+        foreach (var line in files.SelectMany(File.ReadLines))
         {
             int at = line.IndexOf("#INFO#worker ", StringComparison.Ordinal);
             if (at < 0) continue;

@@ -15,7 +15,7 @@ internal static class FirstScene
     {
         var gameManager = new SceneObject("GameManager");
         Scenes.DontDestroyOnLoad(gameManager);
-        // The framework's entry component is added here, e.g. gameManager.AddComponent<Main>();
+        gameManager.AddComponent<VelmorFramework.Main>();
 
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();

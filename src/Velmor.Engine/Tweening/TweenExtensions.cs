@@ -40,3 +40,14 @@ public static class TweenExtensions
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
 }
+
+/// <summary>Colour tweens of UI graphics (images, texts); each tween's target is the graphic.</summary>
+public static class GraphicTweenExtensions
+{
+    public static Tween TweenColor(this Graphic graphic, Color endValue, float duration) =>
+        Tweens.ToColor(() => graphic.Color, c => graphic.Color = c, endValue, duration).SetTarget(graphic);
+
+    /// <summary>Fades the alpha only, leaving the tint alone.</summary>
+    public static Tween TweenFade(this Graphic graphic, float endAlpha, float duration) =>
+        Tweens.ToAlpha(() => graphic.Color, c => graphic.Color = c, endAlpha, duration).SetTarget(graphic);
+}

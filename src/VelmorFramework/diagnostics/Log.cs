@@ -1,3 +1,4 @@
+using Velmor.Lua;
 using System.Collections;
 using System.Text;
 using Velmor;
@@ -9,6 +10,7 @@ namespace VelmorFramework;
 /// the engine console when <see cref="LogConsole"/> is set, and errors notify the script's error interceptor on
 /// the main thread. Callable from any thread. Uncaught engine exceptions and failed assertions are recorded too.
 /// </summary>
+[LuaExport]
 public class Log
 {
     public const int DEBUG = 0;

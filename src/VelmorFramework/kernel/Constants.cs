@@ -1,6 +1,8 @@
+using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Registered names of the managers on the root object. Lookups go by these names only.</summary>
+[LuaExport]
 public static class ManagerName
 {
     public const string Lua = "LuaManager";
@@ -31,6 +33,7 @@ public static class NotiConst
 }
 
 /// <summary>Application constants. The static fields may be changed by scripts at run time.</summary>
+[LuaExport]
 public static class AppConst
 {
     public const bool ExampleMode = true;
@@ -75,6 +78,7 @@ public static class AppConst
     }
 }
 
+[LuaExport]
 public static class Version
 {
     public const string CLIENT_VERSION = "1.10.0.1";

@@ -14,6 +14,8 @@ public partial class StartUpCommand : ControllerCommand
     {
         var facade = VelmorAppFacade.Instance;
         facade.AddManager<MultiThreadManager>(ManagerName.MultiThread);
+        // The log starts with its writer task, so uncaught engine errors reach game.log from here on.
+        _ = Log.Instance;
         facade.AddManager<UpdateManager>(ManagerName.Update);
         AddLuaManager(facade);
         AddSoundManager(facade);

@@ -1,3 +1,4 @@
+using Velmor.Lua;
 using Velmor;
 
 namespace VelmorFramework;
@@ -46,6 +47,7 @@ public class TimerTask
 /// Ticks one-shot and repeating tasks every <see cref="Interval"/> seconds of game time on the main thread. A task
 /// fires at the first tick where its countdown reaches zero, i.e. after ceiling(delay / interval) ticks.
 /// </summary>
+[LuaExport]
 public class TimerManager : VelmorManager
 {
     private float interval;
@@ -96,6 +98,7 @@ public class TimerManager : VelmorManager
     /// One tick. The walk goes over the tasks present when the tick began: a task that an action adds is first
     /// ticked at the next tick, and a task that an action removes is not ticked after its removal.
     /// </summary>
+    [LuaHide]
     public void Run()
     {
         if (taskMap.Count == 0) return;

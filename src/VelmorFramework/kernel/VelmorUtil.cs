@@ -1,7 +1,9 @@
+using Velmor.Lua;
 using System.Globalization;
 
 namespace VelmorFramework;
 
+[LuaExport]
 public static class VelmorUtil
 {
     /// <summary>The current local date and time in <paramref name="format"/>, culture-independent.</summary>

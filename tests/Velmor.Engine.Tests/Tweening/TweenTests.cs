@@ -94,6 +94,25 @@ public class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void An_image_fades_and_tints_and_is_killed_with_its_target()
+    {
+        var image = new SceneObject("image", typeof(RectTransform)).AddComponent<Image>();
+        image.Color = new Color(1, 1, 1, 1);
+        image.TweenFade(0, 0.2f).SetEase(Ease.Linear);
+
+        Step();
+        Assert.Equal(0.5f, image.Color.A, 4);
+        Assert.True(Tweens.IsTweening(image));
+        Assert.Equal(1, Tweens.Kill(image));
+        Step();
+        Assert.Equal(0.5f, image.Color.A, 4);
+
+        image.TweenColor(new Color(0, 0, 0, 1), 0.1f).SetEase(Ease.Linear);
+        Step();
+        Assert.Equal(new Color(0, 0, 0, 1), image.Color);
+    }
+
+    [Fact]
     public void Unscaled_tweens_play_through_a_paused_time_scale()
     {
         float scaled = 0, unscaled = 0;
