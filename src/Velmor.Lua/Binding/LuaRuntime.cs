@@ -55,8 +55,8 @@ public static unsafe class LuaRuntime
     public static int SelfError(IntPtr L, string member, string expected) =>
         Fail(L, $"calling '{member}' on bad self ({expected} expected, got {TypeNameAt(L, 1)})");
 
-    public static int Destroyed(IntPtr L, string typeName, string member) =>
-        Fail(L, $"cannot access '{member}': the {typeName} has been destroyed");
+    public static int Destroyed(IntPtr L, object self, string member) =>
+        Fail(L, $"cannot access '{member}': the {self.GetType().Name} has been destroyed");
 
     /// <summary>No overload takes the given arguments: lists the Lua types that were passed.</summary>
     public static int NoOverload(IntPtr L, string member, int firstArg)
@@ -153,7 +153,9 @@ public static unsafe class LuaRuntime
     public static bool IsBoxed<T>(IntPtr L, int i) where T : struct
     {
         var h = Header(L, i);
-        return h != null && h->Tag == 0 && LuaState.FromPtr(L).Objects.Get(h->Id) is T;
+        if (h == null) return false;
+        if (h->Tag != 0) return ValueTypes.Get(h->Tag).Type == typeof(T); // stored inline by another assembly's export
+        return LuaState.FromPtr(L).Objects.Get(h->Id) is T;
     }
 
     public static bool IsDelegate<T>(IntPtr L, int i) where T : Delegate
@@ -223,7 +225,12 @@ public static unsafe class LuaRuntime
 
     public static bool TrySelfValue<T>(IntPtr L) where T : unmanaged => IsValue<T>(L, 1);
 
-    public static T ToBoxed<T>(IntPtr L, int i) where T : struct => (T)LuaState.FromPtr(L).Objects.Get(Header(L, i)->Id)!;
+    public static T ToBoxed<T>(IntPtr L, int i) where T : struct
+    {
+        var h = Header(L, i);
+        if (h->Tag != 0) return (T)ValueTypes.Get(h->Tag).Box((byte*)h + UserdataHeader.Size);
+        return (T)LuaState.FromPtr(L).Objects.Get(h->Id)!;
+    }
 
     public static LuaFunction? ToFunction(IntPtr L, int i)
     {
