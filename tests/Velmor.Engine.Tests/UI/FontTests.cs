@@ -46,6 +46,8 @@ public sealed class FontTests : IDisposable
         Assert.NotEqual(without, gen.GetPreferredWidth("灯", settings));
         gen.Populate("灯", settings with { GenerationExtents = new Vector2(100, 100) });
         Assert.NotEqual(gen.Verts[0].Position, gen.Verts[2].Position); // a real glyph, not an empty box
+        EngineObject.DestroyImmediate(latin);
+        EngineObject.DestroyImmediate(cjk);
     }
 
     [Theory]
