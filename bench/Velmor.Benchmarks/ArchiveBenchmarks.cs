@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using Velmor;
 using ZipTask = VelmorFramework.ZipFile;
 
 namespace Velmor.Benchmarks;
@@ -12,6 +13,13 @@ public class ArchiveBenchmarks
     private const int Files = 1000;
     private const int FileSize = 50 * 1024 * 1024 / Files;
 
+    /// <summary>
+    /// The task writes one engine log line per entry. Default: the engine's own settings (console output, a stack
+    /// trace on every line); quiet: both off, which leaves the extraction itself.
+    /// </summary>
+    [Params("default", "quiet")]
+    public string EngineLogSetting { get; set; } = "default";
+
     private string root = "";
     private string archive = "";
     private string output = "";
@@ -19,6 +27,9 @@ public class ArchiveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        bool quiet = EngineLogSetting == "quiet";
+        EngineLog.ConsoleOutput = !quiet;
+        EngineLog.StackTraceForLogs = !quiet;
         root = Directory.CreateTempSubdirectory("velmor-archive-bench-").FullName;
         archive = Path.Combine(root, "content.zip");
         output = Path.Combine(root, "out");
