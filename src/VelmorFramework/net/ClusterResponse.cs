@@ -7,6 +7,20 @@ public sealed class Response : PacketResponse
 
     public Response(BigEndianReader reader, int dataLen) => Decode(reader, dataLen);
 
+    private Response() { }
+
+    /// <summary>The connection's path: one payload decoded straight out of the receive buffer.</summary>
+    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names)
+    {
+        CheckLength(payload.Length, HeaderLength);
+        return new Response
+        {
+            command = names.Get(payload.Slice(1, PacketRequest.CommandFieldLength).Trim((byte)0)),
+            requestId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]),
+            content = payload[HeaderLength..].ToArray(),
+        };
+    }
+
     public void Decode(BigEndianReader reader, int dataLen)
     {
         ArgumentNullException.ThrowIfNull(reader);
