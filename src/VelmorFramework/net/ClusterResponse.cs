@@ -15,7 +15,7 @@ public sealed class Response : PacketResponse
         CheckLength(payload.Length, HeaderLength);
         return new Response
         {
-            command = names.Get(payload.Slice(1, PacketRequest.CommandFieldLength).Trim((byte)0)),
+            command = names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
             requestId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]),
             content = payload[HeaderLength..].ToArray(),
         };

@@ -49,11 +49,11 @@ internal sealed class FrameAssembler
     private int Decode(ReadOnlySpan<byte> data)
     {
         int position = 0;
+        int limit = NetSettings.MaxFramePayload;
         while (data.Length - position >= 4)
         {
             int length = BinaryPrimitives.ReadInt32BigEndian(data[position..]);
             // Checked as soon as the prefix is in, so an absurd length is refused without waiting or reserving room.
-            int limit = NetSettings.MaxFramePayload;
             if (length < ClusterResponse.HeaderLength || length > limit)
                 throw new InvalidDataException($"frame payload length {length} is outside {ClusterResponse.HeaderLength}..{limit}");
             if (data.Length - position - 4 < length) break;
@@ -75,16 +75,16 @@ internal sealed class FrameAssembler
 /// </summary>
 internal sealed class CommandNames
 {
-    private readonly byte[] lastBytes = new byte[PacketRequest.CommandFieldLength];
-    private int lastLength = -1;
-    private string last = "";
+    private readonly byte[] lastField = new byte[PacketRequest.CommandFieldLength];
+    private string? last;
 
-    public string Get(ReadOnlySpan<byte> trimmed)
+    /// <param name="field">the whole zero-padded 32-byte command field.</param>
+    public string Get(ReadOnlySpan<byte> field)
     {
-        if (trimmed.Length == lastLength && trimmed.SequenceEqual(lastBytes.AsSpan(0, lastLength))) return last;
+        if (last != null && field.SequenceEqual(lastField)) return last;
+        ReadOnlySpan<byte> trimmed = field.Trim((byte)0);
         last = trimmed.IsEmpty ? "" : System.Text.Encoding.UTF8.GetString(trimmed);
-        trimmed.CopyTo(lastBytes);
-        lastLength = trimmed.Length;
+        field.CopyTo(lastField);
         return last;
     }
 }
