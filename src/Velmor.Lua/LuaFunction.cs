@@ -55,7 +55,8 @@ public sealed class LuaFunction : LuaRef
         catch (LuaException e) { error = e.Message; return false; }
     }
 
-    public void Call<T1>(T1 a1)
+    /// <summary>Calls with one argument, no results, no boxing of primitives.</summary>
+    public void Run<T1>(T1 a1)
     {
         var L = BeginCall(out int top);
         if (L == IntPtr.Zero) return;
@@ -67,7 +68,7 @@ public sealed class LuaFunction : LuaRef
         finally { EndCall(L, top); }
     }
 
-    public void Call<T1, T2>(T1 a1, T2 a2)
+    public void Run<T1, T2>(T1 a1, T2 a2)
     {
         var L = BeginCall(out int top);
         if (L == IntPtr.Zero) return;

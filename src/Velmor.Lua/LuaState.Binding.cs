@@ -83,6 +83,9 @@ public sealed unsafe partial class LuaState
         PushString(L, path);
         CallCore(L, 2);
         lua_rawset(L, -3);
+        PushString(L, "__type");
+        PushHandle(L, type, identity: true);
+        lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         info.ClassTable = luaL_ref(L, LUA_REGISTRYINDEX);
 
@@ -138,33 +141,43 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Chains every class's member tables to those of its nearest registered base class.</summary>
+    /// <summary>Copies into every class the members of its registered base classes that it does not declare itself.</summary>
     public void LinkBases()
     {
         CheckAlive();
         var L = _L;
         foreach (var info in _classes.Values)
         {
-            var baseInfo = NearestClass(info.Type.BaseType);
-            if (baseInfo is null) continue;
-            Chain(L, info.Methods, baseInfo.Methods);
-            Chain(L, info.Getters, baseInfo.Getters);
-            Chain(L, info.Setters, baseInfo.Setters);
-            Chain(L, info.Statics, baseInfo.Statics);
-            Chain(L, info.StaticGetters, baseInfo.StaticGetters);
-            Chain(L, info.StaticSetters, baseInfo.StaticSetters);
+            for (var b = NearestClass(info.Type.BaseType); b != null; b = NearestClass(b.Type.BaseType))
+            {
+                Inherit(L, info.Methods, b.Methods);
+                Inherit(L, info.Getters, b.Getters);
+                Inherit(L, info.Setters, b.Setters);
+                Inherit(L, info.Statics, b.Statics);
+                Inherit(L, info.StaticGetters, b.StaticGetters);
+                Inherit(L, info.StaticSetters, b.StaticSetters);
+            }
         }
     }
 
-    static void Chain(IntPtr L, int table, int parent)
+    static void Inherit(IntPtr L, int table, int parent)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, table);
-        lua_createtable(L, 0, 1);
-        PushString(L, "__index");
         lua_rawgeti(L, LUA_REGISTRYINDEX, parent);
-        lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
-        lua_settop(L, -2);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            lua_pushvalue(L, -2);
+            if (lua_rawget(L, -5) == LUA_TNIL)
+            {
+                lua_settop(L, -2);
+                lua_pushvalue(L, -2);
+                lua_rotate(L, -2, 1); // key, value
+                lua_rawset(L, -5);
+            }
+            else lua_settop(L, -3);
+        }
+        lua_settop(L, -3);
     }
 
     ClassInfo? NearestClass(Type? t)
@@ -415,7 +428,7 @@ public sealed unsafe partial class LuaState
         {
             if (SelfObject(L) is not IList list) return LuaRuntime.SelfError(L, "index", "list");
             if (!ListIndex(L, list, 2, !list.IsFixedSize, out int i, out int err))
-                return err != 0 ? err : LuaRuntime.Fail(L, $"index {LuaRuntime.ToInt64(L, 2)} out of range (1 to {list.Count})");
+                return err != 0 ? err : LuaRuntime.Fail(L, $"index {LuaRuntime.ToInt64(L, 2)} out of range (1 to {(list.IsFixedSize ? list.Count : list.Count + 1)})");
             var v = Element(L, list, 3);
             if (i == list.Count) list.Add(v); else list[i] = v;
             return 0;

@@ -30,14 +30,11 @@ public sealed unsafe partial class LuaState : IDisposable
     public IntPtr Handle => _L;
     public bool IsDisposed => _L == IntPtr.Zero;
 
-    /// <summary>Where the VM writes its own log lines ("LuaState start"); the engine log by default.</summary>
-    public static Action<string> LogSink { get; set; } = DefaultLog;
-    static void DefaultLog(string line) => Velmor.Lua.Binding.EngineBridge.Log(line);
-
     /// <summary>The exception behind the latest error a callback handed back to Lua (attached to the LuaException).</summary>
     internal Exception? PendingException;
 
-    public LuaState()
+    /// <summary>A VM with the standard libraries and the binding core; with <paramref name="bind"/> every exported type is bound too.</summary>
+    public LuaState(bool bind = true)
     {
         _threadId = Environment.CurrentManagedThreadId;
         _L = luaL_newstate();
@@ -56,7 +53,23 @@ public sealed unsafe partial class LuaState : IDisposable
         *ExtraSpace(_L) = _slot;
         luaL_openlibs(_L);
         Boot();
+        lua_settop(_L, 0);
+        if (bind) BindAll();
+    }
+
+    bool _bound;
+
+    /// <summary>
+    /// Binds the exported types of every loaded assembly and their delegate factories, and registers the frame-wait
+    /// helpers; done once (the constructor does it unless asked not to).
+    /// </summary>
+    public void BindAll()
+    {
+        CheckAlive();
+        if (_bound) return;
+        _bound = true;
         LuaBindingRegistry.BindAll(this);
+        InstallFrameHelpers();
         lua_settop(_L, 0);
     }
 
@@ -167,7 +180,8 @@ public sealed unsafe partial class LuaState : IDisposable
         return r.Length > 0 ? r[0] : null;
     }
 
-    static string ChunkLabel(string chunkName) => chunkName;
+    // chunk names are shown as given ("name:line:"); '=' and '@' prefixes keep their Lua meaning
+    static string ChunkLabel(string chunkName) => chunkName.StartsWith('=') || chunkName.StartsWith('@') ? chunkName : "@" + chunkName;
 
     internal void LoadChunk(IntPtr L, byte[] chunk, string chunkName)
     {
@@ -253,6 +267,21 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawget(L, -2);
         lua_rotate(L, -2, 1);
         lua_settop(L, -2);
+    }
+
+    /// <summary>
+    /// Opens a native library of the binding ("cjson", "cjson.safe") and leaves its table on the stack;
+    /// <see cref="SetLoadedModule"/> then makes it what <c>require</c> returns.
+    /// </summary>
+    public void OpenLibrary(string name)
+    {
+        CheckAlive();
+        switch (name)
+        {
+            case "cjson": Json.CJson.Push(this, safe: false); break;
+            case "cjson.safe": Json.CJson.Push(this, safe: true); break;
+            default: throw new ArgumentException($"no native library named '{name}'", nameof(name));
+        }
     }
 
     /// <summary>Pops the value on top of the stack into the loaded-modules table under <paramref name="moduleName"/>.</summary>

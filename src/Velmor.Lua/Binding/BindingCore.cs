@@ -8,7 +8,7 @@ internal static class BindingCore
 {
     public const string Source = """
 local E, traceback = ...
-local error, type, tostring, rawget, load, concat = error, type, tostring, rawget, load, table.concat
+local error, type, tostring, rawget, load, concat, getmetatable = error, type, tostring, rawget, load, table.concat, getmetatable
 local core = {}
 
 function core.handler(m)
@@ -43,13 +43,13 @@ function core.wrap(f, arity, kind)
   return mk(f, E, error, chk)
 end
 
+-- Property names are in the methods table too, as false, so that both kinds of member are found by one hit.
 function core.index(methods, getters, name)
   return function(o, k)
     local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(o)
+    if m then return m end
+    if m == false then
+      local r, e = getters[k](o)
       if r == E then error(e, 2) end
       return r
     end
@@ -65,10 +65,9 @@ function core.listindex(get, methods, getters, name)
       return r
     end
     local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(o)
+    if m then return m end
+    if m == false then
+      local r, e = getters[k](o)
       if r == E then error(e, 2) end
       return r
     end
@@ -108,10 +107,9 @@ end
 function core.staticindex(statics, getters, name)
   return function(t, k)
     local m = statics[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g()
+    if m then return m end
+    if m == false then
+      local r, e = getters[k]()
       if r == E then error(e, 2) end
       return r
     end
@@ -150,6 +148,12 @@ function core.listpairs(o)
     i = i + 1
     if i <= n then return i, o[i] end
   end, o, 0
+end
+
+-- the System.Type of a class table, for members that take a Type (AddComponent, GetComponent)
+function typeof(class)
+  local mt = getmetatable(class)
+  return mt ~= nil and rawget(mt, "__type") or nil
 end
 
 return core

@@ -64,9 +64,17 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
-    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.Getters, name, f);
+    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Methods, name).Raw(_info.Getters, name, f);
     public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.Setters, name, f);
-    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.StaticGetters, name, f);
+    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Statics, name).Raw(_info.StaticGetters, name, f);
+
+    // a property's name maps to false among the methods: the index function then asks the getters
+    LuaClassBuilder Mark(int table, string name)
+    {
+        lua_pushboolean(L, 0);
+        SetIn(table, name);
+        return this;
+    }
     public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.StaticSetters, name, f);
 
     /// <summary>An operator metamethod ("__add", "__eq", "__unm", ...).</summary>

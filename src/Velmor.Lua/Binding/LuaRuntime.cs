@@ -55,8 +55,8 @@ public static unsafe class LuaRuntime
     public static int SelfError(IntPtr L, string member, string expected) =>
         Fail(L, $"calling '{member}' on bad self ({expected} expected, got {TypeNameAt(L, 1)})");
 
-    public static int Destroyed(IntPtr L, string typeName, string member) =>
-        Fail(L, $"cannot access '{member}': the {typeName} has been destroyed");
+    public static int Destroyed(IntPtr L, object self, string member) =>
+        Fail(L, $"cannot access '{member}': the {self.GetType().Name} has been destroyed");
 
     /// <summary>No overload takes the given arguments: lists the Lua types that were passed.</summary>
     public static int NoOverload(IntPtr L, string member, int firstArg)
@@ -102,6 +102,23 @@ public static unsafe class LuaRuntime
         if (lua_type(L, i) != LUA_TNUMBER) return false;
         int ok;
         lua_tointegerx(L, i, &ok);
+        return ok != 0;
+    }
+
+    /// <summary>Test and read in one call; like Lua's own functions this takes numeric strings too.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryInteger(IntPtr L, int i, out long v)
+    {
+        int ok;
+        v = lua_tointegerx(L, i, &ok);
+        return ok != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryNumber(IntPtr L, int i, out double v)
+    {
+        int ok;
+        v = lua_tonumberx(L, i, &ok);
         return ok != 0;
     }
 
@@ -295,6 +312,7 @@ public static unsafe class LuaRuntime
 
     // ---------------- pushers ----------------
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushNil(IntPtr L) => lua_pushnil(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Push(IntPtr L, int v) => lua_pushinteger(L, v);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Push(IntPtr L, long v) => lua_pushinteger(L, v);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Push(IntPtr L, double v) => lua_pushnumber(L, v);
