@@ -1,4 +1,5 @@
 using System.Text;
+using Velmor.Lua;
 
 namespace VelmorFramework.Network;
 
@@ -6,6 +7,7 @@ namespace VelmorFramework.Network;
 /// The payload builder shared by both request forms: a growable buffer, a big-endian writer over it,
 /// and the append operations scripts use after the fixed fields.
 /// </summary>
+[LuaExport]
 public abstract class PacketRequest
 {
     public const int CommandFieldLength = 32;

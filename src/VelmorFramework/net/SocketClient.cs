@@ -9,6 +9,7 @@ namespace VelmorFramework.Network;
 /// What a script holds to talk to a game server: one connection at a time, its events queued from any thread and
 /// handed to one script function per event on the main thread, each frame, through the network manager.
 /// </summary>
+[LuaExport]
 public sealed class SocketClient
 {
     private Action<int, ClusterResponse?>? onSocketCallFunc;
@@ -36,6 +37,7 @@ public sealed class SocketClient
         onSocketCallFunc = func == null ? null : (code, response) => func.Call(code, response);
 
     /// <summary>The C# form of <see cref="SetOnSocketCallFunc(LuaFunction?)"/>.</summary>
+    [LuaHide]
     public void SetOnSocketCallFunc(Action<int, ClusterResponse?>? func) => onSocketCallFunc = func;
 
     private string NetworkName => nativeMgr?.NetworkName ?? NativeManager.DesktopNetworkName;
@@ -60,6 +62,7 @@ public sealed class SocketClient
     }
 
     /// <summary>Called by the connection from any thread.</summary>
+    [LuaHide]
     public void AddEvent(int protoId, ClusterResponse? response)
     {
         lock (mEvents) mEvents.Enqueue((protoId, response));
