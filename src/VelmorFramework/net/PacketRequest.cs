@@ -68,6 +68,17 @@ public abstract class PacketRequest
         return stream!.ToArray();
     }
 
+    /// <summary>The payload as one frame: its big-endian length, then the payload, built with a single copy.</summary>
+    internal byte[] ToFrame()
+    {
+        Writer.Flush();
+        int length = (int)stream!.Length;
+        var frame = new byte[4 + length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, length);
+        stream.GetBuffer().AsSpan(0, length).CopyTo(frame.AsSpan(4));
+        return frame;
+    }
+
     public void Clear()
     {
         writer?.Dispose();

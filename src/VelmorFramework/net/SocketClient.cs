@@ -15,6 +15,7 @@ public sealed class SocketClient
     private Action<int, ClusterResponse?>? onSocketCallFunc;
     private SocketTcp? socket;
     private readonly Queue<(int Code, ClusterResponse? Response)> mEvents = new();
+    private volatile int queued;
     private readonly NativeManager? nativeMgr;
     private readonly NetworkManager? networkMgr;
 
@@ -65,7 +66,11 @@ public sealed class SocketClient
     [LuaHide]
     public void AddEvent(int protoId, ClusterResponse? response)
     {
-        lock (mEvents) mEvents.Enqueue((protoId, response));
+        lock (mEvents)
+        {
+            mEvents.Enqueue((protoId, response));
+            queued = mEvents.Count;
+        }
     }
 
     internal int PendingEvents
@@ -92,6 +97,8 @@ public sealed class SocketClient
     public void Update()
     {
         if (onSocketCallFunc == null) return;
+        // A frame with nothing queued takes no lock, so a busy main loop does not hold up the read thread.
+        if (queued == 0) return;
         while (true)
         {
             (int Code, ClusterResponse? Response) ev;
@@ -99,6 +106,7 @@ public sealed class SocketClient
             {
                 if (mEvents.Count == 0) return;
                 ev = mEvents.Dequeue();
+                queued = mEvents.Count;
             }
             onSocketCallFunc(ev.Code, ev.Response);
         }

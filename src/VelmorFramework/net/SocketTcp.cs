@@ -170,7 +170,7 @@ public sealed class SocketTcp : IDisposable
     {
         try
         {
-            return WriteMessage(request.ToBytes());
+            return WriteMessage(request.ToFrame());
         }
         catch (Exception e)
         {
@@ -183,13 +183,11 @@ public sealed class SocketTcp : IDisposable
         }
     }
 
-    private bool WriteMessage(byte[] payload)
+    /// <param name="frame">the length prefix and the payload, built once in memory.</param>
+    private bool WriteMessage(byte[] frame)
     {
         Socket? socket = client;
         if (socket == null || !socket.Connected) return false;
-        var frame = new byte[4 + payload.Length];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
-        payload.CopyTo(frame, 4);
         NetworkStream? stream = socketStream;
         if (stream == null)
         {
