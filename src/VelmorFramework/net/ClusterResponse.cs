@@ -1,11 +1,28 @@
+using Velmor.Lua;
+
 namespace VelmorFramework.Network.Cluster;
 
 /// <summary>A response from a routed server: marker (ignored), command, request id, content.</summary>
+[LuaExport]
 public sealed class Response : PacketResponse
 {
     public const int HeaderLength = 1 + PacketRequest.CommandFieldLength + 4;
 
     public Response(BigEndianReader reader, int dataLen) => Decode(reader, dataLen);
+
+    private Response() { }
+
+    /// <summary>The connection's path: one payload decoded straight out of the receive buffer.</summary>
+    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names)
+    {
+        CheckLength(payload.Length, HeaderLength);
+        return new Response
+        {
+            command = names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
+            requestId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]),
+            content = payload[HeaderLength..].ToArray(),
+        };
+    }
 
     public void Decode(BigEndianReader reader, int dataLen)
     {

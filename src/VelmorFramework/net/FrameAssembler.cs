@@ -1,61 +1,90 @@
+using System.Buffers.Binary;
 using ClusterResponse = VelmorFramework.Network.Cluster.Response;
 
 namespace VelmorFramework.Network;
 
 /// <summary>
-/// The receive buffer of a connection: appends each read, cuts out every complete length-prefixed frame and decodes
-/// it as a cluster response in stream order. Only the unread tail is moved, and only when a frame was consumed.
+/// The receive buffer of a connection. Frames are decoded straight out of each read; only an incomplete tail is
+/// kept, and it is moved to the front only when something before it was consumed.
 /// </summary>
 internal sealed class FrameAssembler
 {
-    private readonly MemoryStream memStream = new();
-    private readonly BigEndianReader streamReader;
+    private byte[] pending = new byte[SocketTcp.MAX_READ];
+    private int pendingLength;
+    private readonly CommandNames names = new();
     private readonly Action<ClusterResponse> onFrame;
 
-    public FrameAssembler(Action<ClusterResponse> onFrame)
-    {
-        streamReader = new BigEndianReader(memStream);
-        this.onFrame = onFrame;
-    }
+    public FrameAssembler(Action<ClusterResponse> onFrame) => this.onFrame = onFrame;
 
     /// <summary>Bytes received and not yet decoded.</summary>
-    public long Buffered => memStream.Length;
+    public long Buffered => pendingLength;
 
-    /// <summary>Appends one read and reports the frames it completes; a broken frame throws.</summary>
+    /// <summary>Takes one read and reports the frames it completes, in stream order; a broken frame throws.</summary>
     public void Append(byte[] buffer, int count)
     {
-        memStream.Seek(0, SeekOrigin.End);
-        memStream.Write(buffer, 0, count);
-        DecodeFrames();
+        if (pendingLength == 0)
+        {
+            ReadOnlySpan<byte> data = buffer.AsSpan(0, count);
+            int consumed = Decode(data);
+            if (consumed < count)
+            {
+                Reserve(count - consumed);
+                data[consumed..].CopyTo(pending);
+                pendingLength = count - consumed;
+            }
+            return;
+        }
+        Reserve(pendingLength + count);
+        buffer.AsSpan(0, count).CopyTo(pending.AsSpan(pendingLength));
+        pendingLength += count;
+        int used = Decode(pending.AsSpan(0, pendingLength));
+        if (used > 0)
+        {
+            pending.AsSpan(used, pendingLength - used).CopyTo(pending);
+            pendingLength -= used;
+        }
     }
 
-    private void DecodeFrames()
+    /// <returns>the bytes of the complete frames decoded.</returns>
+    private int Decode(ReadOnlySpan<byte> data)
     {
-        memStream.Seek(0, SeekOrigin.Begin);
-        while (memStream.Length - memStream.Position >= 4)
+        int position = 0;
+        int limit = NetSettings.MaxFramePayload;
+        while (data.Length - position >= 4)
         {
-            int length = streamReader.ReadInt32();
+            int length = BinaryPrimitives.ReadInt32BigEndian(data[position..]);
             // Checked as soon as the prefix is in, so an absurd length is refused without waiting or reserving room.
-            int limit = NetSettings.MaxFramePayload;
             if (length < ClusterResponse.HeaderLength || length > limit)
                 throw new InvalidDataException($"frame payload length {length} is outside {ClusterResponse.HeaderLength}..{limit}");
-            if (memStream.Length - memStream.Position < length)
-            {
-                memStream.Seek(-4, SeekOrigin.Current);
-                break;
-            }
-            onFrame(new ClusterResponse(streamReader, length));
+            if (data.Length - position - 4 < length) break;
+            onFrame(ClusterResponse.Decode(data.Slice(position + 4, length), names));
+            position += 4 + length;
         }
-        long remaining = memStream.Length - memStream.Position;
-        if (remaining == 0)
-        {
-            memStream.SetLength(0);
-        }
-        else if (memStream.Position > 0)
-        {
-            byte[] bytes = memStream.GetBuffer();
-            Buffer.BlockCopy(bytes, (int)memStream.Position, bytes, 0, (int)remaining);
-            memStream.SetLength(remaining);
-        }
+        return position;
+    }
+
+    private void Reserve(int size)
+    {
+        if (size > pending.Length) Array.Resize(ref pending, Math.Max(size, pending.Length * 2));
+    }
+}
+
+/// <summary>
+/// Remembers the last command text decoded on a connection: servers answer the same few commands over and over,
+/// and a response may share the immutable string instead of decoding a new one each time.
+/// </summary>
+internal sealed class CommandNames
+{
+    private readonly byte[] lastField = new byte[PacketRequest.CommandFieldLength];
+    private string? last;
+
+    /// <param name="field">the whole zero-padded 32-byte command field.</param>
+    public string Get(ReadOnlySpan<byte> field)
+    {
+        if (last != null && field.SequenceEqual(lastField)) return last;
+        ReadOnlySpan<byte> trimmed = field.Trim((byte)0);
+        last = trimmed.IsEmpty ? "" : System.Text.Encoding.UTF8.GetString(trimmed);
+        field.CopyTo(lastField);
+        return last;
     }
 }

@@ -1,6 +1,7 @@
 using System.Net.Http;
 using System.Net.Http.Headers;
 using Velmor;
+using Velmor.Lua;
 
 namespace VelmorFramework.Network;
 
@@ -8,6 +9,7 @@ namespace VelmorFramework.Network;
 /// Fetches one file into a local path on a background thread, resuming after the bytes already in the file.
 /// Scripts read <see cref="Progress"/> and the outcome fields; a progress function runs once per frame.
 /// </summary>
+[LuaExport]
 public sealed class HTTPDownLoad : AsyncTask
 {
     private const int ChunkSize = 4096;
@@ -25,6 +27,10 @@ public sealed class HTTPDownLoad : AsyncTask
     private volatile string? error;
     private long totalLength;
 
+    public HTTPDownLoad(string url, string savePath, int timeout, LuaFunction? callback)
+        : this(url, savePath, timeout, callback == null ? null : () => callback.Call()) { }
+
+    [LuaHide]
     public HTTPDownLoad(string url, string savePath, int timeout, Action? callback)
     {
         this.url = url;
@@ -75,6 +81,7 @@ public sealed class HTTPDownLoad : AsyncTask
         }
     }
 
+    [LuaHide]
     public override void Run()
     {
         try

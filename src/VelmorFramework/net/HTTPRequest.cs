@@ -3,6 +3,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Velmor.Lua;
 
 namespace VelmorFramework.Network;
 
@@ -10,12 +11,14 @@ namespace VelmorFramework.Network;
 /// One HTTP or HTTPS request on a background thread, completed once on the main thread with an
 /// <see cref="HTTPResponse"/>. An HTTPS URL with a proxy is written by hand over a TLS session to the proxy.
 /// </summary>
+[LuaExport]
 public sealed class HTTPRequest : AsyncTask
 {
     /// <summary>
     /// Certificate check of the proxied TLS session: the platform's standard validation against the URL's host
     /// name. Replaceable so that tests can trust a test authority; the default never accepts a failed check.
     /// </summary>
+    [LuaHide]
     public static RemoteCertificateValidationCallback certificateValidationCallback = StandardValidation;
 
     public const int ERR_EXCEPTION = -1;
@@ -34,9 +37,14 @@ public sealed class HTTPRequest : AsyncTask
 
     static HTTPRequest() => Velmor.EngineReset.Register(() => certificateValidationCallback = StandardValidation);
 
+    [LuaHide]
     public static bool StandardValidation(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
         errors == SslPolicyErrors.None;
 
+    public HTTPRequest(string url, string method, int timeout, LuaFunction? callback)
+        : this(url, method, timeout, callback == null ? null : r => callback.Call(r)) { }
+
+    [LuaHide]
     public HTTPRequest(string url, string method, int timeout, Action<HTTPResponse>? callback)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -121,6 +129,7 @@ public sealed class HTTPRequest : AsyncTask
         }
     }
 
+    [LuaHide]
     public override void Run()
     {
         if (httpsProxyMode) RunHttpsProxy();
@@ -178,6 +187,7 @@ public sealed class HTTPRequest : AsyncTask
         }
     }
 
+    [LuaHide]
     public void RunHttpsProxy()
     {
         TcpClient? tcp = null;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
+using Velmor.Lua;
 
 namespace VelmorFramework.Network;
 
@@ -9,6 +10,7 @@ namespace VelmorFramework.Network;
 /// Sends one local file, with optional text fields, as a multipart form POST on a background thread. The file is
 /// streamed in 4,096-byte reads; scripts read <see cref="Progress"/>, the outcome fields and <see cref="ResponseText"/>.
 /// </summary>
+[LuaExport]
 public sealed class HTTPUpload : AsyncTask
 {
     private const int ChunkSize = 4096;
@@ -28,6 +30,10 @@ public sealed class HTTPUpload : AsyncTask
     private volatile string? responseText;
     private long totalLength;
 
+    public HTTPUpload(string url, string fileName, string filePath, int timeout, LuaFunction? callback)
+        : this(url, fileName, filePath, timeout, callback == null ? null : () => callback.Call()) { }
+
+    [LuaHide]
     public HTTPUpload(string url, string fileName, string filePath, int timeout, Action? callback)
     {
         this.url = url;
@@ -73,6 +79,7 @@ public sealed class HTTPUpload : AsyncTask
     /// <summary>An upload cannot be cancelled; it runs to its end.</summary>
     public override void Close() { }
 
+    [LuaHide]
     public override void Run()
     {
         if (!File.Exists(filePath))

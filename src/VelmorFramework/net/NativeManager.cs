@@ -12,10 +12,12 @@ public delegate void AppStateEventHandler(string eventName);
 /// JSON command channel) and the JSON messages the host sends back to "GameManager", turned into app-state events
 /// or forwarded to a script function. Off the device every host call is skipped and a fixed value is returned.
 /// </summary>
+[LuaExport]
 public class NativeManager : VelmorManager
 {
     public const string DesktopNetworkName = "unknow";
 
+    [LuaHide]
     public event AppStateEventHandler? AppStateReceived;
 
     private IHostActivity? m_ActivityObject;
@@ -90,10 +92,12 @@ public class NativeManager : VelmorManager
 
     public void SetAppStateCallFunc(LuaFunction? func) => appStateCallFunc = func == null ? null : name => func.Call(name);
 
+    [LuaHide]
     public void SetAppStateCallFunc(Action<string>? func) => appStateCallFunc = func;
 
     public void SetNativeCallFunc(LuaFunction? func) => nativeCallFunc = func == null ? null : data => func.Call(data);
 
+    [LuaHide]
     public void SetNativeCallFunc(Action<string>? func) => nativeCallFunc = func;
 
     /// <summary>A message from the host, on the main thread. Malformed messages raise, and the engine reports them.</summary>
@@ -129,6 +133,7 @@ public class NativeManager : VelmorManager
         }
     }
 
+    [LuaHide]
     public IHostActivity? GetActivityObject() => m_ActivityObject ??= Application.HostActivity;
 
     public void CallAndroidMethod(string methodName, params object[] args)

@@ -6,6 +6,7 @@ namespace VelmorFramework.Network;
 /// Drives every registered socket client once per frame and makes HTTP requests, downloads and uploads whose
 /// completion or progress calls a script function.
 /// </summary>
+[LuaExport]
 public class NetworkManager : VelmorManager
 {
     private readonly List<SocketClient> clientList = new(2);
@@ -28,12 +29,14 @@ public class NetworkManager : VelmorManager
     public HTTPRequest CreateHTTPRequest(string url, string method, LuaFunction? callback, int timeout) =>
         CreateHTTPRequest(url, method, callback == null ? null : r => callback.Call(r), timeout);
 
+    [LuaHide]
     public HTTPRequest CreateHTTPRequest(string url, string method, Action<HTTPResponse>? callback, int timeout) =>
         new(url, method, timeout, callback);
 
     public HTTPDownLoad DownLoadFile(string url, string savePath, LuaFunction? callback, int timeout) =>
         DownLoadFile(url, savePath, ToAction(callback), timeout);
 
+    [LuaHide]
     public HTTPDownLoad DownLoadFile(string url, string savePath, Action? callback, int timeout)
     {
         var download = CreateDownLoadFileRequest(url, savePath, callback, timeout);
@@ -44,12 +47,14 @@ public class NetworkManager : VelmorManager
     public HTTPDownLoad CreateDownLoadFileRequest(string url, string savePath, LuaFunction? callback, int timeout) =>
         CreateDownLoadFileRequest(url, savePath, ToAction(callback), timeout);
 
+    [LuaHide]
     public HTTPDownLoad CreateDownLoadFileRequest(string url, string savePath, Action? callback, int timeout) =>
         new(url, savePath, timeout, callback);
 
     public HTTPUpload UploadFile(string url, string fileName, string filePath, LuaFunction? callback, int timeout) =>
         UploadFile(url, fileName, filePath, ToAction(callback), timeout);
 
+    [LuaHide]
     public HTTPUpload UploadFile(string url, string fileName, string filePath, Action? callback, int timeout)
     {
         var upload = CreateUploadFileRequest(url, fileName, filePath, callback, timeout);
@@ -60,6 +65,7 @@ public class NetworkManager : VelmorManager
     public HTTPUpload CreateUploadFileRequest(string url, string fileName, string filePath, LuaFunction? callback, int timeout) =>
         CreateUploadFileRequest(url, fileName, filePath, ToAction(callback), timeout);
 
+    [LuaHide]
     public HTTPUpload CreateUploadFileRequest(string url, string fileName, string filePath, Action? callback, int timeout) =>
         new(url, fileName, filePath, timeout, callback);
 

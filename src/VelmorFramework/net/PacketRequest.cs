@@ -1,4 +1,5 @@
 using System.Text;
+using Velmor.Lua;
 
 namespace VelmorFramework.Network;
 
@@ -6,6 +7,7 @@ namespace VelmorFramework.Network;
 /// The payload builder shared by both request forms: a growable buffer, a big-endian writer over it,
 /// and the append operations scripts use after the fixed fields.
 /// </summary>
+[LuaExport]
 public abstract class PacketRequest
 {
     public const int CommandFieldLength = 32;
@@ -64,6 +66,17 @@ public abstract class PacketRequest
     {
         Writer.Flush();
         return stream!.ToArray();
+    }
+
+    /// <summary>The payload as one frame: its big-endian length, then the payload, built with a single copy.</summary>
+    internal byte[] ToFrame()
+    {
+        Writer.Flush();
+        int length = (int)stream!.Length;
+        var frame = new byte[4 + length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, length);
+        stream.GetBuffer().AsSpan(0, length).CopyTo(frame.AsSpan(4));
+        return frame;
     }
 
     public void Clear()

@@ -1,8 +1,10 @@
 using System.Text;
+using Velmor.Lua;
 
 namespace VelmorFramework.Network;
 
 /// <summary>The decoded fields shared by both response forms, and the ways scripts read the content.</summary>
+[LuaExport]
 public abstract class PacketResponse
 {
     protected string command = "";

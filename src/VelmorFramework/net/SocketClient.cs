@@ -9,11 +9,13 @@ namespace VelmorFramework.Network;
 /// What a script holds to talk to a game server: one connection at a time, its events queued from any thread and
 /// handed to one script function per event on the main thread, each frame, through the network manager.
 /// </summary>
+[LuaExport]
 public sealed class SocketClient
 {
     private Action<int, ClusterResponse?>? onSocketCallFunc;
     private SocketTcp? socket;
     private readonly Queue<(int Code, ClusterResponse? Response)> mEvents = new();
+    private volatile int queued;
     private readonly NativeManager? nativeMgr;
     private readonly NetworkManager? networkMgr;
 
@@ -36,6 +38,7 @@ public sealed class SocketClient
         onSocketCallFunc = func == null ? null : (code, response) => func.Call(code, response);
 
     /// <summary>The C# form of <see cref="SetOnSocketCallFunc(LuaFunction?)"/>.</summary>
+    [LuaHide]
     public void SetOnSocketCallFunc(Action<int, ClusterResponse?>? func) => onSocketCallFunc = func;
 
     private string NetworkName => nativeMgr?.NetworkName ?? NativeManager.DesktopNetworkName;
@@ -60,9 +63,14 @@ public sealed class SocketClient
     }
 
     /// <summary>Called by the connection from any thread.</summary>
+    [LuaHide]
     public void AddEvent(int protoId, ClusterResponse? response)
     {
-        lock (mEvents) mEvents.Enqueue((protoId, response));
+        lock (mEvents)
+        {
+            mEvents.Enqueue((protoId, response));
+            queued = mEvents.Count;
+        }
     }
 
     internal int PendingEvents
@@ -89,6 +97,8 @@ public sealed class SocketClient
     public void Update()
     {
         if (onSocketCallFunc == null) return;
+        // A frame with nothing queued takes no lock, so a busy main loop does not hold up the read thread.
+        if (queued == 0) return;
         while (true)
         {
             (int Code, ClusterResponse? Response) ev;
@@ -96,6 +106,7 @@ public sealed class SocketClient
             {
                 if (mEvents.Count == 0) return;
                 ev = mEvents.Dequeue();
+                queued = mEvents.Count;
             }
             onSocketCallFunc(ev.Code, ev.Response);
         }

@@ -22,7 +22,6 @@ public sealed class SocketTcp : IDisposable
     private readonly byte[] byteBuffer;
     private volatile bool connectingFlag;
     private volatile bool isConnected;
-    private readonly SocketAsyncEventArgs readArgs;
 
     public SocketTcp(string networkName, SocketClient socketClient)
     {
@@ -31,12 +30,6 @@ public sealed class SocketTcp : IDisposable
         byteBuffer = new byte[MAX_READ];
         this.networkName = networkName;
         this.socketClient = socketClient;
-        readArgs = new SocketAsyncEventArgs();
-        readArgs.SetBuffer(byteBuffer, 0, MAX_READ);
-        readArgs.Completed += (_, e) =>
-        {
-            if (OnReadCompleted(e)) ReceiveLoop();
-        };
     }
 
     public bool IsConnected => isConnected;
@@ -107,7 +100,7 @@ public sealed class SocketTcp : IDisposable
         isConnected = true;
         // Connect is reported before the first read can report anything, so 101 always precedes 104.
         socketClient.AddEvent(Protocal.Connect, null);
-        ReceiveLoop();
+        new Thread(() => ReceiveLoop(socket)) { IsBackground = true, Name = "SocketTcp read" }.Start();
     }
 
     private void OnConnectTimeout()
@@ -117,49 +110,48 @@ public sealed class SocketTcp : IDisposable
         socketClient.AddEvent(Protocal.ConnectFail, null);
     }
 
-    // Keeps exactly one receive outstanding; reads that complete at once are handled here without recursion.
-    private void ReceiveLoop()
+    // The connection's completion thread: exactly one read outstanding, each handled before the next begins.
+    // A blocking read wakes as soon as bytes arrive, without a hop through a pool.
+    private void ReceiveLoop(Socket socket)
     {
-        while (true)
+        try
         {
-            Socket? socket = client;
-            if (socket == null) return;
-            bool pending;
+            // A quiet server is not a failure: reads wait as long as the connection lives.
+            socket.ReceiveTimeout = 0;
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            return;
+        }
+        while (client == socket)
+        {
+            int bytesRead;
             try
             {
-                pending = socket.ReceiveAsync(readArgs);
+                bytesRead = socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None);
+            }
+            catch (Exception e)
+            {
+                if (client == socket) ReadFailed(e);
+                return;
+            }
+            if (client != socket) return;
+            if (bytesRead < 1)
+            {
+                Close();
+                socketClient.AddEvent(Protocal.Disconnect, null);
+                Log.Instance.errorFormat("disconnect server, protocal:{0}, msg:{1}", Protocal.Disconnect, "bytesRead < 1");
+                return;
+            }
+            try
+            {
+                memStream.Append(byteBuffer, bytesRead);
             }
             catch (Exception e)
             {
                 ReadFailed(e);
                 return;
             }
-            if (pending || !OnReadCompleted(readArgs)) return;
-        }
-    }
-
-    /// <returns>true when the next read is to be started.</returns>
-    private bool OnReadCompleted(SocketAsyncEventArgs e)
-    {
-        if (client == null) return false;
-        try
-        {
-            if (e.SocketError != SocketError.Success) throw new SocketException((int)e.SocketError);
-            int bytesRead = e.BytesTransferred;
-            if (bytesRead < 1)
-            {
-                Close();
-                socketClient.AddEvent(Protocal.Disconnect, null);
-                Log.Instance.errorFormat("disconnect server, protocal:{0}, msg:{1}", Protocal.Disconnect, "bytesRead < 1");
-                return false;
-            }
-            memStream.Append(byteBuffer, bytesRead);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            ReadFailed(ex);
-            return false;
         }
     }
 
@@ -178,7 +170,7 @@ public sealed class SocketTcp : IDisposable
     {
         try
         {
-            return WriteMessage(request.ToBytes());
+            return WriteMessage(request.ToFrame());
         }
         catch (Exception e)
         {
@@ -191,20 +183,21 @@ public sealed class SocketTcp : IDisposable
         }
     }
 
-    private bool WriteMessage(byte[] payload)
+    /// <param name="frame">the length prefix and the payload, built once in memory.</param>
+    private bool WriteMessage(byte[] frame)
     {
         Socket? socket = client;
         if (socket == null || !socket.Connected) return false;
-        var frame = new byte[4 + payload.Length];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
-        payload.CopyTo(frame, 4);
         NetworkStream? stream = socketStream;
         if (stream == null)
         {
             Log.Instance.warn("write data, but socket not connected");
             return false;
         }
-        stream.WriteAsync(frame).AsTask().ContinueWith(OnWritten, TaskScheduler.Default);
+        ValueTask write = stream.WriteAsync(frame);
+        // Most writes complete at once; only a pending one needs a continuation.
+        if (write.IsCompletedSuccessfully) write.GetAwaiter().GetResult();
+        else write.AsTask().ContinueWith(OnWritten, TaskScheduler.Default);
         return true;
     }
 

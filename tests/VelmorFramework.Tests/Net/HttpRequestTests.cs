@@ -110,14 +110,14 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public void An_unsupported_scheme_is_refused_at_start()
     {
-        Assert.Throws<NotSupportedException>(() => new HTTPRequest("ftp://127.0.0.1/x", "GET", 100, null).Start());
-        Assert.Throws<UriFormatException>(() => new HTTPRequest("not a url", "GET", 100, null).Start());
+        Assert.Throws<NotSupportedException>(() => new HTTPRequest("ftp://127.0.0.1/x", "GET", 100, (Action<HTTPResponse>?)null).Start());
+        Assert.Throws<UriFormatException>(() => new HTTPRequest("not a url", "GET", 100, (Action<HTTPResponse>?)null).Start());
     }
 
     [Fact]
     public void Without_a_callback_the_request_still_runs()
     {
-        var request = new HTTPRequest(server.HttpBase + "/status/200", "GET", 2000, null);
+        var request = new HTTPRequest(server.HttpBase + "/status/200", "GET", 2000, (Action<HTTPResponse>?)null);
         request.Start();
         Assert.True(world.Pump(() => serverLog.Any(l => l.StartsWith("http GET /status/200"))));
         world.Step(5);
