@@ -203,7 +203,7 @@ internal sealed class TypeEmitter
         {
             sb.AppendLine($"{indent}if (!{RT}.TrySelf<{_full}>(L, out var self)) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
             if (_isEngineObject)
-                sb.AppendLine($"{indent}if ((global::Velmor.EngineObject)self == null) return {RT}.Destroyed(L, {Code.Literal(_type.Name)}, {Code.Literal(member)});");
+                sb.AppendLine($"{indent}if ((global::Velmor.EngineObject)self == null) return {RT}.Destroyed(L, self, {Code.Literal(member)});");
         }
         return sb.ToString();
     }

@@ -83,6 +83,9 @@ public sealed unsafe partial class LuaState
         PushString(L, path);
         CallCore(L, 2);
         lua_rawset(L, -3);
+        PushString(L, "__type");
+        PushHandle(L, type, identity: true);
+        lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         info.ClassTable = luaL_ref(L, LUA_REGISTRYINDEX);
 

@@ -30,14 +30,11 @@ public sealed unsafe partial class LuaState : IDisposable
     public IntPtr Handle => _L;
     public bool IsDisposed => _L == IntPtr.Zero;
 
-    /// <summary>Where the VM writes its own log lines ("LuaState start"); the engine log by default.</summary>
-    public static Action<string> LogSink { get; set; } = DefaultLog;
-    static void DefaultLog(string line) => Velmor.Lua.Binding.EngineBridge.Log(line);
-
     /// <summary>The exception behind the latest error a callback handed back to Lua (attached to the LuaException).</summary>
     internal Exception? PendingException;
 
-    public LuaState()
+    /// <summary>A VM with the standard libraries and the binding core; with <paramref name="bind"/> every exported type is bound too.</summary>
+    public LuaState(bool bind = true)
     {
         _threadId = Environment.CurrentManagedThreadId;
         _L = luaL_newstate();
@@ -56,7 +53,23 @@ public sealed unsafe partial class LuaState : IDisposable
         *ExtraSpace(_L) = _slot;
         luaL_openlibs(_L);
         Boot();
+        lua_settop(_L, 0);
+        if (bind) BindAll();
+    }
+
+    bool _bound;
+
+    /// <summary>
+    /// Binds the exported types of every loaded assembly and their delegate factories, and registers the frame-wait
+    /// helpers; done once (the constructor does it unless asked not to).
+    /// </summary>
+    public void BindAll()
+    {
+        CheckAlive();
+        if (_bound) return;
+        _bound = true;
         LuaBindingRegistry.BindAll(this);
+        InstallFrameHelpers();
         lua_settop(_L, 0);
     }
 

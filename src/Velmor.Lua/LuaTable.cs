@@ -90,7 +90,7 @@ public sealed class LuaTable : LuaRef
         LuaFunction? f = null;
         if (lua_type(L, -1) == LUA_TFUNCTION) f = new LuaFunction(State, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_settop(L, top);
-        if (f is null && report) LuaState.LogSink($"Lua function {path} not exists");
+        if (f is null && report) EngineBridge.LogError($"Lua function {path} not exists");
         return f;
     }
 

@@ -122,7 +122,8 @@ public class BindingTests : IDisposable
     [Fact]
     public void SameObjectIsSameValueAndCollectingReleasesIt()
     {
-        var weak = Push();
+        int baseline = _lua.LiveObjectCount;
+        var weak = Push(baseline);
         _lua.DoString("held = nil");
         _lua.Collect();
         for (int i = 0; i < 5 && weak.IsAlive; i++)
@@ -132,16 +133,17 @@ public class BindingTests : IDisposable
             _lua.Collect();
         }
         Assert.False(weak.IsAlive);
-        Assert.Equal(0, _lua.LiveObjectCount);
+        Assert.Equal(baseline, _lua.LiveObjectCount);
     }
 
-    WeakReference Push()
+    WeakReference Push(int baseline)
     {
         var dog = new Dog("held");
         using var f = _lua.DoString("return function(d) held = d; return d end")[0] as LuaFunction;
         var back = f!.Call(dog);
         Assert.Same(dog, back[0]);
-        Assert.Equal(1, _lua.LiveObjectCount);
+        Assert.Same(dog, f.Call(dog)[0]);
+        Assert.Equal(baseline + 1, _lua.LiveObjectCount);
         return new WeakReference(dog);
     }
 

@@ -4,6 +4,14 @@ using Velmor.Lua;
 [assembly: LuaExportType(typeof(Vector2))]
 [assembly: LuaExportType(typeof(Vector3))]
 [assembly: LuaExportType(typeof(Quaternion))]
+[assembly: LuaExportType(typeof(Velmor.Color))]
+[assembly: LuaExportType(typeof(Velmor.Rect))]
+[assembly: LuaExportType(typeof(Velmor.EngineObject))]
+[assembly: LuaExportType(typeof(Velmor.SceneObject))]
+[assembly: LuaExportType(typeof(Velmor.Component))]
+[assembly: LuaExportType(typeof(Velmor.Behaviour))]
+[assembly: LuaExportType(typeof(Velmor.Transform))]
+[assembly: LuaExportType(typeof(Velmor.KeyCode))]
 
 namespace Velmor.Lua.Tests.Fixtures;
 

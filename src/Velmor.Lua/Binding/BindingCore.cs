@@ -8,7 +8,7 @@ internal static class BindingCore
 {
     public const string Source = """
 local E, traceback = ...
-local error, type, tostring, rawget, load, concat = error, type, tostring, rawget, load, table.concat
+local error, type, tostring, rawget, load, concat, getmetatable = error, type, tostring, rawget, load, table.concat, getmetatable
 local core = {}
 
 function core.handler(m)
@@ -148,6 +148,12 @@ function core.listpairs(o)
     i = i + 1
     if i <= n then return i, o[i] end
   end, o, 0
+end
+
+-- the System.Type of a class table, for members that take a Type (AddComponent, GetComponent)
+function typeof(class)
+  local mt = getmetatable(class)
+  return mt ~= nil and rawget(mt, "__type") or nil
 end
 
 return core

@@ -55,8 +55,8 @@ public static unsafe class LuaRuntime
     public static int SelfError(IntPtr L, string member, string expected) =>
         Fail(L, $"calling '{member}' on bad self ({expected} expected, got {TypeNameAt(L, 1)})");
 
-    public static int Destroyed(IntPtr L, string typeName, string member) =>
-        Fail(L, $"cannot access '{member}': the {typeName} has been destroyed");
+    public static int Destroyed(IntPtr L, object self, string member) =>
+        Fail(L, $"cannot access '{member}': the {self.GetType().Name} has been destroyed");
 
     /// <summary>No overload takes the given arguments: lists the Lua types that were passed.</summary>
     public static int NoOverload(IntPtr L, string member, int firstArg)

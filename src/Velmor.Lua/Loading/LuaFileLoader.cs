@@ -12,6 +12,8 @@ public class LuaFileLoader
     static LuaFileLoader? s_current;
     readonly List<string> _searchPaths = [];
 
+    static LuaFileLoader() => EngineReset.Register(Reset);
+
     public LuaFileLoader() => s_current = this;
 
     /// <summary>The loader in use; a plain one is made on first use if none was constructed.</summary>
