@@ -21,6 +21,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; run under xvfb-run, or use --headless)");
+        // raylib crashes the process when it cannot reach the X server; find out first and say so.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !CanOpenX11Display())
+            throw new InvalidOperationException($"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")} (is the X server running?)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
@@ -33,6 +36,23 @@ internal sealed unsafe class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         s_open = true;
         return new RaylibWindow();
+    }
+
+    private static bool CanOpenX11Display()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true; // let raylib report it
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
+            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -37,11 +37,15 @@ public static class UiPass
     }
 }
 
-/// <summary>The renderer of a host without a window: lays out the UI and runs OnGUI, draws nothing.</summary>
+/// <summary>
+/// The renderer of a host without a window: works out what the cameras see (sending the visibility
+/// callbacks), lays out the UI and runs OnGUI, and draws nothing.
+/// </summary>
 public sealed class OffscreenRenderer : IRenderer
 {
     public void Render(EngineHost host)
     {
+        Visibility.Run();
         UiPass.Prepare();
         GUI.BeginFrame();
         host.RunOnGUI();
