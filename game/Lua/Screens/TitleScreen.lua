@@ -21,7 +21,10 @@ end
 local function buildBackground(root)
   Widgets.Image(root, "Sky", Palette.night)
   Widgets.Image(root, "Dusk", Palette.dusk, { 0, 0.30, 1, 0.55 })
+  Widgets.Image(root, "Horizon", Palette.horizon, { 0, 0.30, 1, 0.34 })
   Widgets.Image(root, "Sea", Palette.sea, { 0, 0, 1, 0.30 })
+  Widgets.Image(root, "Shimmer", Palette.shimmer, { 0.2, 0.27, 0.8, 0.275 })
+  Widgets.Image(root, "Shimmer2", Palette.shimmer, { 0.32, 0.22, 0.68, 0.225 })
   Widgets.Image(root, "Pier", Palette.pier, { 0.62, 0.18, 1, 0.24 })
   Widgets.Image(root, "Rope", Palette.muted, { 0.08, 0.86, 0.92, 0.865 })
 end
@@ -31,6 +34,11 @@ local function buildLanterns(root)
   for i = 1, LANTERN_COUNT do
     local x = 0.1 + (i - 1) * (0.8 / (LANTERN_COUNT - 1))
     local image = Widgets.Image(root, "Lantern" .. i, Palette.lantern, { x, 0.82, x, 0.82 }, { 0, 0 }, { 34, 46 })
+    local body = image.SceneObject.Transform
+    Widgets.Image(body, "String", Palette.muted, { 0.5, 1, 0.5, 1 }, { 0, 14 }, { 2, 28 })
+    Widgets.Image(body, "Cap", Palette.pier, { 0.5, 1, 0.5, 1 }, { 0, 2 }, { 26, 6 })
+    Widgets.Image(body, "Base", Palette.pier, { 0.5, 0, 0.5, 0 }, { 0, -2 }, { 26, 6 })
+    Widgets.Image(body, "Tassel", Palette.gold, { 0.5, 0, 0.5, 0 }, { 0, -11 }, { 4, 14 })
     TitleScreen.lanterns[i] = { image = image, rect = image.RectTransform, phase = i * 0.9 }
   end
 end
@@ -40,7 +48,8 @@ local function animate()
   local t = Velmor.Time.CurrentTime
   for i, lantern in ipairs(TitleScreen.lanterns) do
     local sway = math.sin(t * 1.6 + lantern.phase)
-    lantern.rect.AnchoredPosition = Vector2(sway * 6, -math.abs(sway) * 8)
+    local offset = Vector2(sway * 6, -math.abs(sway) * 8)
+    lantern.rect.AnchoredPosition = offset
     local glow = 0.5 + 0.5 * math.sin(t * 5.3 + lantern.phase * 2.1)
     lantern.image.Color = Color.Lerp(Palette.lantern, Palette.lanternGlow, glow)
   end
