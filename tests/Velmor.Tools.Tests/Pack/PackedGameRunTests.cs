@@ -77,6 +77,44 @@ public sealed class PackedGameRunTests : IDisposable
     }
 
     [Fact]
+    public void A_window_screenshot_shows_the_title_screen_drawn_by_the_scripts()
+    {
+        const int W = 1280, H = 720;
+        var streaming = Path.Combine(_dir, "StreamingAssets");
+        new Packer(Path.Combine(RepositoryRoot(), "game"), streaming).Run();
+        var png = Path.Combine(_dir, "title.png");
+
+        var (code, _, err) = RunClient("--frames", "120", "--width", $"{W}", "--height", $"{H}",
+            "--data", Path.Combine(_dir, "data"), "--streaming", streaming, "--screenshot", png);
+        Assert.True(code == 0, $"exit {code}: {err}");
+
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        // Regions as fractions of the screen, y from the top.
+        int Count(float x0, float x1, float y0, float y1, Func<Velmor.Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = (int)(y0 * H); y < (int)(y1 * H); y++)
+                for (int x = (int)(x0 * W); x < (int)(x1 * W); x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
+        static bool ButtonRed(Velmor.Color32 c) => c.R > 120 && c.G < 70 && c.B < 60;
+        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+        static bool Sea(Velmor.Color32 c) => c.R < 30 && c.G > 35 && c.G < 70 && c.B > 60 && c.B < 95;
+
+        int name = Count(0.38f, 0.62f, 0.30f, 0.45f, Gold);
+        Assert.True(name > 1500, $"{name} gold pixels where 灯笼港 is");
+        Assert.True(name < 0.24f * W * 0.15f * H * 0.6f, "the name is glyphs, not a filled box");
+        Assert.True(Count(0.37f, 0.63f, 0.45f, 0.53f, Paper) > 1000, "Lantern Harbour");
+        Assert.True(Count(0.40f, 0.60f, 0.61f, 0.70f, ButtonRed) > 8000, "the start button");
+        Assert.True(Count(0.0f, 0.2f, 0.75f, 0.9f, Sea) > 10000, "the sea");
+        Assert.True(Count(0.84f, 1.0f, 0.94f, 0.99f, Paper) + Count(0.84f, 1.0f, 0.94f, 0.99f, c => c.B > 150) > 200, "the version line");
+    }
+
+    [Fact]
     public void Without_Main_lua_the_client_logs_the_script_error_and_still_quits_cleanly()
     {
         var streaming = Path.Combine(_dir, "empty");
