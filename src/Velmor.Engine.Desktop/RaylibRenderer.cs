@@ -101,7 +101,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var root = batch.Canvas.RootCanvas;
             if (root.RenderMode == RenderMode.WorldSpace && (root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera)))
-                DrawCanvas(batch);
+                DrawCanvas(batch, screenSpace: false);
         }
         Draw.Flush();
         Rlgl.EnableBackfaceCulling();
@@ -115,16 +115,35 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Draw.Mesh(mesh, renderer.Transform.LocalToWorldMatrix, material.Color, id, material.Shader.IsLit, lighting);
     }
 
-    private void DrawCanvas(UiPass.CanvasBatch batch)
+    private void DrawCanvas(UiPass.CanvasBatch batch, bool screenSpace = true)
     {
-        foreach (var (graphic, alpha) in batch.Graphics)
+        Rect? scissor = null;
+        foreach (var (graphic, alpha, clip) in batch.Graphics)
         {
             if (!graphic) continue;
             var geometry = graphic.Geometry;
             if (geometry.CurrentIndexCount == 0) continue;
+            // Masks clip by scissor; only screen-space canvases have screen-aligned clip rectangles.
+            var wanted = screenSpace ? clip : null;
+            if (wanted != scissor)
+            {
+                Draw.Flush();
+                if (wanted is { } r)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor((int)MathF.Floor(r.XMin), (int)MathF.Floor(r.YMin), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+                else Rlgl.DisableScissorTest();
+                scissor = wanted;
+            }
             var tint = graphic.Material.Color;
             tint.A *= alpha;
             Draw.Triangles(geometry.Vertices, geometry.Indices, graphic.Transform.LocalToWorldMatrix, tint, _textures.Get(graphic.MainTexture));
+        }
+        if (scissor is not null)
+        {
+            Draw.Flush();
+            Rlgl.DisableScissorTest();
         }
     }
 

@@ -86,4 +86,24 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(new Color32(255, 255, 255, 255), shot.GetPixel32(3 * W / 4, H / 2));
         Assert.Equal(new Color32(0, 255, 0, 255), shot.GetPixel32(W - 5, 5));
     }
+
+    [Fact]
+    public void A_mask_clips_what_is_under_it_on_screen()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 1);
+        var canvas = Canvas("Canvas", 0);
+        var viewport = Panel(canvas, new Color(1, 1, 1), Vector2.Zero, new Vector2(100, 60));
+        viewport.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var content = new SceneObject("Content", typeof(RectTransform));
+        content.Transform.SetParent(viewport.Transform, false);
+        ((RectTransform)content.Transform).SizeDelta = new Vector2(300, 200);
+        content.AddComponent<Image>().Color = new Color(1, 0, 0);
+
+        var shot = RunAndCapture();
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(W / 2 + 45, H / 2 + 25));  // inside the mask
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(W / 2 + 60, H / 2));       // content cut off
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(W / 2, H / 2 + 40));
+    }
 }
