@@ -111,6 +111,8 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("the Lua VM is used on the thread that created it only");
     }
 
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _threadId;
+
     internal void ReleaseRefLater(int r) => _releasedRefs.Enqueue(r);
 
     internal void DrainReleasedRefs()

@@ -153,7 +153,9 @@ public static unsafe class LuaRuntime
     public static bool IsBoxed<T>(IntPtr L, int i) where T : struct
     {
         var h = Header(L, i);
-        return h != null && h->Tag == 0 && LuaState.FromPtr(L).Objects.Get(h->Id) is T;
+        if (h == null) return false;
+        if (h->Tag != 0) return ValueTypes.Get(h->Tag).Type == typeof(T); // stored inline by another assembly's export
+        return LuaState.FromPtr(L).Objects.Get(h->Id) is T;
     }
 
     public static bool IsDelegate<T>(IntPtr L, int i) where T : Delegate
@@ -223,7 +225,12 @@ public static unsafe class LuaRuntime
 
     public static bool TrySelfValue<T>(IntPtr L) where T : unmanaged => IsValue<T>(L, 1);
 
-    public static T ToBoxed<T>(IntPtr L, int i) where T : struct => (T)LuaState.FromPtr(L).Objects.Get(Header(L, i)->Id)!;
+    public static T ToBoxed<T>(IntPtr L, int i) where T : struct
+    {
+        var h = Header(L, i);
+        if (h->Tag != 0) return (T)ValueTypes.Get(h->Tag).Box((byte*)h + UserdataHeader.Size);
+        return (T)LuaState.FromPtr(L).Objects.Get(h->Id)!;
+    }
 
     public static LuaFunction? ToFunction(IntPtr L, int i)
     {
