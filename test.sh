@@ -33,10 +33,12 @@ for trx in "$results"/*.trx; do
 done
 
 smoke=$(mktemp -d)
+echo "smoke: packing the sample game"
+dotnet run --project tools/Velmor.Pack --no-build -c Debug -- --source game --out "$smoke/StreamingAssets" || status=$?
 echo "smoke: headless client run"
-dotnet run --project src/Velmor.Client --no-build -c Debug -- --headless --frames 30 --data "$smoke/headless" || status=$?
+dotnet run --project src/Velmor.Client --no-build -c Debug -- --headless --frames 30 --data "$smoke/headless" --streaming "$smoke/StreamingAssets" || status=$?
 echo "smoke: window client run on the virtual display"
-dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 90 --data "$smoke/window" --screenshot "$smoke/window.png" || status=$?
+dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 120 --data "$smoke/window" --streaming "$smoke/StreamingAssets" --screenshot "$smoke/window.png" || status=$?
 python3 scripts/png_not_blank.py "$smoke/window.png" || status=$?
 rm -rf "$smoke"
 

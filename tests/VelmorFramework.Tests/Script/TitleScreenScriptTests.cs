@@ -27,7 +27,7 @@ public sealed class TitleScreenScriptTests : IDisposable
         throw new DirectoryNotFoundException("no Velmor.slnx above " + AppContext.BaseDirectory);
     }
 
-    static Text TextOf(string name) => SceneObject.Find(name)!.GetComponent<Text>()!;
+    static Velmor.Text TextOf(string name) => SceneObject.Find(name)!.GetComponent<Velmor.Text>()!;
 
     SceneObject StartGame()
     {
@@ -44,7 +44,7 @@ public sealed class TitleScreenScriptTests : IDisposable
         Assert.Equal("灯笼港", TextOf("NameZh").Value);
         Assert.Equal("Lantern Harbour", TextOf("NameLatin").Value);
         Assert.Equal("版本 Version " + VelmorFramework.Version.CLIENT_VERSION, TextOf("Version").Value);
-        Assert.Equal("开始 Start", SceneObject.Find("StartButton")!.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("开始 Start", SceneObject.Find("StartButton")!.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
         Assert.NotNull(SceneObject.Find("Sky")!.GetComponent<Image>());
         Assert.Contains("INFO Lantern Harbour: screen Screens.TitleScreen", _w.LogLines());
         Assert.Empty(_w.Texts(LogType.Exception));
@@ -86,7 +86,7 @@ public sealed class TitleScreenScriptTests : IDisposable
         _w.Step(1);
 
         Assert.Equal(hover, image.Color);
-        Assert.Equal("出发 Setting off", button.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("出发 Setting off", button.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
         Assert.StartsWith("信使出发了", TextOf("Status").Value);
         Assert.Contains("INFO Lantern Harbour: start pressed", _w.LogLines());
     }
