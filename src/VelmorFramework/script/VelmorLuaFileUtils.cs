@@ -9,6 +9,14 @@ namespace VelmorFramework;
 /// </summary>
 public class VelmorLuaFileUtils : LuaFileLoader
 {
+    private string? aesKey;
+
+    /// <summary>
+    /// The key of encrypted scripts, built on first use from the script-key settings and cached; it is never stored.
+    /// Scripts are read unencrypted (<see cref="AppConst.LuaEncryptMode"/> is off), so nothing reads it yet.
+    /// </summary>
+    public string AesKey => aesKey ??= CodecUtil.GetScriptKey();
+
     /// <summary>The bytes of a script, or null when no script directory holds it (the VM then reports "cannot open").</summary>
     public override byte[]? ReadFile(string fileName) => FileUtils.ReadLuaFileBytes(fileName);
 

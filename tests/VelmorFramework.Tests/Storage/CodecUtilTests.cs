@@ -125,6 +125,20 @@ public sealed class CodecUtilTests : IDisposable
     }
 
     [Fact]
+    public void Script_loader_key_is_built_from_the_settings_once_and_cached()
+    {
+        ScriptKeySettings.Set(7, TestWords, _ => () => 0);
+        var loader = new VelmorLuaFileUtils();
+        string first = loader.AesKey;
+        Assert.Equal(CodecUtil.getBaseKey(7), first);
+
+        // A later change of the settings does not change a key already built.
+        ScriptKeySettings.Set(8, TestWords, _ => () => 31);
+        Assert.Equal(first, loader.AesKey);
+        Assert.NotEqual(first, new VelmorLuaFileUtils().AesKey);
+    }
+
+    [Fact]
     public void Base_key_is_stable_and_stays_in_the_alphabet_for_every_seed()
     {
         for (int seed = -500; seed < 2000; seed++)
