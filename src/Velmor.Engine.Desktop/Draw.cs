@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velmor.Desktop;
+
+/// <summary>Immediate-mode drawing through rlgl with the engine's matrices and vertex data.</summary>
+internal static class Draw
+{
+    /// <summary>Sets the matrices for what follows (engine convention: row vectors).</summary>
+    public static void SetMatrices(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // raylib keeps matrices with the translation in the fourth column: the transpose of ours.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    public static Vector3 ToLinear(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// Draws a mesh with per-vertex directional lighting computed here: ambient + diffuse × max(0, n·l).
+    /// Engine triangles wind clockwise seen from the front; camera space is mirrored (left- to right-handed), so
+    /// they reach GL counter-clockwise, GL's front-facing order.
+    /// </summary>
+    public static void Mesh(Velmor.Mesh mesh, Matrix4x4 model, Color tint, uint texture, bool lit, in Lighting light)
+    {
+        var vertices = mesh.VertexSpan;
+        var normals = mesh.NormalSpan;
+        var uvs = mesh.UvSpan;
+        var colors = mesh.ColorSpan;
+        var triangles = mesh.TriangleSpan;
+        if (triangles.Length == 0) return;
+        Matrix4x4.Invert(model, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int i = triangles[t + k];
+                var p = Vector3.Transform(vertices[i], model);
+                var c = tint;
+                if (colors.Length > i) c = c * colors[i];
+                Vector3 rgb = ToLinear(c);
+                if (lit)
+                {
+                    var n = normals.Length > i ? Vector3.Normalize(Vector3.TransformNormal(normals[i], normalMatrix)) : Vector3.UnitY;
+                    float diffuse = MathF.Max(0, Vector3.Dot(n, -light.Direction));
+                    rgb *= light.Ambient + light.Color * diffuse;
+                }
+                Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), ToByte(c.A));
+                var uv = uvs.Length > i ? uvs[i] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Draws UI triangles; positions go through <paramref name="toWorld"/>, colours are multiplied by the tint.</summary>
+    public static void Triangles(IReadOnlyList<UIVertex> verts, IReadOnlyList<int> indices, Matrix4x4 toWorld, Color tint, uint texture)
+    {
+        if (indices.Count < 3) return;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            // UI triangles are wound clockwise on screen; culling is off for UI, the order only has to be consistent.
+            for (int k = 2; k >= 0; k--)
+            {
+                var v = verts[indices[t + k]];
+                var p = Vector3.Transform(v.Position, toWorld);
+                Rlgl.Color4ub(Mul(v.Color.R, tint.R), Mul(v.Color.G, tint.G), Mul(v.Color.B, tint.B), Mul(v.Color.A, tint.A));
+                Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Draws UI quads (four vertices each: top-left, top-right, bottom-right, bottom-left).</summary>
+    public static void Quads(IReadOnlyList<UIVertex> verts, Matrix4x4 toWorld, Color tint, uint texture)
+    {
+        var indices = new List<int>(verts.Count / 4 * 6);
+        for (int q = 0; q + 3 < verts.Count; q += 4)
+        {
+            indices.Add(q); indices.Add(q + 1); indices.Add(q + 2);
+            indices.Add(q + 2); indices.Add(q + 3); indices.Add(q);
+        }
+        Triangles(verts, indices, toWorld, tint, texture);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    private static byte Mul(byte a, float b) => (byte)Math.Clamp(MathF.Round(a * b), 0, 255);
+}
+
+/// <summary>One directional light plus ambient, in world space.</summary>
+internal readonly record struct Lighting(Vector3 Direction, Vector3 Color, Vector3 Ambient);

@@ -1,0 +1,87 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Velmor.Desktop;
+
+/// <summary>The native window (raylib supports one per process).</summary>
+internal sealed unsafe class RaylibWindow : IDisposable
+{
+    private static bool s_open;
+    private bool _disposed;
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    private RaylibWindow() { }
+
+    /// <exception cref="InvalidOperationException">no display, or a window is already open</exception>
+    public static RaylibWindow Open(int width, int height, string title, bool resizable = true, bool hidden = false)
+    {
+        if (s_open) throw new InvalidOperationException("a window is already open");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; run under xvfb-run, or use --headless)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (resizable) flags |= ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be created (no OpenGL 3.3 context?)");
+        // Escape belongs to the game, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        s_open = true;
+        return new RaylibWindow();
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool Resized => Raylib.IsWindowResized();
+
+    public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>The pixels drawn so far this frame, RGBA, top row first. Call before <see cref="EndFrame"/>.</summary>
+    public byte[] ReadPixelsTopDown(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            var bytes = new byte[width * height * 4];
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+            // Nothing in the frame is meant to be see-through once it is on screen.
+            for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the frame drawn so far to a PNG file. Call before <see cref="EndFrame"/>.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var pixels = ReadPixelsTopDown(out int w, out int h);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngWriter.Encode(pixels, w, h));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.CloseWindow();
+        s_open = false;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Velmor;
+
+/// <summary>A shader with property values: colours, textures, floats and vectors by name.</summary>
+public class Material : EngineObject
+{
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Vector2 Offset, Vector2 Scale)> _textureTransforms = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private Shader _shader;
+    private int _renderQueue = -1;
+
+    public Material(Shader shader)
+    {
+        _shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        Name = shader.Name;
+        _colors["_Color"] = Velmor.Color.White;
+    }
+
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _shader = source._shader;
+        Name = source.Name;
+        CopyPropertiesFromMaterial(source);
+    }
+
+    public Shader Shader
+    {
+        get => _shader;
+        set => _shader = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public Color Color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset("_MainTex");
+        set => SetTextureOffset("_MainTex", value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale("_MainTex");
+        set => SetTextureScale("_MainTex", value);
+    }
+
+    public int RenderQueue
+    {
+        get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
+        set => _renderQueue = value;
+    }
+
+    public bool HasProperty(string name) =>
+        _colors.ContainsKey(name) || _textures.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name);
+
+    public void SetColor(string name, Color value) => _colors[name] = value;
+    /// <summary>The colour, or black when the property was never set (white for _Color).</summary>
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Velmor.Color.Black;
+
+    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && t is not null && t ? t : null;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetInt(string name, int value) => _floats[name] = value;
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? new Vector4(c.R, c.G, c.B, c.A) : Vector4.Zero;
+
+    public void SetTextureOffset(string name, Vector2 offset) => _textureTransforms[name] = (offset, GetTextureScale(name));
+    public Vector2 GetTextureOffset(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
+    public void SetTextureScale(string name, Vector2 scale) => _textureTransforms[name] = (GetTextureOffset(name), scale);
+    public Vector2 GetTextureScale(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public string[] ShaderKeywords => _keywords.ToArray();
+
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Copy(source._colors, _colors);
+        Copy(source._textures, _textures);
+        Copy(source._floats, _floats);
+        Copy(source._vectors, _vectors);
+        Copy(source._textureTransforms, _textureTransforms);
+        _keywords.Clear();
+        _keywords.UnionWith(source._keywords);
+        _renderQueue = source._renderQueue;
+    }
+
+    private static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+    {
+        to.Clear();
+        foreach (var (k, v) in from) to[k] = v;
+    }
+
+    /// <summary>The material objects get when none is set: lit, white.</summary>
+    public static Material DefaultMaterial => s_default is not null && s_default ? s_default : s_default = new Material(Shader.Find("Standard")!) { Name = "Default-Material" };
+
+    private static Material? s_default;
+
+    static Material()
+    {
+        EngineReset.Register(() => s_default = null);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Velmor;
+
+/// <summary>
+/// A TrueType font whose glyphs are rasterised on demand into a texture atlas. Layout and measurement need no
+/// window: they use the font's own metrics, so a text has the same size headless and on screen.
+/// </summary>
+public class Font : EngineObject
+{
+    /// <summary>Size used when a caller asks for size 0.</summary>
+    public const int DefaultSize = 16;
+
+    private static Font? s_default;
+    private static readonly List<Font> s_fallbacks = new();
+    private Texture2D? _texture;
+    private int _textureVersion = -1;
+
+    static Font()
+    {
+        EngineReset.Register(() =>
+        {
+            s_default = null;
+            s_fallbacks.Clear();
+            TextureRebuilt = null;
+        });
+    }
+
+    public FontFace Face { get; }
+    internal GlyphAtlas Atlas { get; } = new();
+
+    /// <summary>Raised when the atlas was rebuilt and texts built against it must rebuild too.</summary>
+    public static event Action<Font>? TextureRebuilt;
+
+    public Font(FontFace face, string? name = null)
+    {
+        Face = face ?? throw new ArgumentNullException(nameof(face));
+        Name = name ?? Path.GetFileNameWithoutExtension(face.SourceName);
+    }
+
+    public static Font FromFile(string path, int faceIndex = 0) => new(FontFace.LoadFile(path, faceIndex));
+
+    public static Font FromBytes(byte[] data, string name, int faceIndex = 0) => new(FontFace.Load(data, faceIndex, name), name);
+
+    /// <summary>
+    /// The font texts use when none is set: the host sets it, otherwise the first system font found through
+    /// fontconfig that covers both Latin and Chinese.
+    /// </summary>
+    public static Font Default
+    {
+        get
+        {
+            if (s_default is null || !s_default)
+            {
+                var found = FontLocator.FindDefault()
+                            ?? throw new InvalidOperationException("no font covering Latin and Chinese found; install fonts-wqy-microhei or pass --font");
+                s_default = FromFile(found.Path, found.FaceIndex);
+            }
+            return s_default;
+        }
+        set => s_default = value;
+    }
+
+    internal static bool HasDefault => s_default is not null && s_default;
+
+    /// <summary>Fonts asked, in order, for characters that a text's own font lacks.</summary>
+    public static IList<Font> Fallbacks => s_fallbacks;
+
+    public float LineHeight(int size) => (Face.Ascent - Face.Descent + Face.LineGap) * Face.ScaleForSize(size <= 0 ? DefaultSize : size);
+
+    public bool HasCharacter(char c) => Face.HasGlyph(c);
+
+    /// <summary>The glyph atlas as a single-channel texture (coverage in alpha), current as of this call.</summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            _texture ??= new Texture2D(Atlas.Width, Atlas.Height, TextureFormat.Alpha8, false) { Name = Name + " Atlas" };
+            if (_textureVersion != Atlas.Version)
+            {
+                _texture.SetRawData(Atlas.Pixels, Atlas.Width, Atlas.Height, TextureFormat.Alpha8);
+                _textureVersion = Atlas.Version;
+            }
+            return _texture;
+        }
+    }
+
+    /// <summary>Rasterises the characters at the size and style so that <see cref="GetCharacterInfo"/> finds them.</summary>
+    public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        int generation = Atlas.Generation;
+        for (int i = 0; i < characters.Length; i++)
+        {
+            int cp = CharExtensions.ConvertToUtf32OrReplacement(characters, ref i);
+            var (face, glyph) = ResolveGlyph(cp);
+            Atlas.GetOrAdd(new GlyphKey(face, glyph, Pixels(size), IsBold(style)));
+        }
+        if (generation != Atlas.Generation) TextureRebuilt?.Invoke(this);
+    }
+
+    /// <summary>Metrics of a character already requested at that size and style; false when it was not.</summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
+    {
+        int px = Pixels(size);
+        var (face, glyph) = ResolveGlyph(ch);
+        info = default;
+        if (!Atlas.TryGet(new GlyphKey(face, glyph, px, IsBold(style)), out var e)) return false;
+        float advance = AdvanceOf(face, glyph, px, IsBold(style));
+        info = new CharacterInfo
+        {
+            Index = ch,
+            Size = px,
+            Style = style,
+            Advance = (int)MathF.Round(advance),
+            MinX = e.XOffset,
+            MaxX = e.XOffset + e.Width,
+            MaxY = -e.YOffset,
+            MinY = -e.YOffset - e.Height,
+            UvBottomLeft = new Vector2((float)e.X / Atlas.Width, (float)e.Y / Atlas.Height),
+            UvTopRight = new Vector2((float)(e.X + e.Width) / Atlas.Width, (float)(e.Y + e.Height) / Atlas.Height),
+        };
+        return true;
+    }
+
+    internal static int Pixels(int size) => size <= 0 ? DefaultSize : size;
+
+    internal static bool IsBold(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic;
+
+    internal static float AdvanceOf(FontFace face, int glyph, int pixelSize, bool bold) =>
+        face.AdvanceWidth(glyph) * face.ScaleForSize(pixelSize) + (bold ? 1f : 0f);
+
+    /// <summary>The face and glyph that draw a code point: this font's, else the first fallback that has it.</summary>
+    internal (FontFace Face, int Glyph) ResolveGlyph(int codePoint)
+    {
+        int g = Face.GlyphIndex(codePoint);
+        if (g != 0) return (Face, g);
+        foreach (var fallback in s_fallbacks)
+        {
+            if (fallback is null || !fallback || ReferenceEquals(fallback, this)) continue;
+            int fg = fallback.Face.GlyphIndex(codePoint);
+            if (fg != 0) return (fallback.Face, fg);
+        }
+        return (Face, 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_texture is not null) DestroyImmediate(_texture);
+        Face.Dispose();
+        base.OnDestroyed();
+    }
+}

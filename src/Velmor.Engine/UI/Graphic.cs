@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Velmor;
+
+/// <summary>Lets a component veto pointer hits on the graphics under it (masks, custom shapes).</summary>
+public interface ICanvasRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
+}
+
+/// <summary>
+/// Base of everything a canvas draws. A graphic builds its geometry in <see cref="OnPopulateMesh"/> when it
+/// is marked dirty or its rectangle changed; the geometry is in the rectangle's local space.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private static Material? s_defaultMaterial;
+    private readonly VertexHelper _geometry = new();
+    private Color _color = Color.White;
+    private Material? _material;
+    private bool _verticesDirty = true;
+    private Rect _builtRect;
+    private bool _built;
+
+    static Graphic()
+    {
+        EngineReset.Register(() => s_defaultMaterial = null);
+    }
+
+    public static Material DefaultGraphicMaterial =>
+        s_defaultMaterial is not null && s_defaultMaterial ? s_defaultMaterial : s_defaultMaterial = new Material(Shader.Find("UI/Default")!) { Name = "Default UI Material" };
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color.Equals(value)) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Whether pointer events can hit it.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public virtual Material Material
+    {
+        get => _material is not null && _material ? _material : DefaultGraphicMaterial;
+        set { _material = value; SetMaterialDirty(); }
+    }
+
+    /// <summary>The texture its geometry samples: white unless a subclass has one.</summary>
+    public virtual Texture2D MainTexture => Material.MainTexture as Texture2D ?? Texture2D.WhiteTexture;
+
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"{SceneObject.Name}: a UI graphic needs a RectTransform (create the object with typeof(RectTransform))");
+
+    /// <summary>The nearest enabled canvas above (or on) it.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+            {
+                var c = t.GetComponent<Canvas>();
+                if (c is not null && c && c.IsActiveAndEnabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Draw order within its canvas in the last frame, −1 when it was not drawn.</summary>
+    public int Depth { get; internal set; } = -1;
+
+    /// <summary>Alpha of the canvas groups above it, applied when drawing.</summary>
+    internal float InheritedAlpha { get; set; } = 1f;
+
+    public virtual void SetVerticesDirty() => _verticesDirty = true;
+
+    public virtual void SetMaterialDirty() { }
+
+    public virtual void SetLayoutDirty() { }
+
+    public virtual void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    protected override void OnEnable() => SetAllDirty();
+
+    /// <summary>Rebuilds the geometry now.</summary>
+    public virtual void Rebuild()
+    {
+        _geometry.Clear();
+        OnPopulateMesh(_geometry);
+        _builtRect = Transform is RectTransform rt ? rt.Rect : default;
+        _verticesDirty = false;
+        _built = true;
+    }
+
+    /// <summary>Whether the geometry must be rebuilt before it is drawn.</summary>
+    protected virtual bool NeedsRebuild() => _verticesDirty || !_built || (Transform is RectTransform rt && !rt.Rect.Equals(_builtRect));
+
+    /// <summary>The geometry, rebuilt first when something changed.</summary>
+    internal VertexHelper Geometry
+    {
+        get
+        {
+            if (NeedsRebuild()) Rebuild();
+            return _geometry;
+        }
+    }
+
+    /// <summary>Builds the geometry; the default is one quad over the rectangle in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = GetPixelAdjustedRect();
+        AddRectQuad(vh, r, ToColor32(Color), Vector2.Zero, Vector2.One);
+    }
+
+    public Rect GetPixelAdjustedRect() => Transform is RectTransform rt ? rt.Rect : default;
+
+    /// <summary>Whether a pointer at the screen point hits it (after the rectangle test): asks every filter above.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GetComponents<Component>())
+            {
+                if (c is Behaviour { IsActiveAndEnabled: false }) continue;
+                if (c is ICanvasRaycastFilter filter && !filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
+                if (c is CanvasGroup group && !group.BlocksRaycasts) return false;
+            }
+            if (t.GetComponent<Canvas>() is { } canvas && canvas && canvas.OverrideSorting) break;
+        }
+        return true;
+    }
+
+    internal static void AddRectQuad(VertexHelper vh, Rect r, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        vh.AddQuad(
+            new UIVertex(new Vector3(r.XMin, r.YMax, 0), color, new Vector2(uvMin.X, uvMax.Y)),
+            new UIVertex(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(uvMax.X, uvMax.Y)),
+            new UIVertex(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(uvMax.X, uvMin.Y)),
+            new UIVertex(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(uvMin.X, uvMin.Y)));
+    }
+
+    internal static Color32 ToColor32(Color c) => Texture2D.ToColor32(c);
+}
+
+/// <summary>A graphic that masks can clip.</summary>
+public abstract class MaskableGraphic : Graphic
+{
+    public bool Maskable { get; set; } = true;
+}
