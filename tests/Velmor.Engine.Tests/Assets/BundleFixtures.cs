@@ -30,6 +30,7 @@ static class BundleFixtures
 
     public static string FontPath => "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    public static string Fixture(string name, [CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
+    public static string Fixture(string name) => Path.Combine(Path.GetDirectoryName(ThisFile())!, "Fixtures", name);
+
+    static string ThisFile([CallerFilePath] string here = "") => here;
 }
