@@ -1,1 +1,3 @@
-Console.WriteLine("Velmor client: not built yet");
+using Velmor.Client;
+
+return ClientApp.Run(args, Console.Out, Console.Error);

@@ -6,10 +6,34 @@ namespace Velmor.Desktop;
 /// <summary>Immediate-mode drawing through rlgl with the engine's matrices and vertex data.</summary>
 internal static class Draw
 {
+    private static (DrawMode Mode, uint Texture)? s_current;
+
+    /// <summary>
+    /// Starts vertices of a mode and texture. rlgl gives a new draw call the default texture when the mode
+    /// changes, so a change of either flushes the batch first and then sets mode and texture in that order.
+    /// </summary>
+    private static void Begin(DrawMode mode, uint texture)
+    {
+        if (s_current != (mode, texture))
+        {
+            Rlgl.DrawRenderBatchActive();
+            s_current = (mode, texture);
+        }
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(texture);
+    }
+
+    /// <summary>Draws what is batched; call before changing GL state (viewport, depth, blending).</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        s_current = null;
+    }
+
     /// <summary>Sets the matrices for what follows (engine convention: row vectors).</summary>
     public static void SetMatrices(Matrix4x4 view, Matrix4x4 projection)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         // raylib keeps matrices with the translation in the fourth column: the transpose of ours.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -19,8 +43,8 @@ internal static class Draw
 
     /// <summary>
     /// Draws a mesh with per-vertex directional lighting computed here: ambient + diffuse × max(0, n·l).
-    /// Engine triangles wind clockwise seen from the front; camera space is mirrored (left- to right-handed), so
-    /// they reach GL counter-clockwise, GL's front-facing order.
+    /// Engine triangles wind clockwise on screen when seen from the front; GL's front faces wind counter-clockwise,
+    /// so each triangle is sent with its last two corners swapped.
     /// </summary>
     public static void Mesh(Velmor.Mesh mesh, Matrix4x4 model, Color tint, uint texture, bool lit, in Lighting light)
     {
@@ -32,13 +56,12 @@ internal static class Draw
         if (triangles.Length == 0) return;
         Matrix4x4.Invert(model, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(DrawMode.Triangles, texture);
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             for (int k = 0; k < 3; k++)
             {
-                int i = triangles[t + k];
+                int i = triangles[t + (3 - k) % 3];
                 var p = Vector3.Transform(vertices[i], model);
                 var c = tint;
                 if (colors.Length > i) c = c * colors[i];
@@ -56,15 +79,13 @@ internal static class Draw
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Draws UI triangles; positions go through <paramref name="toWorld"/>, colours are multiplied by the tint.</summary>
     public static void Triangles(IReadOnlyList<UIVertex> verts, IReadOnlyList<int> indices, Matrix4x4 toWorld, Color tint, uint texture)
     {
         if (indices.Count < 3) return;
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(DrawMode.Triangles, texture);
         for (int t = 0; t + 2 < indices.Count; t += 3)
         {
             // UI triangles are wound clockwise on screen; culling is off for UI, the order only has to be consistent.
@@ -78,7 +99,6 @@ internal static class Draw
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Draws UI quads (four vertices each: top-left, top-right, bottom-right, bottom-left).</summary>

@@ -28,7 +28,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             finally { Camera.Current = null; }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Draw.Flush();
         Rlgl.Viewport(0, 0, w, h);
         Draw.SetMatrices(Matrix4x4.Identity, Projection.Orthographic(0, w, 0, h, -1000, 1000));
         Rlgl.DisableDepthTest();
@@ -39,7 +39,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         GUI.BeginFrame();
         host.RunOnGUI();
         DrawGui(w, h);
-        Rlgl.DrawRenderBatchActive();
+        Draw.Flush();
         Rlgl.EnableBackfaceCulling();
         _textures.Collect();
     }
@@ -49,7 +49,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var r = camera.PixelRect;
         if (r.Width < 1 || r.Height < 1) return;
         int x = (int)r.X, y = (int)r.Y, rw = (int)r.Width, rh = (int)r.Height;
-        Rlgl.DrawRenderBatchActive();
+        Draw.Flush();
         Rlgl.Viewport(x, y, rw, rh);
         switch (camera.ClearFlags)
         {
@@ -92,10 +92,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             else opaque.Add((mr, mesh, material));
         }
         foreach (var (mr, mesh, material) in opaque) DrawMesh(mr, mesh, material, lighting);
-        Rlgl.DrawRenderBatchActive();
+        Draw.Flush();
         Rlgl.DisableDepthMask();
         foreach (var (mr, mesh, material, _) in transparent.OrderByDescending(t => t.Item4)) DrawMesh(mr, mesh, material, lighting);
-        Rlgl.DrawRenderBatchActive();
+        Draw.Flush();
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableBackfaceCulling();
@@ -105,7 +105,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             if (root.RenderMode == RenderMode.WorldSpace && (root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera)))
                 DrawCanvas(batch);
         }
-        Rlgl.DrawRenderBatchActive();
+        Draw.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }

@@ -41,14 +41,18 @@ internal sealed unsafe class RaylibWindow : IDisposable
 
     public void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
-    public void BeginFrame() => Raylib.BeginDrawing();
+    public void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Draw.Flush();
+    }
 
     public void EndFrame() => Raylib.EndDrawing();
 
     /// <summary>The pixels drawn so far this frame, RGBA, top row first. Call before <see cref="EndFrame"/>.</summary>
     public byte[] ReadPixelsTopDown(out int width, out int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Draw.Flush();
         var image = Raylib.LoadImageFromScreen();
         try
         {

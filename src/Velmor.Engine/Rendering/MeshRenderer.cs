@@ -7,7 +7,8 @@ public abstract class Renderer : Behaviour
 {
     private static readonly List<Renderer> s_all = new();
     private Material?[] _shared = { null };
-    private bool _instanced;
+    // A copy shares the material until it asks for its own.
+    [NonSerialized] private bool _instanced;
 
     static Renderer()
     {
@@ -99,7 +100,7 @@ public abstract class Renderer : Behaviour
 public class MeshFilter : Component
 {
     private Mesh? _shared;
-    private bool _owned;
+    [NonSerialized] private bool _owned;
 
     public Mesh? SharedMesh
     {

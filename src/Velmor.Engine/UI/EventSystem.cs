@@ -5,21 +5,29 @@ namespace Velmor;
 /// <summary>
 /// Turns pointer input into UI events once per frame: it finds the topmost graphic under each pointer
 /// (through the canvases' <see cref="GraphicRaycaster"/>s) and sends enter/exit, down/up/click, drag and
-/// drop, and scroll events to the handlers on that object or its nearest parent that has one. Touches are
-/// used when there are any, the mouse otherwise.
+/// drop, and scroll events to the handlers on that object or its nearest parent that has one. On a touch
+/// screen the touches are the pointers, elsewhere the mouse. It runs at the start of the frame.
 /// </summary>
 public class EventSystem : Behaviour
 {
     private static readonly List<EventSystem> s_all = new();
-    private readonly Dictionary<int, PointerEventData> _pointers = new();
-    private readonly List<RaycastResult> _results = new();
+    [NonSerialized] private readonly Dictionary<int, PointerEventData> _pointers = new();
+    [NonSerialized] private readonly List<RaycastResult> _results = new();
     private SceneObject? _selected;
-    private int _processedFrame = -1;
+    [NonSerialized] private int _processedFrame = -1;
+
+    private static EngineHost? s_hookedHost;
 
     static EventSystem()
     {
-        EngineReset.Register(() => s_all.Clear());
+        EngineReset.Register(() =>
+        {
+            s_all.Clear();
+            s_hookedHost = null;
+        });
     }
+
+    private static void ProcessCurrent() => Current?.Process();
 
     /// <summary>The event system that handles input: the most recently enabled one.</summary>
     public static EventSystem? Current => s_all.Count > 0 ? s_all[^1] : null;
@@ -38,6 +46,12 @@ public class EventSystem : Behaviour
     {
         s_all.Remove(this);
         s_all.Add(this);
+        // Pointer events belong to the start of the frame; Update is only the fallback without a host.
+        if (EngineHost.Current is { } host && !ReferenceEquals(host, s_hookedHost))
+        {
+            host.PointerEvents += ProcessCurrent;
+            s_hookedHost = host;
+        }
     }
 
     protected override void OnDisable()
@@ -87,7 +101,8 @@ public class EventSystem : Behaviour
         if (!IsActiveAndEnabled || !ReferenceEquals(Current, this)) return;
         if (_processedFrame == Time.FrameCount) return;
         _processedFrame = Time.FrameCount;
-        if (Input.TouchCount > 0)
+        // A real touch screen sends touches; elsewhere the mouse is the pointer (its touch stand-in is for scripts).
+        if (Input.TouchSupported && Input.TouchCount > 0)
         {
             for (int i = 0; i < Input.TouchCount; i++) ProcessTouch(Input.GetTouch(i));
             return;

@@ -15,12 +15,13 @@ public interface ICanvasRaycastFilter
 public abstract class Graphic : Behaviour
 {
     private static Material? s_defaultMaterial;
-    private readonly VertexHelper _geometry = new();
+    // Per-instance caches: a copy made by Instantiate builds its own.
+    [NonSerialized] private readonly VertexHelper _geometry = new();
     private Color _color = Color.White;
     private Material? _material;
-    private bool _verticesDirty = true;
-    private Rect _builtRect;
-    private bool _built;
+    [NonSerialized] private bool _verticesDirty = true;
+    [NonSerialized] private Rect _builtRect;
+    [NonSerialized] private bool _built;
 
     static Graphic()
     {

@@ -6,7 +6,7 @@ namespace Velmor;
 public class GraphicRaycaster : Behaviour
 {
     private static readonly List<GraphicRaycaster> s_all = new();
-    private readonly List<CanvasWalker.Entry> _scratch = new();
+    [NonSerialized] private readonly List<CanvasWalker.Entry> _scratch = new();
 
     static GraphicRaycaster()
     {

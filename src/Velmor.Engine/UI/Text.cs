@@ -18,8 +18,8 @@ public class Text : MaskableGraphic
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    private TextGenerator? _generator;
-    private TextGenerator? _layoutGenerator;
+    [NonSerialized] private TextGenerator? _generator;
+    [NonSerialized] private TextGenerator? _layoutGenerator;
 
     /// <summary>The string drawn (a member cannot share the class's name, hence not "Text").</summary>
     public virtual string Value

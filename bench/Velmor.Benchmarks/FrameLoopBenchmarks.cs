@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Velmor;
+
+namespace Velmor.Benchmarks;
+
+/// <summary>
+/// One engine frame with 10,000 behaviours that override Update, against a plain loop that makes one virtual
+/// call on each of 10,000 objects. The frame should stay within 3x of the loop and allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBenchmarks
+{
+    const int Count = 10_000;
+
+    EngineHost host = null!;
+    PlainTicker[] plain = null!;
+    string persistent = null!;
+
+    public abstract class TickerBase
+    {
+        public abstract void Tick();
+    }
+
+    public sealed class PlainTicker : TickerBase
+    {
+        public int Ticks;
+        public override void Tick() => Ticks++;
+    }
+
+    public sealed class Spinner : Behaviour
+    {
+        public int Ticks;
+        protected override void Update() => Ticks++;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineReset.ResetAll();
+        EngineLog.ConsoleOutput = false;
+        persistent = Path.Combine(Path.GetTempPath(), "velmor-bench-" + Guid.NewGuid().ToString("N"));
+        host = new EngineHost(new EngineHostOptions { Headless = true, PersistentDataPath = persistent });
+        for (int i = 0; i < Count; i++) new SceneObject("spinner").AddComponent<Spinner>();
+        host.Step(0); // runs Start, so every behaviour is in the Update list
+        plain = new PlainTicker[Count];
+        for (int i = 0; i < Count; i++) plain[i] = new PlainTicker();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineReset.ResetAll();
+        try { Directory.Delete(persistent, true); }
+        catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true, Description = "plain virtual loop")]
+    public void PlainVirtualLoop()
+    {
+        var items = plain;
+        for (int i = 0; i < items.Length; i++) ((TickerBase)items[i]).Tick();
+    }
+
+    [Benchmark(Description = "engine frame")]
+    public void EngineFrame() => host.Step(1f / 60f);
+}

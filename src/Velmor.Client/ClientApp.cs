@@ -1,0 +1,147 @@
+using Velmor.Desktop;
+
+namespace Velmor.Client;
+
+/// <summary>Starts the engine with the first scene, in a window or headless, and runs it until it quits.</summary>
+internal static class ClientApp
+{
+    public const string ProductName = "Velmor Client";
+
+    /// <returns>0 after a normal quit, 1 when the client could not start, 2 for a bad command line</returns>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        ClientOptions options;
+        try
+        {
+            options = ClientOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            if (e.Message == "help") { stdout.WriteLine(ClientOptions.Usage); return 0; }
+            stderr.WriteLine($"Velmor.Client: {e.Message}");
+            stderr.WriteLine(ClientOptions.Usage);
+            return 2;
+        }
+
+        try
+        {
+            var host = new EngineHost(HostOptions(options));
+            if (!SetUpFont(options, stderr)) return 2;
+            Scenes.Register(FirstScene.Name, FirstScene.Build);
+            Scenes.LoadScene(FirstScene.Name);
+            if (options.Headless) RunHeadless(host, options.Frames);
+            else RunWindow(host, options);
+            return 0;
+        }
+        catch (ClientStartException e)
+        {
+            stderr.WriteLine($"Velmor.Client: {e.Message}");
+            return 1;
+        }
+    }
+
+    private sealed class ClientStartException(string message, Exception? inner = null) : Exception(message, inner);
+
+    private static EngineHostOptions HostOptions(ClientOptions o)
+    {
+        var host = new EngineHostOptions
+        {
+            ScreenWidth = o.Width,
+            ScreenHeight = o.Height,
+            Headless = o.Headless,
+            ProductName = ProductName,
+        };
+        if (o.DataDirectory is { } dir)
+        {
+            // One folder holds everything the client reads and writes, so runs can be kept apart.
+            string data = Path.GetFullPath(dir);
+            try
+            {
+                Directory.CreateDirectory(data);
+                Directory.CreateDirectory(Path.Combine(data, "Persistent"));
+                Directory.CreateDirectory(Path.Combine(data, "Cache"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ClientStartException($"--data {dir}: cannot create the folder ({e.Message})", e);
+            }
+            host.DataPath = data;
+            host.StreamingAssetsPath = Path.Combine(data, "StreamingAssets");
+            host.PersistentDataPath = Path.Combine(data, "Persistent");
+            host.TemporaryCachePath = Path.Combine(data, "Cache");
+        }
+        else
+        {
+            host.DataPath = Path.Combine(AppContext.BaseDirectory, "Data");
+            host.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets");
+        }
+        return host;
+    }
+
+    /// <summary>The font of --font, else the system font found through fontconfig; warns about title characters it lacks.</summary>
+    private static bool SetUpFont(ClientOptions o, TextWriter stderr)
+    {
+        Font font;
+        if (o.FontFile is { } file)
+        {
+            try
+            {
+                font = Font.FromFile(file);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"Velmor.Client: --font {file}: {e.Message}");
+                return false;
+            }
+            Font.Default = font;
+        }
+        else
+        {
+            try
+            {
+                font = Font.Default;
+            }
+            catch (InvalidOperationException e)
+            {
+                EngineLog.LogWarning($"Velmor.Client: {e.Message}; texts are not drawn");
+                return true;
+            }
+        }
+        var missing = (TitleScreen.Title + TitleScreen.Subtitle).Where(c => !char.IsWhiteSpace(c) && !font.Face.HasGlyph(c)).Distinct().ToArray();
+        if (missing.Length > 0)
+            EngineLog.LogWarning($"Velmor.Client: font {font.Face.SourceName} has no glyph for \"{new string(missing)}\"");
+        return true;
+    }
+
+    private static void RunHeadless(EngineHost host, int? frames)
+    {
+        host.Renderer = new OffscreenRenderer();
+        const float dt = 1f / 60f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; !host.QuitRequested && (frames is null || frame < frames); frame++)
+        {
+            host.Step(dt);
+            // Without a frame count it runs in real time, like the window does.
+            if (frames is null)
+            {
+                double ahead = (frame + 1) * dt - clock.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        host.Quit();
+    }
+
+    private static void RunWindow(EngineHost host, ClientOptions o)
+    {
+        DesktopHost desktop;
+        try
+        {
+            desktop = new DesktopHost(host, ProductName);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ClientStartException(e.Message, e);
+        }
+        using (desktop) desktop.Run(o.Frames, o.Screenshot);
+    }
+}

@@ -1,0 +1,543 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace Velmor.Lua.Generator;
+
+/// <summary>One bindable overload: its Lua-visible parameters and how many results it pushes.</summary>
+internal sealed class Candidate
+{
+    public IMethodSymbol Method = null!;
+    public List<(IParameterSymbol P, TypeInfo T)> Params = new();
+    public TypeInfo? Return;
+    public TypeInfo? ParamsElement;           // element type of a trailing params array
+    public List<(IParameterSymbol P, TypeInfo T)> LuaArgs => Params.Where(p => p.P.RefKind != RefKind.Out).ToList();
+    public int Required => LuaArgs.Count(p => !p.P.HasExplicitDefaultValue && !p.P.IsParams);
+    public int Total => LuaArgs.Count(p => !p.P.IsParams);
+    public int Results => (Return != null ? 1 : 0) + Params.Count(p => p.P.RefKind is RefKind.Out or RefKind.Ref);
+    public int Rank => LuaArgs.Sum(p => p.T.Rank);
+}
+
+/// <summary>Writes the wrappers of one exported type and the builder calls that register them.</summary>
+internal sealed class TypeEmitter
+{
+    const string RT = Code.RT;
+    const string Api = "global::Velmor.Lua.Native.LuaApi";
+    const string Attr = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
+
+    readonly INamedTypeSymbol _type;
+    readonly string _path;
+    readonly TypeMap _map;
+    readonly ExportSet _exports;
+    readonly string _full;
+    readonly bool _isValue;     // stored inline in its userdata
+    readonly bool _isBoxed;     // a struct kept in an object handle
+    readonly bool _isEngineObject;
+    readonly StringBuilder _fns = new();
+    readonly StringBuilder _reg = new();
+    readonly Dictionary<string, INamedTypeSymbol> _delegates;
+    int _counter;
+
+    public TypeEmitter(INamedTypeSymbol type, string path, TypeMap map, ExportSet exports, Dictionary<string, INamedTypeSymbol> delegates)
+    {
+        _type = type;
+        _path = path;
+        _map = map;
+        _exports = exports;
+        _delegates = delegates;
+        _full = TypeMap.FullName(type);
+        _isValue = type.IsValueType && type.IsUnmanagedType;
+        _isBoxed = type.IsValueType && !type.IsUnmanagedType;
+        for (var b = type; b != null; b = b.BaseType)
+            if (b.ToDisplayString() == "Velmor.EngineObject") _isEngineObject = true;
+    }
+
+    public string ClassName => "LuaWrap_" + Sanitize(_path);
+
+    public static string Sanitize(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in s) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
+        return sb.ToString();
+    }
+
+    public string Emit()
+    {
+        if (_type.TypeKind == TypeKind.Enum) return EmitEnum();
+
+        _reg.AppendLine(_isValue
+            ? $"            var b = s.BeginValueType<{_full}>({Code.Literal(_path)});"
+            : $"            var b = s.BeginClass(typeof({_full}), {Code.Literal(_path)});");
+
+        var members = CollectMembers();
+        EmitConstructors();
+        foreach (var group in members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary).GroupBy(m => (m.Name, m.IsStatic)))
+            EmitMethodGroup(group.Key.Name, group.Key.IsStatic, group.ToList());
+        foreach (var group in members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.UserDefinedOperator).GroupBy(m => MetaName(m.Name)))
+            if (group.Key != null) EmitOperator(group.Key, group.ToList());
+        foreach (var p in members.OfType<IPropertySymbol>()) EmitProperty(p);
+        foreach (var f in members.OfType<IFieldSymbol>()) EmitField(f);
+        foreach (var e in members.OfType<IEventSymbol>()) EmitEvent(e);
+
+        var sb = new StringBuilder();
+        sb.AppendLine($"    internal static unsafe class {ClassName}");
+        sb.AppendLine("    {");
+        sb.AppendLine("        public static void Register(global::Velmor.Lua.LuaState s)");
+        sb.AppendLine("        {");
+        sb.Append(_reg);
+        sb.AppendLine("        }");
+        sb.Append(_fns);
+        sb.AppendLine("    }");
+        return sb.ToString();
+    }
+
+    string EmitEnum()
+    {
+        var fields = _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public).ToList();
+        var names = string.Join(", ", fields.Select(f => Code.Literal(f.Name)));
+        var values = string.Join(", ", fields.Select(f => $"unchecked((long){TypeMap.FullName(_type)}.{Escape(f.Name)})"));
+        return $$"""
+    internal static class {{ClassName}}
+    {
+        public static void Register(global::Velmor.Lua.LuaState s) =>
+            s.RegisterEnum({{Code.Literal(_path)}}, new string[] { {{names}} }, new long[] { {{values}} });
+    }
+
+""";
+    }
+
+    static string Escape(string name) => SyntaxFacts(name) ? "@" + name : name;
+
+    static bool SyntaxFacts(string name) =>
+        Microsoft.CodeAnalysis.CSharp.SyntaxFacts.GetKeywordKind(name) != Microsoft.CodeAnalysis.CSharp.SyntaxKind.None;
+
+    // ---------------- members ----------------
+
+    bool Visible(ISymbol m) =>
+        m.DeclaredAccessibility == Accessibility.Public && !m.IsImplicitlyDeclared
+        && !m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportSet.HideAttribute
+            || (a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true));
+
+    /// <summary>Own members plus those of base classes that are not exported themselves (exported bases are chained at run time).</summary>
+    List<ISymbol> CollectMembers()
+    {
+        var result = new List<ISymbol>();
+        var seen = new HashSet<string>();
+        for (var t = _type; t != null; t = t.BaseType)
+        {
+            if (!SymbolEqualityComparer.Default.Equals(t, _type) && (_exports.IsExported(t) || t.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum))
+                break;
+            foreach (var m in t.GetMembers())
+            {
+                if (!Visible(m)) continue;
+                if (m is IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.StaticConstructor }) continue;
+                var key = m switch
+                {
+                    IMethodSymbol ms => ms.Name + "(" + string.Join(",", ms.Parameters.Select(p => p.Type.ToDisplayString())) + ")" + ms.IsStatic,
+                    _ => m.Name,
+                };
+                if (!seen.Add(key)) continue; // hidden or overridden by a more derived member
+                result.Add(m);
+            }
+        }
+        return result;
+    }
+
+    Candidate? ToCandidate(IMethodSymbol m)
+    {
+        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || m.IsVararg) return null;
+        var c = new Candidate { Method = m };
+        foreach (var p in m.Parameters)
+        {
+            if (p.IsParams)
+            {
+                if (!SymbolEqualityComparer.Default.Equals(p, m.Parameters.Last()) || p.Type is not IArrayTypeSymbol arr) return null;
+                var elem = _map.Map(arr.ElementType);
+                var whole = _map.Map(p.Type);
+                if (elem == null || whole == null) return null;
+                c.ParamsElement = elem;
+                c.Params.Add((p, whole));
+                Use(whole);
+                continue;
+            }
+            var t = _map.Map(p.Type);
+            if (t == null) return null;
+            c.Params.Add((p, t));
+            Use(t);
+        }
+        if (!m.ReturnsVoid)
+        {
+            c.Return = _map.Map(m.ReturnType);
+            if (c.Return == null) return null;
+            Use(c.Return);
+        }
+        return c;
+    }
+
+    /// <summary>Notes the delegate types a member uses so that a factory is generated for each.</summary>
+    void Use(TypeInfo t)
+    {
+        if (t.Kind == Kind.Delegate && t.Symbol is INamedTypeSymbol d && _map.Bindable(d))
+            _delegates[t.Name] = d;
+        if (t.Element != null) Use(t.Element);
+    }
+
+    string NewName(string member) => $"F{_counter++}_{Sanitize(member)}";
+
+    // Acquires "self" for instance members; value types are used in place inside their userdata.
+    string SelfCode(string member, string indent)
+    {
+        var sb = new StringBuilder();
+        if (_isValue)
+        {
+            sb.AppendLine($"{indent}if (!{RT}.IsValue<{_full}>(L, 1)) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
+            sb.AppendLine($"{indent}ref {_full} self = ref {RT}.ValueRef<{_full}>(L, 1);");
+        }
+        else if (_isBoxed)
+        {
+            sb.AppendLine($"{indent}if (!{RT}.IsBoxed<{_full}>(L, 1)) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
+            sb.AppendLine($"{indent}var self = {RT}.ToBoxed<{_full}>(L, 1);");
+        }
+        else
+        {
+            sb.AppendLine($"{indent}if (!{RT}.TrySelf<{_full}>(L, out var self)) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
+            if (_isEngineObject)
+                sb.AppendLine($"{indent}if ((global::Velmor.EngineObject)self == null) return {RT}.Destroyed(L, self, {Code.Literal(member)});");
+        }
+        return sb.ToString();
+    }
+
+    void Function(string name, string body)
+    {
+        _fns.AppendLine();
+        _fns.AppendLine($"        {Attr}");
+        _fns.AppendLine($"        static int {name}(global::System.IntPtr L)");
+        _fns.AppendLine("        {");
+        _fns.AppendLine("            try");
+        _fns.AppendLine("            {");
+        _fns.Append(body);
+        _fns.AppendLine("            }");
+        _fns.AppendLine($"            catch (global::System.Exception __e) {{ return {RT}.Fail(L, __e); }}");
+        _fns.AppendLine("        }");
+    }
+
+    enum CallShape { Static, Instance, Constructor }
+
+    /// <summary>The overload dispatch: by argument count, then by the Lua types of the arguments.</summary>
+    string Dispatch(List<Candidate> cands, CallShape shape, string member, string display)
+    {
+        const string I = "                ";
+        int off = shape == CallShape.Instance ? 1 : 0;
+        var sb = new StringBuilder();
+        if (shape == CallShape.Instance) sb.Append(SelfCode(member, I));
+        if (Shape(cands, off).Arity >= 0 && shape != CallShape.Constructor)
+        {
+            // the Lua-side wrapper always passes exactly this many arguments
+            sb.Append(SingleCall(cands[0], cands[0].Total, shape, I, off, member));
+            return sb.ToString();
+        }
+        sb.AppendLine($"{I}int n = {Api}.lua_gettop(L) - {off};");
+
+        var fixedCounts = new SortedDictionary<int, List<Candidate>>();
+        foreach (var c in cands)
+        {
+            if (c.ParamsElement != null) continue;
+            for (int k = c.Required; k <= c.Total; k++)
+            {
+                if (!fixedCounts.TryGetValue(k, out var list)) fixedCounts[k] = list = new List<Candidate>();
+                list.Add(c);
+            }
+        }
+        var variadic = cands.Where(c => c.ParamsElement != null).ToList();
+        foreach (var pair in fixedCounts)
+        {
+            int count = pair.Key;
+            var list = pair.Value.OrderBy(c => c.Rank).ToList();
+            sb.AppendLine($"{I}if (n == {count})");
+            sb.AppendLine($"{I}{{");
+            if (list.Count == 1 && variadic.Count == 0)
+                sb.Append(SingleCall(list[0], count, shape, I + "    ", off, display));
+            else
+            {
+                foreach (var c in list)
+                {
+                    var args = c.LuaArgs;
+                    var tests = Enumerable.Range(0, count).Select(k => Code.Test(args[k].T, (k + 1 + off).ToString())).Where(t => t != "true").ToList();
+                    sb.AppendLine($"{I}    if ({(tests.Count == 0 ? "true" : string.Join(" && ", tests))})");
+                    sb.AppendLine($"{I}    {{");
+                    sb.Append(CallCode(c, count, shape, I + "        ", off));
+                    sb.AppendLine($"{I}    }}");
+                }
+            }
+            sb.AppendLine($"{I}}}");
+        }
+        foreach (var c in variadic.OrderBy(c => c.Rank))
+        {
+            int fixedArgs = c.LuaArgs.Count - 1;
+            var args = c.LuaArgs;
+            var tests = Enumerable.Range(0, fixedArgs).Select(k => Code.Test(args[k].T, (k + 1 + off).ToString())).Where(t => t != "true").ToList();
+            sb.AppendLine($"{I}if (n >= {fixedArgs}{string.Concat(tests.Select(t => " && " + t))})");
+            sb.AppendLine($"{I}{{");
+            sb.AppendLine($"{I}    bool ok = true;");
+            sb.AppendLine($"{I}    for (int i = {fixedArgs + 1 + off}; i <= n + {off}; i++) if (!({Code.Test(c.ParamsElement!, "i")})) {{ ok = false; break; }}");
+            sb.AppendLine($"{I}    if (ok)");
+            sb.AppendLine($"{I}    {{");
+            sb.AppendLine($"{I}        var rest = new {c.ParamsElement!.Name}[n - {fixedArgs}];");
+            sb.AppendLine($"{I}        for (int i = 0; i < rest.Length; i++) rest[i] = {Code.Read(c.ParamsElement, $"i + {fixedArgs + 1 + off}")};");
+            sb.Append(CallCode(c, fixedArgs, shape, I + "        ", off, "rest"));
+            sb.AppendLine($"{I}    }}");
+            sb.AppendLine($"{I}}}");
+        }
+        sb.AppendLine($"{I}return {RT}.NoOverload(L, {Code.Literal(display)}, {1 + off});");
+        return sb.ToString();
+    }
+
+    /// <summary>The one overload for this count: each argument checked with its own error message.</summary>
+    string SingleCall(Candidate c, int count, CallShape shape, string I, int off, string display)
+    {
+        var sb = new StringBuilder();
+        var args = c.LuaArgs;
+        var fused = new Dictionary<int, string>();
+        for (int k = 0; k < count; k++)
+        {
+            var t = args[k].T;
+            int idx = k + 1 + off;
+            var err = $"return {RT}.ArgError(L, {idx}, {k + 1}, {Code.Literal(display)}, {Code.Literal(t.Display)});";
+            if (t.Kind is Kind.Integer or Kind.Enum or Kind.Number)
+            {
+                // test and read in one native call
+                bool integer = t.Kind != Kind.Number;
+                sb.AppendLine($"{I}if (!{RT}.{(integer ? "TryInteger" : "TryNumber")}(L, {idx}, out var v{k})) {err}");
+                fused[k] = t.Kind switch
+                {
+                    Kind.Integer => $"unchecked(({t.Name})v{k})",
+                    Kind.Enum => $"({t.Name})v{k}",
+                    _ => $"({t.Name})v{k}",
+                };
+            }
+            else if (Code.Test(t, idx.ToString()) != "true")
+                sb.AppendLine($"{I}if (!({Code.Test(t, idx.ToString())})) {err}");
+        }
+        sb.Append(CallCode(c, count, shape, I, off, null, fused));
+        return sb.ToString();
+    }
+
+    /// <summary>Reads the first <paramref name="count"/> Lua arguments, calls, and pushes the results.</summary>
+    string CallCode(Candidate c, int count, CallShape shape, string I, int off, string? paramsArray = null, Dictionary<int, string>? fused = null)
+    {
+        var sb = new StringBuilder();
+        int argNo = 0;
+        var callArgs = new List<string>();
+        int luaIndex = 0;
+        for (int k = 0; k < c.Params.Count; k++)
+        {
+            var (p, t) = c.Params[k];
+            var local = "a" + k;
+            var named = Escape(p.Name) + ": ";
+            if (p.RefKind == RefKind.Out)
+            {
+                callArgs.Add($"{named}out var {local}");
+                continue;
+            }
+            if (p.IsParams)
+            {
+                if (paramsArray != null) callArgs.Add(named + paramsArray);
+                continue;
+            }
+            if (luaIndex >= count) { luaIndex++; continue; } // optional: the compiler fills in the default
+            var read = fused != null && fused.TryGetValue(argNo, out var pre) ? pre : Code.Read(t, (luaIndex + 1 + off).ToString());
+            argNo++;
+            sb.AppendLine($"{I}var {local} = {read};");
+            callArgs.Add(p.RefKind == RefKind.Ref ? $"{named}ref {local}" : named + local);
+            luaIndex++;
+        }
+        var argList = string.Join(", ", callArgs);
+        var m = c.Method;
+        string call = shape switch
+        {
+            CallShape.Constructor => $"new {_full}({argList})",
+            CallShape.Static => $"{TypeMap.FullName(m.ContainingType)}.{Escape(m.Name)}({argList})",
+            _ => $"self.{Escape(m.Name)}({argList})",
+        };
+        if (shape == CallShape.Constructor)
+        {
+            sb.AppendLine($"{I}var r = {call};");
+            sb.AppendLine($"{I}{(_isValue ? $"{RT}.PushValue(L, r);" : $"{RT}.PushObject(L, r);")}");
+        }
+        else if (c.Return != null)
+        {
+            sb.AppendLine($"{I}var r = {call};");
+            sb.AppendLine($"{I}{Code.Push(c.Return, "r")}");
+        }
+        else sb.AppendLine($"{I}{call};");
+        for (int k = 0; k < c.Params.Count; k++)
+            if (c.Params[k].P.RefKind is RefKind.Out or RefKind.Ref)
+                sb.AppendLine($"{I}{Code.Push(c.Params[k].T, "a" + k)}");
+        int results = shape == CallShape.Constructor ? 1 : c.Results;
+        sb.AppendLine($"{I}return {results};");
+        return sb.ToString();
+    }
+
+    static (int Arity, char Kind) Shape(List<Candidate> cands, int off)
+    {
+        int arity = cands.Count == 1 && cands[0].ParamsElement == null && cands[0].Required == cands[0].Total ? cands[0].Total + off : -1;
+        char kind = cands.All(c => c.Results == 0) ? 'v' : cands.All(c => c.Results == 1) ? 'r' : 'm';
+        return (arity, kind);
+    }
+
+    void EmitConstructors()
+    {
+        if (_type.IsStatic || _type.IsAbstract || _type.TypeKind == TypeKind.Interface) return;
+        bool required = _type.GetMembers().Any(m => m is IPropertySymbol { IsRequired: true } or IFieldSymbol { IsRequired: true });
+        if (required) return;
+        var cands = _type.InstanceConstructors
+            .Where(c => c.DeclaredAccessibility == Accessibility.Public && !c.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportSet.HideAttribute))
+            .Select(ToCandidate).Where(c => c != null).Cast<Candidate>().ToList();
+        if (cands.Count == 0) return;
+        var name = NewName("ctor");
+        Function(name, Dispatch(cands, CallShape.Constructor, "New", _type.Name));
+        var (arity, _) = Shape(cands, 0);
+        _reg.AppendLine($"            b.Constructor(&{name}, {arity});");
+    }
+
+    void EmitMethodGroup(string member, bool isStatic, List<IMethodSymbol> methods)
+    {
+        var cands = methods.Select(ToCandidate).Where(c => c != null).Cast<Candidate>().ToList();
+        if (cands.Count == 0) return;
+        var name = NewName(member);
+        Function(name, Dispatch(cands, isStatic ? CallShape.Static : CallShape.Instance, member, member));
+        var (arity, kind) = Shape(cands, isStatic ? 0 : 1);
+        _reg.AppendLine($"            b.{(isStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {arity}, '{kind}');");
+    }
+
+    static string? MetaName(string op) => op switch
+    {
+        "op_Addition" => "__add",
+        "op_Subtraction" => "__sub",
+        "op_Multiply" => "__mul",
+        "op_Division" => "__div",
+        "op_Modulus" => "__mod",
+        "op_UnaryNegation" => "__unm",
+        "op_Equality" => "__eq",
+        "op_LessThan" => "__lt",
+        "op_LessThanOrEqual" => "__le",
+        _ => null,
+    };
+
+    static string OperatorSymbol(string meta) => meta switch
+    {
+        "__add" => "+", "__sub" => "-", "__mul" => "*", "__div" => "/", "__mod" => "%",
+        "__unm" => "-", "__eq" => "==", "__lt" => "<", _ => "<=",
+    };
+
+    void EmitOperator(string meta, List<IMethodSymbol> ops)
+    {
+        var cands = ops.Select(ToCandidate).Where(c => c != null && c.Return != null).Cast<Candidate>().ToList();
+        if (cands.Count == 0) return;
+        const string I = "                ";
+        var sb = new StringBuilder();
+        var op = OperatorSymbol(meta);
+        foreach (var c in cands.OrderBy(c => c.Rank))
+        {
+            var args = c.LuaArgs;
+            var tests = args.Select((a, k) => Code.Test(a.T, (k + 1).ToString())).Where(t => t != "true").ToList();
+            sb.AppendLine($"{I}if ({(tests.Count == 0 ? "true" : string.Join(" && ", tests))})");
+            sb.AppendLine($"{I}{{");
+            for (int k = 0; k < args.Count; k++) sb.AppendLine($"{I}    var a{k} = {Code.Read(args[k].T, (k + 1).ToString())};");
+            var expr = args.Count == 1 ? $"{op}a0" : $"a0 {op} a1";
+            sb.AppendLine($"{I}    var r = {expr};");
+            sb.AppendLine($"{I}    {Code.Push(c.Return!, "r")}");
+            sb.AppendLine($"{I}    return 1;");
+            sb.AppendLine($"{I}}}");
+        }
+        if (meta == "__eq")
+        {
+            // __eq must answer for any pair of operands
+            sb.AppendLine($"{I}{RT}.Push(L, false);");
+            sb.AppendLine($"{I}return 1;");
+        }
+        else sb.AppendLine($"{I}return {RT}.NoOverload(L, {Code.Literal(_type.Name + " " + op)}, 1);");
+        var name = NewName(meta);
+        Function(name, sb.ToString());
+        _reg.AppendLine($"            b.Operator({Code.Literal(meta)}, &{name});");
+    }
+
+    void EmitProperty(IPropertySymbol p)
+    {
+        if (p.IsIndexer || p.ReturnsByRef || p.ReturnsByRefReadonly) return;
+        var t = _map.Map(p.Type);
+        if (t == null) return;
+        Use(t);
+        EmitAccessors(p.Name, p.IsStatic, t,
+            p.GetMethod is { DeclaredAccessibility: Accessibility.Public },
+            p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false });
+    }
+
+    void EmitField(IFieldSymbol f)
+    {
+        if (f.IsConst)
+        {
+            if (f.ConstantValue is string str) _reg.AppendLine($"            b.Constant({Code.Literal(f.Name)}, {Code.Literal(str)});");
+            else if (f.Type.SpecialType is SpecialType.System_Single or SpecialType.System_Double)
+                _reg.AppendLine($"            b.Constant({Code.Literal(f.Name)}, (double){TypeMap.FullName(_type)}.{Escape(f.Name)});");
+            else if (f.Type.SpecialType is >= SpecialType.System_SByte and <= SpecialType.System_UInt64 || f.Type.TypeKind == TypeKind.Enum)
+                _reg.AppendLine($"            b.Constant({Code.Literal(f.Name)}, unchecked((long){TypeMap.FullName(_type)}.{Escape(f.Name)}));");
+            return;
+        }
+        var t = _map.Map(f.Type);
+        if (t == null) return;
+        Use(t);
+        EmitAccessors(f.Name, f.IsStatic, t, true, !f.IsReadOnly);
+    }
+
+    void EmitAccessors(string member, bool isStatic, TypeInfo t, bool get, bool set)
+    {
+        const string I = "                ";
+        var target = isStatic ? TypeMap.FullName(_type) : "self";
+        var owner = isStatic ? "Static" : "";
+        if (get)
+        {
+            var sb = new StringBuilder();
+            if (!isStatic) sb.Append(SelfCode(member, I));
+            sb.AppendLine($"{I}{Code.Push(t, $"{target}.{Escape(member)}")}");
+            sb.AppendLine($"{I}return 1;");
+            var name = NewName("get_" + member);
+            Function(name, sb.ToString());
+            _reg.AppendLine($"            b.{owner}Getter({Code.Literal(member)}, &{name});");
+        }
+        if (set && !(_isBoxed && !isStatic))
+        {
+            var sb = new StringBuilder();
+            if (!isStatic) sb.Append(SelfCode(member, I));
+            sb.AppendLine($"{I}if (!({Code.Test(t, "2")})) return {RT}.ArgError(L, 2, 1, {Code.Literal(member)}, {Code.Literal(t.Display)});");
+            sb.AppendLine($"{I}{target}.{Escape(member)} = {Code.Read(t, "2")};");
+            sb.AppendLine($"{I}return 0;");
+            var name = NewName("set_" + member);
+            Function(name, sb.ToString());
+            _reg.AppendLine($"            b.{owner}Setter({Code.Literal(member)}, &{name});");
+        }
+    }
+
+    void EmitEvent(IEventSymbol e)
+    {
+        var t = _map.Map(e.Type);
+        if (t == null || t.Kind != Kind.Delegate) return;
+        Use(t);
+        const string I = "                ";
+        int off = e.IsStatic ? 0 : 1;
+        var target = e.IsStatic ? TypeMap.FullName(_type) : "self";
+        foreach (var (prefix, op) in new[] { ("add_", "+="), ("remove_", "-=") })
+        {
+            var member = prefix + e.Name;
+            var sb = new StringBuilder();
+            if (!e.IsStatic) sb.Append(SelfCode(member, I));
+            sb.AppendLine($"{I}if (!({Code.Test(t, (1 + off).ToString())})) return {RT}.ArgError(L, {1 + off}, 1, {Code.Literal(member)}, \"function\");");
+            sb.AppendLine($"{I}{target}.{Escape(e.Name)} {op} {Code.Read(t, (1 + off).ToString())};");
+            sb.AppendLine($"{I}return 0;");
+            var name = NewName(member);
+            Function(name, sb.ToString());
+            _reg.AppendLine($"            b.{(e.IsStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {1 + off}, 'v');");
+        }
+    }
+}

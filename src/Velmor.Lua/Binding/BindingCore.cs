@@ -1,0 +1,161 @@
+namespace Velmor.Lua.Binding;
+
+/// <summary>
+/// The Lua half of the binding. C# callbacks never raise (a long jump across managed frames is fatal), they return
+/// the error sentinel and a message instead; these closures turn that into a normal script error at the caller.
+/// </summary>
+internal static class BindingCore
+{
+    public const string Source = """
+local E, traceback = ...
+local error, type, tostring, rawget, load, concat, getmetatable = error, type, tostring, rawget, load, table.concat, getmetatable
+local core = {}
+
+function core.handler(m)
+  core.trace = traceback("", 2):gsub("^\n", "")
+  return m
+end
+
+local function chk(r, ...)
+  if r == E then error((...), 2) end
+  return r, ...
+end
+
+local makers = {}
+-- kind "v": no result, "r": one result, "m": several results; arity < 0: any number of arguments
+function core.wrap(f, arity, kind)
+  local key = kind .. arity
+  local mk = makers[key]
+  if not mk then
+    local p
+    if arity < 0 then p = "..." else
+      local t = {}
+      for i = 1, arity do t[i] = "a" .. i end
+      p = concat(t, ", ")
+    end
+    local body
+    if kind == "v" then body = "local r, e = f(" .. p .. ") if r == E then error(e, 2) end"
+    elseif kind == "r" then body = "local r, e = f(" .. p .. ") if r == E then error(e, 2) end return r"
+    else body = "return chk(f(" .. p .. "))" end
+    mk = load("local f, E, error, chk = ... return function(" .. p .. ") " .. body .. " end", "=[C#]")
+    makers[key] = mk
+  end
+  return mk(f, E, error, chk)
+end
+
+-- Property names are in the methods table too, as false, so that both kinds of member are found by one hit.
+function core.index(methods, getters, name)
+  return function(o, k)
+    local m = methods[k]
+    if m then return m end
+    if m == false then
+      local r, e = getters[k](o)
+      if r == E then error(e, 2) end
+      return r
+    end
+    error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
+  end
+end
+
+function core.listindex(get, methods, getters, name)
+  return function(o, k)
+    if type(k) == "number" then
+      local r, e = get(o, k)
+      if r == E then error(e, 2) end
+      return r
+    end
+    local m = methods[k]
+    if m then return m end
+    if m == false then
+      local r, e = getters[k](o)
+      if r == E then error(e, 2) end
+      return r
+    end
+    error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
+  end
+end
+
+function core.newindex(setters, name)
+  return function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(o, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
+  end
+end
+
+function core.listnewindex(set, setters, name)
+  return function(o, k, v)
+    if type(k) == "number" then
+      local r, e = set(o, k, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(o, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
+  end
+end
+
+function core.staticindex(statics, getters, name)
+  return function(t, k)
+    local m = statics[k]
+    if m then return m end
+    if m == false then
+      local r, e = getters[k]()
+      if r == E then error(e, 2) end
+      return r
+    end
+    error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
+  end
+end
+
+function core.staticnewindex(setters, name)
+  return function(t, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(nil, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
+  end
+end
+
+function core.call(ctor)
+  return function(_, ...) return ctor(...) end
+end
+
+-- binary metamethods (operators) raise at the script line that used the operator
+function core.binop(f)
+  return function(a, b)
+    local r, e = f(a, b)
+    if r == E then error(e, 2) end
+    return r
+  end
+end
+
+function core.listpairs(o)
+  local n = #o
+  return function(_, i)
+    i = i + 1
+    if i <= n then return i, o[i] end
+  end, o, 0
+end
+
+-- the System.Type of a class table, for members that take a Type (AddComponent, GetComponent)
+function typeof(class)
+  local mt = getmetatable(class)
+  return mt ~= nil and rawget(mt, "__type") or nil
+end
+
+return core
+""";
+}

@@ -1,0 +1,137 @@
+using static Velmor.Lua.Native.LuaApi;
+
+namespace Velmor.Lua.Binding;
+
+/// <summary>What a class looks like inside one VM: the Lua tables its members live in.</summary>
+internal sealed class ClassInfo
+{
+    public required Type Type;
+    public required string Name;
+    public int Methods, Getters, Setters, Statics, StaticGetters, StaticSetters, ClassTable, Meta;
+    public int ValueTag;
+}
+
+/// <summary>
+/// Registers one exported type in a VM. Generated code calls it with function pointers to its wrappers:
+/// instance members go to the instance metatable, static members and constructors to the class table at the
+/// type's script path.
+/// </summary>
+public sealed unsafe class LuaClassBuilder
+{
+    readonly LuaState _state;
+    readonly ClassInfo _info;
+    readonly IntPtr L;
+
+    internal LuaClassBuilder(LuaState state, ClassInfo info)
+    {
+        _state = state;
+        _info = info;
+        L = state.Handle;
+    }
+
+    /// <summary>An instance method; <paramref name="arity"/> counts self, -1 is any number; kind 'v', 'r' or 'm' (results).</summary>
+    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind)
+    {
+        Wrap(f, arity, kind);
+        SetIn(_info.Methods, name);
+        return this;
+    }
+
+    public LuaClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind)
+    {
+        Wrap(f, arity, kind);
+        lua_pushvalue(L, -1);
+        SetIn(_info.ClassTable, name);
+        SetIn(_info.Statics, name);
+        return this;
+    }
+
+    /// <summary>A constructor: <c>Type.New(...)</c> and <c>Type(...)</c>.</summary>
+    public LuaClassBuilder Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
+    {
+        Wrap(f, arity, 'r');
+        lua_pushvalue(L, -1);
+        SetIn(_info.ClassTable, "New");
+        // __call on the class table
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _info.ClassTable);
+        lua_getmetatable(L, -1);
+        LuaState.PushString(L, "__call");
+        _state.PushCoreFunction(L, "call");
+        lua_pushvalue(L, -5);
+        _state.CallCore(L, 1);
+        lua_rawset(L, -3);
+        lua_settop(L, -4);
+        return this;
+    }
+
+    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Methods, name).Raw(_info.Getters, name, f);
+    public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.Setters, name, f);
+    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Statics, name).Raw(_info.StaticGetters, name, f);
+
+    // a property's name maps to false among the methods: the index function then asks the getters
+    LuaClassBuilder Mark(int table, string name)
+    {
+        lua_pushboolean(L, 0);
+        SetIn(table, name);
+        return this;
+    }
+    public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.StaticSetters, name, f);
+
+    /// <summary>An operator metamethod ("__add", "__eq", "__unm", ...).</summary>
+    public LuaClassBuilder Operator(string metaName, delegate* unmanaged[Cdecl]<IntPtr, int> f)
+    {
+        _state.PushCoreFunction(L, "binop");
+        lua_pushcclosure(L, f, 0);
+        _state.CallCore(L, 1);
+        SetIn(_info.Meta, metaName);
+        return this;
+    }
+
+    /// <summary>A constant on the class table (enum members, const fields).</summary>
+    public LuaClassBuilder Constant(string name, long value)
+    {
+        lua_pushinteger(L, value);
+        SetIn(_info.ClassTable, name);
+        return this;
+    }
+
+    public LuaClassBuilder Constant(string name, double value)
+    {
+        lua_pushnumber(L, value);
+        SetIn(_info.ClassTable, name);
+        return this;
+    }
+
+    public LuaClassBuilder Constant(string name, string value)
+    {
+        LuaState.PushString(L, value);
+        SetIn(_info.ClassTable, name);
+        return this;
+    }
+
+    LuaClassBuilder Raw(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> f)
+    {
+        lua_pushcclosure(L, f, 0);
+        SetIn(table, name);
+        return this;
+    }
+
+    void Wrap(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind)
+    {
+        _state.PushCoreFunction(L, "wrap");
+        lua_pushcclosure(L, f, 0);
+        lua_pushinteger(L, arity);
+        LuaState.PushString(L, kind.ToString());
+        _state.CallCore(L, 3);
+    }
+
+    /// <summary>Pops the top value into table[name].</summary>
+    void SetIn(int tableRef, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        LuaState.PushString(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+    }
+}

@@ -1,0 +1,126 @@
+using Velmor.Lua.Loading;
+
+namespace Velmor.Lua.Client;
+
+/// <summary>
+/// The component that owns the game's VM. Creating it sets up the loader, the VM, the libraries and the bindings,
+/// then lets <see cref="LoadLuaFiles"/> decide when scripts start; the "load finished" step starts the VM, adds
+/// the per-frame driver and runs the main script. Subclasses replace the four steps.
+/// </summary>
+public class LuaClient : Behaviour
+{
+    static LuaClient()
+    {
+        EngineReset.Register(() => Instance = null);
+    }
+
+    /// <summary>The client of this process (the last one created, until it is destroyed).</summary>
+    public static LuaClient? Instance { get; protected set; }
+
+    protected LuaState? luaState;
+    protected LuaLooper? loop;
+    LuaFunction? _levelLoaded;
+
+    /// <summary>The VM; null before creation and after <see cref="Destroy"/>.</summary>
+    public LuaState? LuaState => luaState;
+
+    /// <summary>The per-frame driver, once the VM has started.</summary>
+    public LuaLooper? Loop => loop;
+
+    protected override void Awake() => Init();
+
+    /// <summary>The creation sequence.</summary>
+    protected void Init()
+    {
+        Instance = this;
+        InitLoader();
+        luaState = new LuaState(bind: false);
+        OpenLibs();
+        luaState.SetTop(0);
+        luaState.BindAll();
+        LoadLuaFiles();
+        Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>Makes the file loader the VM reads scripts through; the base keeps the current one (a plain loader by default).</summary>
+    protected virtual LuaFileLoader InitLoader() => LuaFileLoader.Current;
+
+    /// <summary>Opens the native libraries: the JSON library as "cjson" and its error-tolerant flavour as "cjson.safe".</summary>
+    protected virtual void OpenLibs()
+    {
+        luaState!.OpenLibrary("cjson");
+        luaState.SetLoadedModule("cjson");
+        luaState.OpenLibrary("cjson.safe");
+        luaState.SetLoadedModule("cjson.safe");
+    }
+
+    /// <summary>Loads what scripts need before they start; the base has nothing to wait for and finishes at once.</summary>
+    protected virtual void LoadLuaFiles() => OnLoadFinished();
+
+    /// <summary>The "load finished" step: starts the VM, adds the per-frame driver, then <see cref="StartMain"/>.</summary>
+    protected virtual void OnLoadFinished()
+    {
+        luaState!.Start();
+        StartLooper();
+        StartMain();
+    }
+
+    protected void StartLooper()
+    {
+        loop = SceneObject.AddComponent<LuaLooper>();
+        loop.State = luaState;
+    }
+
+    /// <summary>Runs "Main.lua", calls its global <c>Main</c> and keeps its <c>OnLevelWasLoaded</c> for scene loads.</summary>
+    protected virtual void StartMain()
+    {
+        luaState!.DoFile("Main.lua");
+        _levelLoaded?.Dispose();
+        _levelLoaded = luaState.GetFunction("OnLevelWasLoaded");
+        using var main = luaState.GetFunction("Main");
+        main?.Call();
+    }
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (luaState is not { IsDisposed: false }) return;
+        _levelLoaded?.Call(scene.Name);
+        luaState.PruneDelegates();
+    }
+
+    /// <summary>A full collection of the VM (LUA_GCCOLLECT).</summary>
+    public void LuaGC() => luaState?.Collect();
+
+    /// <summary>
+    /// Tears the VM down once: unsubscribes, calls the script's "OnApplicationQuit", drops the level-loaded function,
+    /// destroys the driver, disposes the VM and clears <see cref="Instance"/>. Without a VM it does nothing.
+    /// </summary>
+    public virtual void Destroy()
+    {
+        if (luaState is null) return;
+        var state = luaState;
+        luaState = null;
+        Scenes.SceneLoaded -= OnSceneLoaded;
+        try
+        {
+            if (!state.IsDisposed) state.CallGlobal("OnApplicationQuit");
+        }
+        finally
+        {
+            _levelLoaded?.Dispose();
+            _levelLoaded = null;
+            if (loop is not null)
+            {
+                loop.State = null;
+                EngineObject.Destroy(loop);
+                loop = null;
+            }
+            state.Dispose();
+            if (Instance == this) Instance = null;
+        }
+    }
+
+    protected override void OnDestroy() => Destroy();
+
+    protected override void OnApplicationQuit() => Destroy();
+}

@@ -1,0 +1,17 @@
+namespace Velmor.Lua;
+
+/// <summary>A script error seen from C#: the Lua message and, when the error was raised while running, the traceback.</summary>
+public class LuaException : Exception
+{
+    public LuaException(string message, string? luaTraceback = null, Exception? inner = null)
+        : base(message, inner) => LuaTraceback = luaTraceback;
+
+    /// <summary>The script traceback at the point of the error ("stack traceback:\n\t..."), or null.</summary>
+    public string? LuaTraceback { get; }
+
+    public override string ToString() =>
+        LuaTraceback is null ? base.ToString() : $"{base.ToString()}{Environment.NewLine}{LuaTraceback}";
+}
+
+/// <summary>A chunk that does not compile; the message starts with "chunkname:line:".</summary>
+public sealed class LuaSyntaxException(string message) : LuaException(message);

@@ -1,0 +1,17 @@
+namespace VelmorFramework;
+
+/// <summary>One log record: the message, its level tag and an optional stack trace.</summary>
+public class LogData
+{
+    public string Log { get; set; } = "";
+    public string Tag { get; set; } = "";
+    public string? Track { get; set; }
+
+    public override string ToString() => Track == null ? Log : Log + "\n" + Track;
+}
+
+public interface ILogAppender
+{
+    /// <summary>Accepts a record from any thread.</summary>
+    void Log(LogData logData);
+}

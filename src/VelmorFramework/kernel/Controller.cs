@@ -1,0 +1,177 @@
+namespace VelmorFramework;
+
+public interface IMessage
+{
+    string Name { get; }
+    object? Body { get; set; }
+    string? Type { get; set; }
+    string ToString();
+}
+
+public class Message : IMessage
+{
+    private readonly string m_name;
+    private string? m_type;
+    private object? m_body;
+
+    public Message(string name, object? body = null, string? type = null)
+    {
+        m_name = name;
+        m_body = body;
+        m_type = type;
+    }
+
+    public string Name => m_name;
+    public object? Body { get => m_body; set => m_body = value; }
+    public string? Type { get => m_type; set => m_type = value; }
+
+    public override string ToString() =>
+        "Notification Name: " + m_name + "\nBody:" + (m_body?.ToString() ?? "null") + "\nType:" + (m_type ?? "null");
+}
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}
+
+public class ControllerCommand : ICommand
+{
+    public virtual void Execute(IMessage message) { }
+}
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}
+
+public interface IController
+{
+    void RegisterCommand(string messageName, Type commandType);
+    void RegisterViewCommand(IView view, string[] commandNames);
+    void ExecuteCommand(IMessage message);
+    void RemoveCommand(string messageName);
+    void RemoveViewCommand(IView view, string[] commandNames);
+    bool HasCommand(string messageName);
+}
+
+/// <summary>
+/// Maps message names to command classes and views to the message names they listen to. Commands and views run
+/// after the lock is released, so a command may register or remove commands itself.
+/// </summary>
+public class Controller : IController
+{
+    protected IDictionary<string, Type> m_commandMap = null!;
+    protected IDictionary<IView, List<string>> m_viewCmdMap = null!;
+    protected readonly object m_syncRoot = new();
+
+    private static volatile IController? m_instance;
+    private static readonly object m_staticSyncRoot = new();
+
+    static Controller() => Velmor.EngineReset.Register(() => m_instance = null);
+
+    protected Controller()
+    {
+        InitializeController();
+    }
+
+    public static IController Instance
+    {
+        get
+        {
+            if (m_instance == null)
+            {
+                lock (m_staticSyncRoot)
+                {
+                    m_instance ??= new Controller();
+                }
+            }
+            return m_instance;
+        }
+    }
+
+    protected virtual void InitializeController()
+    {
+        m_commandMap = new Dictionary<string, Type>();
+        // Insertion-ordered so views hear a message in the order they first registered.
+        m_viewCmdMap = new OrderedDictionary<IView, List<string>>();
+    }
+
+    public virtual void ExecuteCommand(IMessage message)
+    {
+        Type? commandType = null;
+        List<IView>? views = null;
+        lock (m_syncRoot)
+        {
+            if (m_commandMap.TryGetValue(message.Name, out var type))
+            {
+                commandType = type;
+            }
+            else
+            {
+                foreach (var (view, names) in m_viewCmdMap)
+                {
+                    if (names.Contains(message.Name)) (views ??= new List<IView>()).Add(view);
+                }
+            }
+        }
+
+        if (commandType != null && Activator.CreateInstance(commandType) is ICommand command)
+        {
+            command.Execute(message);
+        }
+        if (views != null)
+        {
+            foreach (var view in views) view.OnMessage(message);
+        }
+    }
+
+    public virtual void RegisterCommand(string commandName, Type commandType)
+    {
+        lock (m_syncRoot)
+        {
+            m_commandMap[commandName] = commandType;
+        }
+    }
+
+    public virtual void RegisterViewCommand(IView view, string[] commandNames)
+    {
+        lock (m_syncRoot)
+        {
+            if (!m_viewCmdMap.TryGetValue(view, out var names))
+            {
+                m_viewCmdMap[view] = new List<string>(commandNames);
+                return;
+            }
+            foreach (var name in commandNames)
+            {
+                if (!names.Contains(name)) names.Add(name);
+            }
+        }
+    }
+
+    public virtual bool HasCommand(string commandName)
+    {
+        lock (m_syncRoot)
+        {
+            return m_commandMap.ContainsKey(commandName);
+        }
+    }
+
+    public virtual void RemoveCommand(string commandName)
+    {
+        lock (m_syncRoot)
+        {
+            m_commandMap.Remove(commandName);
+        }
+    }
+
+    public virtual void RemoveViewCommand(IView view, string[] commandNames)
+    {
+        lock (m_syncRoot)
+        {
+            // The view keeps its (possibly empty) entry.
+            if (!m_viewCmdMap.TryGetValue(view, out var names)) return;
+            foreach (var name in commandNames) names.Remove(name);
+        }
+    }
+}

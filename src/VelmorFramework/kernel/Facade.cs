@@ -1,0 +1,122 @@
+using Velmor;
+
+namespace VelmorFramework;
+
+/// <summary>
+/// The process-wide registry of managers by name plus the command dispatcher. Main thread only: the registry has
+/// no lock.
+/// </summary>
+public class Facade
+{
+    protected IController? m_controller;
+
+    private static SceneObject? m_GameManager;
+    // Insertion order is the registration order, which start-up keeps fixed.
+    private static readonly OrderedDictionary<string, object> m_Managers = new();
+
+    static Facade() => EngineReset.Register(ResetStatics);
+
+    protected Facade()
+    {
+        InitFramework();
+    }
+
+    /// <summary>The root object every manager lives on, found by name in the loaded scenes and cached.</summary>
+    public SceneObject? AppGameManager
+    {
+        get
+        {
+            if (m_GameManager == null) m_GameManager = SceneObject.Find(ManagerName.Game);
+            return m_GameManager;
+        }
+    }
+
+    /// <summary>Registered names in registration order.</summary>
+    public IReadOnlyList<string> ManagerNames => m_Managers.Keys.ToList();
+
+    protected virtual void InitFramework()
+    {
+        m_controller ??= Controller.Instance;
+    }
+
+    public virtual void RegisterCommand(string commandName, Type commandType) =>
+        m_controller!.RegisterCommand(commandName, commandType);
+
+    public virtual void RemoveCommand(string commandName) => m_controller!.RemoveCommand(commandName);
+
+    public virtual bool HasCommand(string commandName) => m_controller!.HasCommand(commandName);
+
+    public void RegisterMultiCommand(Type commandType, params string[] commandNames)
+    {
+        foreach (var name in commandNames) RegisterCommand(name, commandType);
+    }
+
+    public void RemoveMultiCommand(params string[] commandNames)
+    {
+        foreach (var name in commandNames) RemoveCommand(name);
+    }
+
+    /// <summary>Runs the command (or the listening views) for <paramref name="message"/> before returning.</summary>
+    public void SendMessageCommand(string message, object? body = null) =>
+        m_controller!.ExecuteCommand(new Message(message, body));
+
+    /// <summary>
+    /// Adds a <typeparamref name="T"/> component to the root object under <paramref name="typeName"/>, or returns
+    /// the one already registered there (an entry of another type raises <see cref="InvalidCastException"/>).
+    /// </summary>
+    public T AddManager<T>(string typeName) where T : Component, new()
+    {
+        if (m_Managers.TryGetValue(typeName, out var existing)) return (T)existing;
+
+        var root = AppGameManager
+            ?? throw new InvalidOperationException(
+                $"Cannot add manager \"{typeName}\": the scene has no active object named \"{ManagerName.Game}\"");
+        var manager = root.AddComponent<T>();
+        m_Managers[typeName] = manager;
+        return manager;
+    }
+
+    /// <summary>Records <paramref name="obj"/> under <paramref name="typeName"/> unless the name is taken.</summary>
+    public void AddManager(string typeName, object obj) => m_Managers.TryAdd(typeName, obj);
+
+    /// <summary>The manager under <paramref name="typeName"/>, or null when the name is not registered.</summary>
+    public T? GetManager<T>(string typeName) where T : class =>
+        m_Managers.TryGetValue(typeName, out var manager) ? (T)manager : null;
+
+    /// <summary>Removes the entry; a component entry is destroyed as well.</summary>
+    public void RemoveManager(string typeName)
+    {
+        if (!m_Managers.TryGetValue(typeName, out var manager)) return;
+        if (manager is Component component) EngineObject.Destroy(component);
+        m_Managers.Remove(typeName);
+    }
+
+    private static void ResetStatics()
+    {
+        m_GameManager = null;
+        m_Managers.Clear();
+    }
+}
+
+public class VelmorAppFacade : Facade
+{
+    private static VelmorAppFacade? _instance;
+
+    static VelmorAppFacade() => EngineReset.Register(() => _instance = null);
+
+    /// <summary>Created on first use (main thread only); construction registers the "StartUp" command.</summary>
+    public static VelmorAppFacade Instance => _instance ??= new VelmorAppFacade();
+
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
+    }
+
+    /// <summary>Runs the start-up command once; the command is removed afterwards, so a second call does nothing.</summary>
+    public void StartUp()
+    {
+        SendMessageCommand(NotiConst.START_UP);
+        RemoveMultiCommand(NotiConst.START_UP);
+    }
+}

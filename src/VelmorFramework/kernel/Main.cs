@@ -1,0 +1,20 @@
+using Velmor;
+
+namespace VelmorFramework;
+
+/// <summary>Entry component of the first scene, placed on the root object "GameManager".</summary>
+public class Main : Behaviour
+{
+    protected override void Awake()
+    {
+        EngineLog.Log("Game Started");
+        VelmorAppFacade.Instance.StartUp();
+    }
+
+    protected override void Start()
+    {
+        var display = Screen.CurrentResolution;
+        EngineLog.Log(string.Format("当前分辨率{0} x {1}   {2} x {3}",
+            Screen.Width, Screen.Height, display.Width, display.Height));
+    }
+}

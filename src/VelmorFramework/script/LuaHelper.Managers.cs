@@ -1,0 +1,10 @@
+namespace VelmorFramework;
+
+public static partial class LuaHelper
+{
+    public static ResourceManager? GetResManager() => VelmorAppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+
+    public static GameManager? GetGameManager() => VelmorAppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
+    public static LuaManager? GetLuaManager() => VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+}

@@ -1,0 +1,52 @@
+namespace Velmor.Client.Tests;
+
+/// <summary>The client in a real window (the suite runs under a virtual display), checked through its screenshot.</summary>
+public sealed class WindowScreenshotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmor-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_screenshot_shows_the_title_in_both_scripts_and_the_lit_cube()
+    {
+        const int W = 960, H = 540;
+        string png = Path.Combine(_dir, "window.png");
+        var (code, _, err) = ClientRunTests.RunClient("--frames", "20", "--width", $"{W}", "--height", $"{H}", "--data", Path.Combine(_dir, "data"), "--screenshot", png);
+        Assert.True(code == 0, $"exit {code}: {err}");
+
+        EngineReset.ResetAll();
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+
+        // Pixels are counted in regions given as fractions of the screen, y from the top.
+        int Count(float x0, float x1, float y0, float y1, Func<Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = (int)(y0 * H); y < (int)(y1 * H); y++)
+                for (int x = (int)(x0 * W); x < (int)(x1 * W); x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool White(Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
+        static bool Orange(Color32 c) => c.R > 120 && c.G > 40 && c.G < c.R - 40 && c.B < c.G;
+
+        // The title band: Chinese characters on its left, Latin letters on its right.
+        int chinese = Count(0.24f, 0.39f, 0.08f, 0.22f, White);
+        int latin = Count(0.40f, 0.75f, 0.08f, 0.22f, White);
+        Assert.True(chinese > 300, $"{chinese} white pixels where the Chinese title is");
+        Assert.True(latin > 600, $"{latin} white pixels where the Latin title is");
+        // Glyphs, not filled boxes: the band is mostly background.
+        Assert.True(Count(0.24f, 0.75f, 0.08f, 0.22f, White) < 0.45f * (0.51f * W) * (0.14f * H));
+        // The cube in the middle, with faces of different brightness.
+        Assert.True(Count(0.35f, 0.65f, 0.3f, 0.8f, Orange) > 3000, "no orange cube in the middle");
+        var shades = new HashSet<int>();
+        for (int y = (int)(0.3f * H); y < (int)(0.8f * H); y += 4)
+            for (int x = (int)(0.35f * W); x < (int)(0.65f * W); x += 4)
+                if (shot.GetPixel32(x, H - 1 - y) is var c && Orange(c)) shades.Add(c.R / 24);
+        Assert.True(shades.Count >= 2, "the cube's faces are all lit alike");
+        // The background is the camera's clear colour.
+        Assert.Equal(new Color32(18, 26, 41, 255), shot.GetPixel32(5, 5));
+    }
+}

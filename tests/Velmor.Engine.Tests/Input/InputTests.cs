@@ -1,0 +1,138 @@
+namespace Velmor.Engine.Tests.InputHandling;
+
+public class InputTests : EngineTestBase
+{
+    readonly SimulatedInputBackend input = new();
+
+    public InputTests() => Input.Backend = input;
+
+    [Fact]
+    public void Key_down_and_up_last_exactly_one_frame()
+    {
+        input.SetKey(KeyCode.Space, true);
+        Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKey(KeyCode.Space));
+        Assert.True(Input.AnyKeyDown);
+        Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKey(KeyCode.Space));
+        Assert.True(Input.GetButton("Jump"));
+        input.SetKey(KeyCode.Space, false);
+        Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.True(Input.GetButtonUp("Jump"));
+        Step();
+        Assert.False(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.AnyKey);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.RightArrow, "Horizontal", 1)]
+    [InlineData(KeyCode.D, "Horizontal", 1)]
+    [InlineData(KeyCode.LeftArrow, "Horizontal", -1)]
+    [InlineData(KeyCode.A, "Horizontal", -1)]
+    [InlineData(KeyCode.UpArrow, "Vertical", 1)]
+    [InlineData(KeyCode.W, "Vertical", 1)]
+    [InlineData(KeyCode.S, "Vertical", -1)]
+    [InlineData(KeyCode.DownArrow, "Vertical", -1)]
+    public void Axes_ramp_up_smoothly_and_fall_back(KeyCode key, string axis, float sign)
+    {
+        input.SetKey(key, true);
+        Step(1, 0.1f);
+        Assert.Equal(sign, Input.GetAxisRaw(axis));
+        Assert.Equal(0.3f * sign, Input.GetAxis(axis), 4);
+        Step(5, 0.1f);
+        Assert.Equal(sign, Input.GetAxis(axis), 4);
+        input.SetKey(key, false);
+        Step(1, 0.1f);
+        Assert.Equal(0, Input.GetAxisRaw(axis));
+        Assert.Equal(0.7f * sign, Input.GetAxis(axis), 4);
+        Step(5, 0.1f);
+        Assert.Equal(0, Input.GetAxis(axis));
+    }
+
+    [Fact]
+    public void Reversing_an_axis_snaps_through_zero()
+    {
+        input.SetKey(KeyCode.D, true);
+        Step(10);
+        input.SetKey(KeyCode.D, false);
+        input.SetKey(KeyCode.A, true);
+        Step(1, 0.1f);
+        Assert.Equal(-0.3f, Input.GetAxis("Horizontal"), 4);
+        Assert.Throws<ArgumentException>(() => Input.GetAxis("Sideways"));
+    }
+
+    [Fact]
+    public void Mouse_position_has_its_origin_at_the_bottom_left()
+    {
+        input.MousePosition = new Vector2(100, 50); // window pixels from the top left; the screen is 600 high
+        Step();
+        Assert.Equal(new Vector3(100, 550, 0), Input.MousePosition);
+        input.MousePosition = new Vector2(110, 40);
+        Step();
+        Assert.Equal(1f, Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(1f, Input.GetAxis("Mouse Y"), 4);
+        input.Scroll(new Vector2(0, 2));
+        Step();
+        Assert.Equal(new Vector2(0, 2), Input.MouseScrollDelta);
+        Step();
+        Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
+    }
+
+    [Fact]
+    public void The_left_mouse_button_is_one_touch_with_phases_and_per_frame_deltas()
+    {
+        Step();
+        Assert.Equal(0, Input.TouchCount);
+
+        input.MousePosition = new Vector2(10, 590);
+        input.SetMouseButton(0, true);
+        Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        var began = Input.GetTouch(0);
+        Assert.Equal(TouchPhase.Began, began.Phase);
+        Assert.Equal(new Vector2(10, 10), began.Position);
+        Assert.Equal(0, began.FingerId);
+
+        Step();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+
+        input.MousePosition = new Vector2(15, 580);
+        Step();
+        var moved = Input.GetTouch(0);
+        Assert.Equal(TouchPhase.Moved, moved.Phase);
+        Assert.Equal(new Vector2(5, 10), moved.DeltaPosition);
+
+        input.SetMouseButton(0, false);
+        Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Step();
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+    }
+
+    [Fact]
+    public void Typed_text_is_available_for_one_frame()
+    {
+        input.Type("你好a");
+        Step();
+        Assert.Equal("你好a", Input.InputString);
+        Step();
+        Assert.Equal("", Input.InputString);
+    }
+
+    [Fact]
+    public void Without_a_backend_nothing_is_held()
+    {
+        input.SetKey(KeyCode.A, true);
+        Step();
+        Input.Backend = null;
+        Step();
+        Assert.False(Input.GetKey(KeyCode.A));
+        Assert.True(Input.GetKeyUp(KeyCode.A));
+        Assert.Equal(0, Input.TouchCount);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Velmor.Lua.Tests.Fixtures;
+
+namespace Velmor.Lua.Tests;
+
+public class BindingTests : IDisposable
+{
+    readonly LuaState _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    object? Eval(string code) => _lua.DoString("local Dog, Animal, Counter, Mood = Velmor.Lua.Tests.Fixtures.Dog, Velmor.Lua.Tests.Fixtures.Animal, Velmor.Lua.Tests.Fixtures.Counter, Velmor.Lua.Tests.Fixtures.Mood\n" + code, "test")[0];
+
+    public static TheoryData<string, object?> Cases => new()
+    {
+        // constructors, overloads by count and Lua type
+        { "return Dog('rex').Name", "rex" },
+        { "return Dog.New().Name", "animal" },
+        { "return Dog():Pick(1)", "int" },
+        { "return Dog():Pick(1.5)", "double" },
+        { "return Dog():Pick(2.0)", "int" },
+        { "return Dog():Pick('x')", "string" },
+        { "return Dog():Pick(Dog())", "dog" },
+        { "return Dog():Pick(1, 2)", "two" },
+        { "return Dog():Pick(Velmor.Vector3(1, 2, 3))", "vector" },
+        // properties, fields, inheritance, virtual calls
+        { "local d = Dog('a'); d.Name = 'b'; d.Legs = 3; return d:Describe()", "b with 3 legs" },
+        { "return Dog():Speak()", "woof" },
+        { "return Animal():Speak()", "..." },
+        // statics, constants, enums
+        { "Counter.Value = 5; Counter.Add(2); return Counter.Add(1, 1)", 9L },
+        { "return Counter.Label .. Counter.Limit", "counter99" },
+        { "return Mood.Angry + Mood.Sleepy", 10L },
+        { "local d = Dog(); d.Mood = Mood.Sleepy; return d.Mood", 7L },
+        { "return Dog.Created ~= nil", true },
+        // optional, params, out parameters
+        { "return Dog.Optional(1)", 11L },
+        { "return Dog.Optional(1, 2)", 3L },
+        { "return Dog.Sum(1, 2, 3, 4)", 10L },
+        { "return Dog.Sum()", 0L },
+        { "local ok, half = Dog.TryHalf(9); return tostring(ok) .. half", "false4" },
+        // 64-bit integers are exact; null is nil
+        { "return Dog.Twice(4611686018427387903)", 9223372036854775806L },
+        { "return Dog.Big", long.MaxValue },
+        { "return math.type(Dog.Twice(3))", "integer" },
+        { "return Dog.Echo(nil) == nil and Dog.Nobody() == nil", true },
+        { "return Dog.Identity(3.5)", 3.5 },
+        // byte[] is a binary-safe string
+        { "return Dog.Reverse('a\\0b\\255')", "\uFFFDb\0a" },
+        { "return #Dog.Reverse('a\\0b\\255')", 4L },
+        // delegates from functions, events
+        { "return Dog.CallTwice(function(x) return x * 3 end, 2)", 18L },
+        { "local d = Dog(); d.Transform = function(v) return v + 100 end; return d:ApplyTransform(1)", 101L },
+        { "local d, n = Dog(), 0; local f = function(t) n = n + t end; d:add_Barked(f); d:Bark(2); d:Bark(3); d:remove_Barked(f); d:Bark(50); return n", 5L },
+        { "local d = Dog(); local f = function(v) return v end; d.Transform = f; return d.Transform == f", true },
+        // lists and arrays: 1-based, length, iteration, writes
+        { "local d = Dog(); return #d.Tags .. d.Tags[1] .. d.Tags[2] .. tostring(d.Tags[3])", "2abnil" },
+        { "local d = Dog(); d.Tags:Add('c'); d.Tags[1] = 'z'; local s = ''; for i, v in ipairs(d.Tags) do s = s .. i .. v end; return s", "1z2b3c" },
+        { "local d = Dog(); local s = 0; for _, v in pairs(d.Numbers) do s = s + v end; return s + d.Numbers.Length", 63L },
+        { "local d = Dog(); d.Numbers = {1, 2}; return d.Numbers[2] + #d.Numbers", 4L },
+        // identity: one object, one Lua value
+        { "local d = Dog(); d.Tags:Add('x'); return d.Tags == d.Tags", true },
+        { "local d = Dog(); local t = {}; t[d] = 1; return t[Dog.Identity(d)]", 1L },
+        // value types: copies with arithmetic
+        { "local v = Velmor.Vector3(1, 2, 3) + Velmor.Vector3(1, 1, 1) * 2; return v.X + v.Y + v.Z", 12.0 },
+        { "return Velmor.Vector3(1, 2, 3) == Velmor.Vector3(1, 2, 3)", true },
+        { "return (-Velmor.Vector3(1, 0, 0)).X", -1.0 },
+        { "return Velmor.Vector3.Dot(Velmor.Vector3(1, 2, 3), Velmor.Vector3.One)", 6.0 },
+        { "return Velmor.Vector3(3, 4, 0):Length()", 5.0 },
+        { "local d = Dog(); local p = d.Position; p.X = 9; return d.Position.X", 0.0 },
+        { "local d = Dog(); d:Move(Velmor.Vector3(1, 0, 0)); d:Move(Velmor.Vector3(1, 0, 0)); return d.Position.X", 2.0 },
+        { "return Velmor.Vector3.UnitY.Y + Velmor.Vector2(1, 2).Y", 3.0 },
+        { "return tostring(Velmor.Vector2(1, 2))", new Vector2(1, 2).ToString() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ScriptsSeeCSharpAsExpected(string code, object? expected) => Assert.Equal(expected, Eval(code));
+
+    public static TheoryData<string, string> ErrorCases => new()
+    {
+        { "Dog():Pick({})", "test:2: no overload of 'Pick' takes (table)" },
+        { "Dog.Twice('x')", "test:2: bad argument #1 to 'Twice' (integer expected, got string)" },
+        { "Dog.Twice(1.5)", "test:2: bad argument #1 to 'Twice' (integer expected, got number)" },
+        { "local d = Dog(); d.Speak(3)", "test:2: calling 'Speak' on bad self (Dog expected, got number)" },
+        { "Dog.Speak()", "test:2: field or property 'Speak' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
+        { "Dog().Speak()", "test:2: calling 'Speak' on bad self (Dog expected, got nil)" },
+        { "Dog.Fail('boom')", "test:2: System.InvalidOperationException: boom" },
+        { "return Dog().Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
+        { "Dog().Name = 3", "test:2: bad argument #1 to 'Name' (string expected, got number)" },
+        { "Dog().Tags[5] = 'x'", "test:2: index 5 out of range (1 to 3)" },
+        { "return Velmor.Vector3(1, 2, 3) + 'x'", "test:2: no overload of 'Vector3 +' takes (Vector3, string)" },
+        { "return Dog.CallTwice(function(x) error('inner') end, 1)", "inner" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorCases))]
+    public void ErrorsReachTheScriptAtTheCallingLine(string code, string expected)
+    {
+        var e = Assert.Throws<LuaException>(() => Eval(code));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void ExceptionFromCSharpKeepsTypeMessageAndTraceback()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("local function f() Velmor.Lua.Tests.Fixtures.Dog.Fail('deep') end\nf()", "chunk"));
+        Assert.Equal("chunk:1: System.InvalidOperationException: deep", e.Message);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Contains("stack traceback:", e.LuaTraceback);
+        Assert.Contains("in local 'f'", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void ScriptsCanCatchBindingErrorsWithPcall()
+    {
+        var r = _lua.DoString("local ok, e = pcall(Velmor.Lua.Tests.Fixtures.Dog.Fail, 'x'); return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("System.InvalidOperationException: x", r[1]);
+    }
+
+    [Fact]
+    public void SameObjectIsSameValueAndCollectingReleasesIt()
+    {
+        int baseline = _lua.LiveObjectCount;
+        var weak = Push(baseline);
+        _lua.DoString("held = nil");
+        _lua.Collect();
+        for (int i = 0; i < 5 && weak.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _lua.Collect();
+        }
+        Assert.False(weak.IsAlive);
+        Assert.Equal(baseline, _lua.LiveObjectCount);
+    }
+
+    WeakReference Push(int baseline)
+    {
+        var dog = new Dog("held");
+        using var f = _lua.DoString("return function(d) held = d; return d end")[0] as LuaFunction;
+        var back = f!.Call(dog);
+        Assert.Same(dog, back[0]);
+        Assert.Same(dog, f.Call(dog)[0]);
+        Assert.Equal(baseline + 1, _lua.LiveObjectCount);
+        return new WeakReference(dog);
+    }
+
+    [Fact]
+    public void ErrorsInALoopWithCollectionsKeepTheProcessAlive()
+    {
+        using var f = (LuaFunction)_lua.DoString("""
+            return function(n)
+              local caught = 0
+              for i = 1, n do
+                local ok = pcall(Velmor.Lua.Tests.Fixtures.Dog.Fail, 'e' .. i)
+                if not ok then caught = caught + 1 end
+                ok = pcall(Velmor.Lua.Tests.Fixtures.Dog.Twice, {})
+                if not ok then caught = caught + 1 end
+                local d = Velmor.Lua.Tests.Fixtures.Dog('x' .. i)
+                ok = pcall(function() return d.Missing end)
+                if not ok then caught = caught + 1 end
+                if i % 50 == 0 then collectgarbage() end
+              end
+              return caught
+            end
+            """)[0]!;
+        long total = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            total += f.Invoke<int, long>(200);
+            GC.Collect();
+            _lua.Collect();
+        }
+        Assert.Equal(20 * 200 * 3, total);
+    }
+}
