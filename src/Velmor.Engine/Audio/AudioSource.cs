@@ -9,6 +9,7 @@ public class AudioSource : Behaviour
     AudioVoice? main;
     readonly List<AudioVoice> oneShots = new();
     bool paused;
+    bool removeWhenDone;
 
     public AudioClip? Clip { get; set; }
     public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
@@ -92,7 +93,9 @@ public class AudioSource : Behaviour
         source.Clip = clip;
         source.SpatialBlend = 1f;
         source.Volume = volume;
+        source.removeWhenDone = true;
         source.Play();
+        // The delay is game time; when the game is paused the object still goes once the clip has ended.
         Destroy(obj, clip.Length * Math.Max(Velmor.Time.TimeScale, 0.01f));
         return source;
     }
@@ -113,6 +116,7 @@ public class AudioSource : Behaviour
             var v = main;
             main = null;
             Audio.Call(o => o.Stop(v));
+            if (removeWhenDone) Destroy(SceneObject);
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
