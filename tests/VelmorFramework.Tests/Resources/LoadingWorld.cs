@@ -20,7 +20,8 @@ public abstract class LoadingWorld : FileUtilsFixture, IDisposable
 
     protected LoadingWorld()
     {
-        var root = new SceneObject(ManagerName.Game);
+        // Persistent, as the game manager makes it at start-up.
+        Scenes.DontDestroyOnLoad(new SceneObject(ManagerName.Game));
         Manager = VelmorAppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         Lua.DoString("calls = {}");
         Log.Instance.LogLevel = Log.DEBUG;
