@@ -75,6 +75,7 @@ internal static class ClientApp
             host.DataPath = Path.Combine(AppContext.BaseDirectory, "Data");
             host.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets");
         }
+        if (o.StreamingDirectory is { } packed) host.StreamingAssetsPath = Path.GetFullPath(packed);
         return host;
     }
 

@@ -9,7 +9,7 @@ internal sealed class UsageException(string message) : Exception(message);
 internal sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--font FILE]";
+        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE]";
 
     public bool Headless { get; init; }
     /// <summary>Quit after this many frames; run until closed when null.</summary>
@@ -18,6 +18,8 @@ internal sealed record ClientOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? DataDirectory { get; init; }
+    /// <summary>The packed game (Velmor.Pack --out); it wins over the data folder's StreamingAssets.</summary>
+    public string? StreamingDirectory { get; init; }
     public string? FontFile { get; init; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -46,6 +48,7 @@ internal sealed record ClientOptions
                 "--width" => o with { Width = Positive(Value(), 64) },
                 "--height" => o with { Height = Positive(Value(), 64) },
                 "--data" => o with { DataDirectory = Value() },
+                "--streaming" => o with { StreamingDirectory = Value() },
                 "--font" => o with { FontFile = Value() },
                 "--help" or "-h" => throw new UsageException("help"),
                 _ => throw new UsageException($"unknown option '{arg}'"),

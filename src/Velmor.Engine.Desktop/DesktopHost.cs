@@ -15,6 +15,7 @@ public sealed class DesktopHost : IDisposable
     private (int W, int H)? _requestedSize;
     private bool _disposed;
     private readonly RaylibAudioOutput? _audio;
+    private bool _focused = true;
 
     /// <summary>Opens the window at the engine's screen size and plugs in the window's renderer, input and clipboard.</summary>
     /// <exception cref="InvalidOperationException">no display to open a window on</exception>
@@ -28,6 +29,8 @@ public sealed class DesktopHost : IDisposable
         _audio = RaylibAudioOutput.TryOpen();
         Velmor.Audio.Output = _audio;
         host.Renderer = _renderer;
+        ReadDisplay();
+        ScreenCapture.FrameReader = () => (_window.ReadPixelsTopDown(out int w, out int h), w, h);
         Screen.ResolutionRequested += OnResolutionRequested;
     }
 
@@ -56,6 +59,13 @@ public sealed class DesktopHost : IDisposable
             float dt = FramesRun == 0 ? 1f / 60f : (float)(now - last);
             last = now;
 
+            bool focused = Raylib_cs.Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                _host.SetFocus(focused);
+            }
+
             _window.BeginFrame();
             _host.Step(dt);
             FramesRun++;
@@ -65,6 +75,24 @@ public sealed class DesktopHost : IDisposable
             _window.EndFrame();
         }
         _host.Quit();
+    }
+
+    private static readonly (int W, int H)[] s_commonModes =
+        { (800, 600), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
+
+    /// <summary>The monitor's size is its current mode; the common modes that fit on it are listed below it.</summary>
+    private static void ReadDisplay()
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        int hz = Math.Max(1, Raylib_cs.Raylib.GetMonitorRefreshRate(monitor));
+        if (mw <= 0 || mh <= 0) return;
+        var current = new Resolution(mw, mh, hz);
+        var modes = s_commonModes.Where(m => m.W <= mw && m.H <= mh && (m.W, m.H) != (mw, mh))
+            .Select(m => new Resolution(m.W, m.H, hz)).Append(current).ToArray();
+        Screen.SetDisplayModes(modes, current);
+        var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
+        if (scale.X > 0) Screen.Dpi = 96f * scale.X;
     }
 
     private void OnResolutionRequested(int width, int height, bool fullScreen)
@@ -83,6 +111,7 @@ public sealed class DesktopHost : IDisposable
         if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = null!;
         if (ReferenceEquals(Velmor.Audio.Output, _audio)) Velmor.Audio.Output = null;
         _audio?.Dispose();
+        ScreenCapture.FrameReader = null;
         _renderer.Dispose();
         _window.Dispose();
     }

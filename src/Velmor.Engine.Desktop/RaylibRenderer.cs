@@ -17,14 +17,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int w = Screen.Width, h = Screen.Height;
         var canvases = UiPass.Prepare();
-        var cameras = Camera.AllCameras.Where(c => c && c.IsActiveAndEnabled).Select((c, i) => (c, i))
-            .OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        if (cameras.Count == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        foreach (var r in Renderer.All) r.IsVisible = false;
-        foreach (var camera in cameras)
+        var views = Visibility.Run();
+        if (views.Count == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        foreach (var (camera, renderers) in views)
         {
+            if (!camera) continue;
             Camera.Current = camera;
-            try { DrawCamera(camera, canvases); }
+            try { DrawCamera(camera, renderers, canvases); }
             finally { Camera.Current = null; }
         }
 
@@ -44,7 +43,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Collect();
     }
 
-    private void DrawCamera(Camera camera, List<UiPass.CanvasBatch> canvases)
+    private void DrawCamera(Camera camera, List<Renderer> visible, List<UiPass.CanvasBatch> canvases)
     {
         var r = camera.PixelRect;
         if (r.Width < 1 || r.Height < 1) return;
@@ -80,10 +79,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         var opaque = new List<(MeshRenderer, Mesh, Material)>();
         var transparent = new List<(MeshRenderer, Mesh, Material, float)>();
-        foreach (var renderer in Renderer.All)
+        foreach (var renderer in visible)
         {
             if (renderer is not MeshRenderer mr || !mr || !mr.IsActiveAndEnabled) continue;
-            if ((camera.CullingMask & (1 << mr.SceneObject.Layer)) == 0) continue;
             var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh is null || !mesh) continue;
             var material = mr.SharedMaterial is { } m && m ? m : Material.DefaultMaterial;
@@ -103,7 +101,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var root = batch.Canvas.RootCanvas;
             if (root.RenderMode == RenderMode.WorldSpace && (root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera)))
-                DrawCanvas(batch);
+                DrawCanvas(batch, screenSpace: false);
         }
         Draw.Flush();
         Rlgl.EnableBackfaceCulling();
@@ -115,19 +113,37 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var texture = material.MainTexture as Velmor.Texture2D;
         uint id = _textures.Get(texture);
         Draw.Mesh(mesh, renderer.Transform.LocalToWorldMatrix, material.Color, id, material.Shader.IsLit, lighting);
-        renderer.IsVisible = true;
     }
 
-    private void DrawCanvas(UiPass.CanvasBatch batch)
+    private void DrawCanvas(UiPass.CanvasBatch batch, bool screenSpace = true)
     {
-        foreach (var (graphic, alpha) in batch.Graphics)
+        Rect? scissor = null;
+        foreach (var (graphic, alpha, clip) in batch.Graphics)
         {
             if (!graphic) continue;
             var geometry = graphic.Geometry;
             if (geometry.CurrentIndexCount == 0) continue;
+            // Masks clip by scissor; only screen-space canvases have screen-aligned clip rectangles.
+            var wanted = screenSpace ? clip : null;
+            if (wanted != scissor)
+            {
+                Draw.Flush();
+                if (wanted is { } r)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor((int)MathF.Floor(r.XMin), (int)MathF.Floor(r.YMin), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+                else Rlgl.DisableScissorTest();
+                scissor = wanted;
+            }
             var tint = graphic.Material.Color;
             tint.A *= alpha;
             Draw.Triangles(geometry.Vertices, geometry.Indices, graphic.Transform.LocalToWorldMatrix, tint, _textures.Get(graphic.MainTexture));
+        }
+        if (scissor is not null)
+        {
+            Draw.Flush();
+            Rlgl.DisableScissorTest();
         }
     }
 

@@ -7,7 +7,15 @@ namespace Velmor.Desktop;
 internal sealed unsafe class RaylibWindow : IDisposable
 {
     private static bool s_open;
+    private static bool s_nativeAlive;
     private bool _disposed;
+
+    /// <summary>
+    /// Keeps the native window when a window is disposed and hands it to the next <see cref="Open"/>. The
+    /// window tests use it: GLFW on X11 stops being able to open the display after a handful of open and
+    /// close cycles in one process.
+    /// </summary>
+    internal static bool KeepNativeWindow { get; set; }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -21,6 +29,15 @@ internal sealed unsafe class RaylibWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; run under xvfb-run, or use --headless)");
+        // raylib crashes the process when it cannot reach the X server; find out first and say so.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !CanOpenX11Display())
+            throw new InvalidOperationException($"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")} (is the X server running?)");
+        if (s_nativeAlive)
+        {
+            Reuse(width, height, title, resizable);
+            s_open = true;
+            return new RaylibWindow();
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
@@ -32,7 +49,39 @@ internal sealed unsafe class RaylibWindow : IDisposable
         // Escape belongs to the game, not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         s_open = true;
+        s_nativeAlive = true;
         return new RaylibWindow();
+    }
+
+    private static void Reuse(int width, int height, string title, bool resizable)
+    {
+        Raylib.SetWindowTitle(title);
+        if (resizable) Raylib.SetWindowState(ConfigFlags.ResizableWindow);
+        else Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
+        Raylib.SetWindowSize(width, height);
+        // The framebuffer follows once the window system has answered; pump a few empty frames for it.
+        for (int i = 0; i < 10 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static bool CanOpenX11Display()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true; // let raylib report it
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
+            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -85,7 +134,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Raylib.CloseWindow();
         s_open = false;
+        if (KeepNativeWindow) return;
+        Raylib.CloseWindow();
+        s_nativeAlive = false;
     }
 }

@@ -17,7 +17,7 @@ local readfile = wrap(read, 2, "m")
 searchers[2] = function(name)
   local f, where = readfile(name, false)
   if f then return f, where end
-  return where
+  return (where:gsub("^\n\t", ""))
 end
 package.path = ""
 package.cpath = ""

@@ -195,6 +195,24 @@ public class Texture2D : Texture
         return PngWriter.Encode(rgba, Width, Height);
     }
 
+    /// <summary>
+    /// Copies a rectangle of the screen (pixels, origin bottom-left) into this texture at (destX, destY);
+    /// parts outside the screen or the texture are skipped. Call <see cref="Apply"/> to show the change.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var (frame, fw, fh) = ScreenCapture.ReadFrame();
+        int sx = (int)source.X, sy = (int)source.Y, sw = (int)source.Width, sh = (int)source.Height;
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++)
+            {
+                int fx = sx + x, fy = sy + y;
+                if ((uint)fx >= (uint)fw || (uint)fy >= (uint)fh) continue;
+                int i = (fy * fw + fx) * 4;
+                SetPixel32(destX + x, destY + y, new Color32(frame[i], frame[i + 1], frame[i + 2], frame[i + 3]));
+            }
+    }
+
     public void Reinitialize(int width, int height, TextureFormat? format = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");

@@ -7,7 +7,10 @@ namespace Velmor;
 /// </summary>
 public static class UiPass
 {
-    public readonly record struct CanvasBatch(Canvas Canvas, IReadOnlyList<(Graphic Graphic, float Alpha)> Graphics);
+    /// <param name="Clip">the masks' rectangle in the canvas's world space (screen pixels for screen-space canvases), or none</param>
+    public readonly record struct Item(Graphic Graphic, float Alpha, Rect? Clip);
+
+    public readonly record struct CanvasBatch(Canvas Canvas, IReadOnlyList<Item> Graphics);
 
     public static List<CanvasBatch> Prepare()
     {
@@ -17,13 +20,15 @@ public static class UiPass
         foreach (var canvas in Canvas.RootCanvasesInDrawOrder())
         {
             CanvasWalker.Collect(canvas, scratch);
-            var graphics = new List<(Graphic, float)>(scratch.Count);
-            foreach (var (graphic, alpha) in scratch)
+            var graphics = new List<Item>(scratch.Count);
+            foreach (var (graphic, alpha, clip, drawn) in scratch)
             {
+                // Hidden, or clipped away entirely: nothing to build.
+                if (!drawn || clip is { Width: <= 0 } or { Height: <= 0 }) continue;
                 try
                 {
                     _ = graphic.Geometry;
-                    graphics.Add((graphic, alpha));
+                    graphics.Add(new Item(graphic, alpha, clip));
                 }
                 catch (Exception e)
                 {
@@ -37,11 +42,15 @@ public static class UiPass
     }
 }
 
-/// <summary>The renderer of a host without a window: lays out the UI and runs OnGUI, draws nothing.</summary>
+/// <summary>
+/// The renderer of a host without a window: works out what the cameras see (sending the visibility
+/// callbacks), lays out the UI and runs OnGUI, and draws nothing.
+/// </summary>
 public sealed class OffscreenRenderer : IRenderer
 {
     public void Render(EngineHost host)
     {
+        Visibility.Run();
         UiPass.Prepare();
         GUI.BeginFrame();
         host.RunOnGUI();

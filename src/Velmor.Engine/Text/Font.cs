@@ -12,6 +12,8 @@ public class Font : EngineObject
     public const int DefaultSize = 16;
 
     private static Font? s_default;
+    // The system font found by lookup outlives engine resets: finding and opening it again would only cost.
+    private static Font? s_located;
     private static readonly List<Font> s_fallbacks = new();
     private Texture2D? _texture;
     private int _textureVersion = -1;
@@ -50,18 +52,17 @@ public class Font : EngineObject
     {
         get
         {
-            if (s_default is null || !s_default)
+            if (s_default is not null && s_default) return s_default;
+            if (s_located is null || !s_located)
             {
                 var found = FontLocator.FindDefault()
                             ?? throw new InvalidOperationException("no font covering Latin and Chinese found; install fonts-wqy-microhei or pass --font");
-                s_default = FromFile(found.Path, found.FaceIndex);
+                s_located = FromFile(found.Path, found.FaceIndex);
             }
-            return s_default;
+            return s_located;
         }
         set => s_default = value;
     }
-
-    internal static bool HasDefault => s_default is not null && s_default;
 
     /// <summary>Fonts asked, in order, for characters that a text's own font lacks.</summary>
     public static IList<Font> Fallbacks => s_fallbacks;

@@ -42,18 +42,44 @@ public sealed unsafe class FontFace : IDisposable
         if (faceIndex < 0) throw new ArgumentOutOfRangeException(nameof(faceIndex), faceIndex, "face index must not be negative");
         int offset;
         int faces;
+        bool collection = data.Length >= 12 && data[0] == 't' && data[1] == 't' && data[2] == 'c' && data[3] == 'f';
         fixed (byte* p = data)
         {
             faces = data.Length >= 12 ? stbtt_GetNumberOfFonts(p) : 0;
-            offset = faces > 0 ? stbtt_GetFontOffsetForIndex(p, faceIndex) : -1;
+            if (collection && data.Length < 12 + 4L * faces)
+                throw new InvalidDataException($"{sourceName}: damaged font collection (its face list is cut off)");
+            offset = faces > 0 && faceIndex < faces ? stbtt_GetFontOffsetForIndex(p, faceIndex) : -1;
         }
         if (faces <= 0)
             throw new InvalidDataException($"{sourceName}: not a TrueType or OpenType font");
         if (offset < 0)
             throw new InvalidDataException($"{sourceName}: has {faces} face(s), no face number {faceIndex}");
+        CheckTableDirectory(data, offset, sourceName);
         var info = CreateFont(data, offset)
                    ?? throw new InvalidDataException($"{sourceName}: face {faceIndex} could not be read");
         return new FontFace(info, sourceName, faceIndex);
+    }
+
+    /// <summary>
+    /// stb_truetype trusts the table offsets it reads, so a cut-off or damaged file is turned away here
+    /// instead of being read past its end.
+    /// </summary>
+    private static void CheckTableDirectory(byte[] data, int offset, string sourceName)
+    {
+        static uint U32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+        if (offset + 12 > data.Length) throw new InvalidDataException($"{sourceName}: damaged font (its header is cut off)");
+        int tables = data[offset + 4] << 8 | data[offset + 5];
+        if (offset + 12 + 16 * tables > data.Length) throw new InvalidDataException($"{sourceName}: damaged font (its table directory is cut off)");
+        for (int i = 0; i < tables; i++)
+        {
+            int record = offset + 12 + 16 * i;
+            ulong start = U32(data, record + 8), length = U32(data, record + 12);
+            if (start + length > (ulong)data.Length)
+            {
+                string tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
+                throw new InvalidDataException($"{sourceName}: damaged font (table '{tag}' lies outside the file)");
+            }
+        }
     }
 
     public static FontFace LoadFile(string path, int faceIndex = 0)

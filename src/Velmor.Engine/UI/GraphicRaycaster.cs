@@ -38,7 +38,7 @@ public class GraphicRaycaster : Behaviour
         var point = eventData.Position;
         CanvasWalker.Collect(canvas, _scratch);
         var hits = new List<RaycastResult>();
-        foreach (var (graphic, _) in _scratch)
+        foreach (var (graphic, _, _, _) in _scratch)
         {
             if (!graphic.RaycastTarget || graphic.Transform is not RectTransform rt) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(rt, point, camera)) continue;

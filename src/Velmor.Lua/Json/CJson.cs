@@ -19,7 +19,7 @@ local error = error
 local options = { encode_sparse_array = 3, encode_max_depth = 1, decode_max_depth = 1, encode_number_precision = 1,
   encode_keep_buffer = 1, encode_invalid_numbers = 1, decode_invalid_numbers = 1 }
 local function raise(r, ...)
-  if r == E then error((...), 0) end
+  if r == E then error((...), 2) end
   return r, ...
 end
 local function make(safe)
@@ -29,8 +29,8 @@ local function make(safe)
     m.encode = function(...) local r, e = encode(cfg, ...) if r == E then return nil, e end return r end
     m.decode = function(...) local r, e = decode(cfg, ...) if r == E then return nil, e end return r end
   else
-    m.encode = function(...) local r, e = encode(cfg, ...) if r == E then error(e, 0) end return r end
-    m.decode = function(...) local r, e = decode(cfg, ...) if r == E then error(e, 0) end return r end
+    m.encode = function(...) local r, e = encode(cfg, ...) if r == E then error(e, 2) end return r end
+    m.decode = function(...) local r, e = decode(cfg, ...) if r == E then error(e, 2) end return r end
   end
   for name in pairs(options) do
     m[name] = function(...) return raise(option(cfg, name, ...)) end
@@ -391,7 +391,8 @@ return make
     enum Tok { ObjBegin, ObjEnd, ArrBegin, ArrEnd, Colon, Comma, String, Number, Boolean, Null, End, Whitespace, Error, Unknown }
 
     static readonly string[] TokenNames =
-        ["'{'", "'}'", "'['", "']'", "':'", "','", "string", "number", "boolean", "null", "end", "whitespace", "error", "unknown"];
+        ["T_OBJ_BEGIN", "T_OBJ_END", "T_ARR_BEGIN", "T_ARR_END", "T_COLON", "T_COMMA", "T_STRING", "T_NUMBER", "T_BOOLEAN", "T_NULL",
+         "T_END", "T_WHITESPACE", "T_ERROR", "T_UNKNOWN"];
 
     static readonly Tok[] CharTokens = BuildCharTokens();
 

@@ -104,7 +104,9 @@ internal static class CJsonNumbers
         if (Match(s, i, limit, "nan"))
         {
             endIndex = i + 3;
-            return negative ? -double.NaN : double.NaN;
+            // the runtime's double.NaN has its sign bit set; the C library's "nan" does not
+            var nan = BitConverter.Int64BitsToDouble(0x7FF8000000000000);
+            return negative ? -nan : nan;
         }
         if (i + 1 < limit && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
         {

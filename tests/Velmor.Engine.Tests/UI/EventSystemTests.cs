@@ -229,3 +229,84 @@ public sealed class EventSystemTests
         Assert.Equal(new[] { "A:Enter", "A:Down", "A:InitDrag", "A:Up", "A:Click" }, Log);
     }
 }
+
+public sealed class MaskTests
+{
+    private readonly EngineHost _host;
+    private readonly SimulatedInputBackend _input = new();
+    private readonly SceneObject _viewport;
+    private readonly SceneObject _content;
+
+    public MaskTests()
+    {
+        EngineReset.ResetAll();
+        ClickRecorder.Log.Clear();
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Input = _input });
+        _host.Renderer = new OffscreenRenderer();
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        // A 200 × 100 viewport in the middle (x 300..500, y 250..350) holding content twice as wide.
+        _viewport = Element("Viewport", canvas.Transform, new Vector2(200, 100), Vector2.Zero);
+        _viewport.AddComponent<Mask>();
+        _content = Element("Content", _viewport.Transform, new Vector2(400, 100), new Vector2(100, 0));
+        _content.AddComponent<ClickRecorder>();
+        _host.Step(1f / 60f);
+    }
+
+    private static SceneObject Element(string name, Transform parent, Vector2 size, Vector2 anchored)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(parent, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = anchored;
+        obj.AddComponent<Image>();
+        return obj;
+    }
+
+    private void ClickAt(float x, float y)
+    {
+        _input.MousePosition = new Vector2(x, 600 - y);
+        _host.Step(1f / 60f);
+        _input.SetMouseButton(0, true);
+        _host.Step(1f / 60f);
+        _input.SetMouseButton(0, false);
+        _host.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Graphics_under_a_mask_are_clipped_to_its_rectangle()
+    {
+        var batch = UiPass.Prepare().Single();
+        var content = batch.Graphics.Single(g => g.Graphic.SceneObject == _content);
+        Assert.True(Rect.MinMaxRect(300, 250, 500, 350).Equals(content.Clip!.Value), content.Clip.ToString());
+        Assert.Null(batch.Graphics.Single(g => g.Graphic.SceneObject == _viewport).Clip);
+        _viewport.GetComponent<Mask>()!.ShowMaskGraphic = false;
+        Assert.DoesNotContain(UiPass.Prepare().Single().Graphics, g => g.Graphic.SceneObject == _viewport);
+    }
+
+    [Theory]
+    [InlineData(450, 300, true)]   // content inside the viewport
+    [InlineData(650, 300, false)]  // content outside it: clipped away, so not hit
+    public void Pointer_events_reach_masked_content_only_inside_the_mask(float x, float y, bool hit)
+    {
+        ClickAt(x, y);
+        Assert.Equal(hit, ClickRecorder.Log.Contains("Content:Click"));
+    }
+
+    [Fact]
+    public void Nested_masks_clip_to_their_overlap()
+    {
+        var inner = Element("Inner", _content.Transform, new Vector2(100, 300), new Vector2(-150, 0));
+        inner.AddComponent<RectMask2D>();
+        var leaf = Element("Leaf", inner.Transform, new Vector2(500, 500), Vector2.Zero);
+        var item = UiPass.Prepare().Single().Graphics.Single(g => g.Graphic.SceneObject == leaf);
+        // Inner spans x 300..400 and y 150..450 on screen; the viewport x 300..500, y 250..350.
+        Assert.True(Rect.MinMaxRect(300, 250, 400, 350).Equals(item.Clip!.Value), item.Clip.ToString());
+        // Moved to x 200..300 the masks no longer overlap and the leaf is not drawn at all.
+        ((RectTransform)inner.Transform).AnchoredPosition = new Vector2(-250, 0);
+        Assert.DoesNotContain(UiPass.Prepare().Single().Graphics, g => g.Graphic.SceneObject == leaf);
+    }
+}

@@ -227,7 +227,8 @@ public class LogTests
     public void The_interceptor_runs_on_the_main_thread_at_the_next_drain()
     {
         using var world = new KernelWorld();
-        VelmorAppFacade.Instance.StartUp();
+        // Only the background-task manager: a full start-up also logs its search paths and runs the game's scripts.
+        VelmorAppFacade.Instance.AddManager<MultiThreadManager>(ManagerName.MultiThread);
         var log = Log.Instance;
         log.LogConsole = false;
         int mainThread = Environment.CurrentManagedThreadId;

@@ -10,7 +10,8 @@ public class ScriptAccessTests
     public void Scripts_log_in_every_form_and_get_errors_back_on_the_main_thread()
     {
         using var world = new KernelWorld();
-        VelmorAppFacade.Instance.StartUp();
+        // Only the background-task manager: a full start-up also logs its search paths and runs the game's scripts.
+        VelmorAppFacade.Instance.AddManager<MultiThreadManager>(ManagerName.MultiThread);
         using var lua = new LuaState();
 
         lua.DoString("""

@@ -1,0 +1,118 @@
+using System.Collections;
+
+namespace Velmor.Desktop.Tests;
+
+public sealed class DesktopHostTests
+{
+    private static readonly List<string> Log = new();
+
+    public DesktopHostTests()
+    {
+        EngineReset.ResetAll();
+        Log.Clear();
+    }
+
+    private static EngineHost NewHost(int w = 320, int h = 240) =>
+        new(new EngineHostOptions { ScreenWidth = w, ScreenHeight = h, Headless = false });
+
+    private sealed class Recorder : Behaviour
+    {
+        protected override void OnApplicationQuit() => Log.Add($"{SceneObject.Name}:quit");
+        protected override void OnDestroy() => Log.Add($"{SceneObject.Name}:destroy");
+    }
+
+    private sealed class QuitOnThirdFrame : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.FrameCount == 3) Application.Quit();
+        }
+    }
+
+    [Fact]
+    public void Quitting_ends_the_loop_with_OnApplicationQuit_then_OnDestroy_of_every_object()
+    {
+        var host = NewHost();
+        using var desktop = new DesktopHost(host, "quit test");
+        new SceneObject("A").AddComponent<Recorder>();
+        new SceneObject("B").AddComponent<Recorder>().SceneObject.AddComponent<QuitOnThirdFrame>();
+        desktop.Run(frames: 100);
+        Assert.Equal(3, desktop.FramesRun);
+        Assert.True(host.HasQuit);
+        Assert.Equal(new[] { "A:quit", "B:quit", "A:destroy", "B:destroy" }, Log);
+    }
+
+    private sealed class Capture : Behaviour
+    {
+        public Texture2D? Shot;
+
+        protected override void Start() => StartCoroutine(AtEndOfFrame());
+
+        private IEnumerator AtEndOfFrame()
+        {
+            yield return new WaitForEndOfFrame();
+            Shot = ScreenCapture.CaptureScreenshotAsTexture();
+        }
+    }
+
+    [Fact]
+    public void The_window_shows_the_camera_clear_colour_and_the_screen_can_be_read_at_the_end_of_a_frame()
+    {
+        var host = NewHost();
+        var shotPath = Path.Combine(Path.GetTempPath(), $"velmor-desktop-{Guid.NewGuid():N}.png");
+        try
+        {
+            using (var desktop = new DesktopHost(host, "capture test"))
+            {
+                var cam = new SceneObject("Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClearFlags.SolidColor;
+                cam.BackgroundColor = new Color(1, 0, 0);
+                var capture = new SceneObject("Capture").AddComponent<Capture>();
+                Texture2D? shot = null;
+                host.EndOfFrame += () => shot ??= capture.Shot;
+                desktop.Run(frames: 3, screenshotPath: shotPath);
+                Assert.NotNull(shot);
+                Assert.Equal((320, 240), (shot!.Width, shot.Height));
+                Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(160, 120));
+            }
+            var file = new Texture2D(1, 1);
+            Assert.True(file.LoadImage(File.ReadAllBytes(shotPath)));
+            Assert.Equal(new Color32(255, 0, 0, 255), file.GetPixel32(10, 10));
+        }
+        finally
+        {
+            File.Delete(shotPath);
+        }
+    }
+
+    private sealed class Resize : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.FrameCount == 2) Screen.SetResolution(400, 300, false);
+        }
+    }
+
+    [Fact]
+    public void SetResolution_resizes_the_window_and_the_screen_follows()
+    {
+        var host = NewHost();
+        using var desktop = new DesktopHost(host, "resize test");
+        new SceneObject("R").AddComponent<Resize>();
+        int widthSeen = 0;
+        host.EndOfFrame += () => widthSeen = Screen.Width;
+        desktop.Run(frames: 6);
+        Assert.Equal((400, 300), (Screen.Width, Screen.Height));
+        Assert.Equal(400, widthSeen);
+    }
+
+    [Fact]
+    public void The_clipboard_is_the_systems()
+    {
+        var host = NewHost();
+        using var desktop = new DesktopHost(host, "clipboard test");
+        Clipboard.Text = "剪贴板 clipboard";
+        Assert.Equal("剪贴板 clipboard", Clipboard.Text);
+        Assert.IsType<RaylibClipboard>(Clipboard.Backend);
+    }
+}

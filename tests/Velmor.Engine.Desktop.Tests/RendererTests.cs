@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Velmor.Desktop.Tests;
+
+/// <summary>The window renderer on whole scenes, checked through the screenshot of the last frame.</summary>
+public sealed class RendererTests : IDisposable
+{
+    private const int W = 320, H = 240;
+    private readonly string _shot = Path.Combine(Path.GetTempPath(), $"velmor-renderer-{Guid.NewGuid():N}.png");
+
+    public RendererTests() => EngineReset.ResetAll();
+
+    public void Dispose() => File.Delete(_shot);
+
+    private Texture2D RunAndCapture(int frames = 2)
+    {
+        var host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Headless = false });
+        using (var desktop = new DesktopHost(host, "renderer test")) desktop.Run(frames, _shot);
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(_shot)));
+        return shot;
+    }
+
+    private static SceneObject Canvas(string name, int order)
+    {
+        var canvas = new SceneObject(name, typeof(RectTransform));
+        canvas.AddComponent<Canvas>().SortingOrder = order;
+        return canvas;
+    }
+
+    private static Image Panel(SceneObject canvas, Color color, Vector2 anchored, Vector2 size)
+    {
+        var obj = new SceneObject("Panel", typeof(RectTransform));
+        obj.Transform.SetParent(canvas.Transform, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = anchored;
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    [Fact]
+    public void Canvases_draw_over_the_cameras_in_sorting_order_and_graphics_in_hierarchy_order()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 1);
+        // Created first but sorted above the other canvas.
+        var front = Canvas("Front", 10);
+        Panel(front, new Color(0, 1, 0), new Vector2(40, 0), new Vector2(100, 100));
+        var back = Canvas("Back", 0);
+        Panel(back, new Color(1, 0, 0), new Vector2(0, 0), new Vector2(100, 100));
+        // Within one canvas the later sibling is on top, and half-transparent colours blend.
+        Panel(back, new Color(1, 1, 1, 0.5f), new Vector2(-30, 30), new Vector2(20, 20));
+
+        var shot = RunAndCapture();
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(5, 5));            // clear colour
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(W / 2 - 30, H / 2 - 20)); // red only
+        Assert.Equal(new Color32(0, 255, 0, 255), shot.GetPixel32(W / 2 + 20, H / 2)); // green over red
+        var blended = shot.GetPixel32(W / 2 - 30, H / 2 + 30);                           // white half over red
+        Assert.Equal(255, blended.R);
+        Assert.InRange(blended.G, 120, 135);
+    }
+
+    [Fact]
+    public void Two_cameras_share_the_screen_by_their_viewport_rectangles()
+    {
+        var left = new SceneObject("Left").AddComponent<Camera>();
+        left.ClearFlags = CameraClearFlags.SolidColor;
+        left.BackgroundColor = new Color(1, 0, 0);
+        left.Rect = new Rect(0, 0, 0.5f, 1);
+        var right = new SceneObject("Right").AddComponent<Camera>();
+        right.ClearFlags = CameraClearFlags.SolidColor;
+        right.BackgroundColor = new Color(0, 1, 0);
+        right.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        right.Depth = 1;
+        // A white unlit cube straight ahead of the right camera only.
+        var cube = Primitives.CreateObject(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!);
+        cube.Transform.Position = new Vector3(0, 0, 5);
+        left.CullingMask = 0;
+
+        var shot = RunAndCapture();
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(W / 4, H / 2));
+        Assert.Equal(new Color32(255, 255, 255, 255), shot.GetPixel32(3 * W / 4, H / 2));
+        Assert.Equal(new Color32(0, 255, 0, 255), shot.GetPixel32(W - 5, 5));
+    }
+
+    [Fact]
+    public void A_mask_clips_what_is_under_it_on_screen()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 1);
+        var canvas = Canvas("Canvas", 0);
+        var viewport = Panel(canvas, new Color(1, 1, 1), Vector2.Zero, new Vector2(100, 60));
+        viewport.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var content = new SceneObject("Content", typeof(RectTransform));
+        content.Transform.SetParent(viewport.Transform, false);
+        ((RectTransform)content.Transform).SizeDelta = new Vector2(300, 200);
+        content.AddComponent<Image>().Color = new Color(1, 0, 0);
+
+        var shot = RunAndCapture();
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(W / 2 + 45, H / 2 + 25));  // inside the mask
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(W / 2 + 60, H / 2));       // content cut off
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(W / 2, H / 2 + 40));
+    }
+}

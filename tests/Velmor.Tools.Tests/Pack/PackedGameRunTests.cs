@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Text;
+using Velmor.Pack;
+
+namespace Velmor.Tools.Tests.Pack;
+
+/// <summary>Packs the sample game and runs it in the real client, headless, as a player would start it.</summary>
+public sealed class PackedGameRunTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("velmor-packed-run-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Velmor.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Velmor.slnx above " + AppContext.BaseDirectory);
+    }
+
+    static (int Code, string Out, string Err) RunClient(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmor.Client.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void The_packed_game_starts_in_the_client_and_Main_lua_runs()
+    {
+        var streaming = Path.Combine(_dir, "StreamingAssets");
+        var data = Path.Combine(_dir, "data");
+        var packed = new Packer(Path.Combine(RepositoryRoot(), "game"), streaming).Run();
+        Assert.Contains(packed.Written, f => f.LogicalName == "Lua/Main.lua");
+
+        var (code, _, err) = RunClient("--headless", "--frames", "120", "--data", data, "--streaming", streaming);
+        Assert.True(code == 0, $"exit {code}: {err}");
+
+        var log = File.ReadAllText(Path.Combine(data, "Persistent", "Log", "game.log"), Encoding.UTF8);
+        var lines = log.Split('\n').Select(l => l.Split('#', 3)).Where(p => p.Length == 3).Select(p => p[1] + " " + p[2].TrimEnd('\r')).ToList();
+        string[] expected =
+        [
+            $"INFO add search path:{streaming}, front:False",
+            $"INFO add search path:{Path.Combine(data, "Persistent")}, front:False",
+            $"INFO add lua search path:{streaming}, front:False",
+            "INFO Lantern Harbour starting, client 1.10.0.1",
+            "INFO init resourcemanager start",
+            "INFO init resourcemanager end",
+            "INFO Lantern Harbour: screen Screens.TitleScreen",
+            "INFO Lantern Harbour: goodbye",
+        ];
+        // In this order, with nothing uncaught in between.
+        int at = -1;
+        foreach (var line in expected)
+        {
+            int next = lines.IndexOf(line, at + 1);
+            Assert.True(next > at, $"\"{line}\" missing or out of order in:\n{log}");
+            at = next;
+        }
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_window_screenshot_shows_the_title_screen_drawn_by_the_scripts()
+    {
+        const int W = 1280, H = 720;
+        var streaming = Path.Combine(_dir, "StreamingAssets");
+        new Packer(Path.Combine(RepositoryRoot(), "game"), streaming).Run();
+        var png = Path.Combine(_dir, "title.png");
+
+        var (code, _, err) = RunClient("--frames", "120", "--width", $"{W}", "--height", $"{H}",
+            "--data", Path.Combine(_dir, "data"), "--streaming", streaming, "--screenshot", png);
+        Assert.True(code == 0, $"exit {code}: {err}");
+
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        // Regions as fractions of the screen, y from the top.
+        int Count(float x0, float x1, float y0, float y1, Func<Velmor.Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = (int)(y0 * H); y < (int)(y1 * H); y++)
+                for (int x = (int)(x0 * W); x < (int)(x1 * W); x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
+        static bool ButtonRed(Velmor.Color32 c) => c.R > 120 && c.G < 70 && c.B < 60;
+        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+        static bool Sea(Velmor.Color32 c) => c.R < 30 && c.G > 35 && c.G < 70 && c.B > 60 && c.B < 95;
+
+        int name = Count(0.38f, 0.62f, 0.30f, 0.45f, Gold);
+        Assert.True(name > 1500, $"{name} gold pixels where 灯笼港 is");
+        Assert.True(name < 0.24f * W * 0.15f * H * 0.6f, "the name is glyphs, not a filled box");
+        Assert.True(Count(0.37f, 0.63f, 0.45f, 0.53f, Paper) > 1000, "Lantern Harbour");
+        Assert.True(Count(0.40f, 0.60f, 0.61f, 0.70f, ButtonRed) > 8000, "the start button");
+        Assert.True(Count(0.0f, 0.2f, 0.75f, 0.9f, Sea) > 10000, "the sea");
+        Assert.True(Count(0.84f, 1.0f, 0.94f, 0.99f, Paper) + Count(0.84f, 1.0f, 0.94f, 0.99f, c => c.B > 150) > 200, "the version line");
+    }
+
+    [Fact]
+    public void Without_Main_lua_the_client_logs_the_script_error_and_still_quits_cleanly()
+    {
+        var streaming = Path.Combine(_dir, "empty");
+        Directory.CreateDirectory(streaming);
+        var data = Path.Combine(_dir, "data");
+
+        var (code, _, err) = RunClient("--headless", "--frames", "30", "--data", data, "--streaming", streaming);
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var log = File.ReadAllText(Path.Combine(data, "Persistent", "Log", "game.log"), Encoding.UTF8);
+        Assert.Contains("#ERROR#uncatch error, msg:", log);
+        Assert.Contains("cannot open Main.lua: No such file or directory", log);
+    }
+}

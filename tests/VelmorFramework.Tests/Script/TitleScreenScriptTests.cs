@@ -1,0 +1,116 @@
+using System.Numerics;
+using Velmor;
+using VelmorFramework;
+
+namespace VelmorFramework.Tests.Script;
+
+/// <summary>The sample game's own scripts (game/Lua), run from source through the framework's start-up.</summary>
+public sealed class TitleScreenScriptTests : IDisposable
+{
+    readonly StartupWorld _w = new(1280, 720);
+    readonly SimulatedInputBackend _input = new();
+
+    public TitleScreenScriptTests()
+    {
+        Input.Backend = _input;
+        var scripts = Path.Combine(RepositoryRoot(), "game", "Lua");
+        foreach (var file in Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories))
+            _w.Script(Path.GetRelativePath(scripts, file).Replace('\\', '/'), File.ReadAllText(file));
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Velmor.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Velmor.slnx above " + AppContext.BaseDirectory);
+    }
+
+    static Text TextOf(string name) => SceneObject.Find(name)!.GetComponent<Text>()!;
+
+    SceneObject StartGame()
+    {
+        var root = _w.Start();
+        _w.Step(2);
+        Assert.True(GameManager.initialize, string.Join("\n", _w.Texts(LogType.Exception)));
+        return root;
+    }
+
+    [Fact]
+    public void The_title_screen_shows_both_names_the_button_and_the_version()
+    {
+        StartGame();
+        Assert.Equal("灯笼港", TextOf("NameZh").Value);
+        Assert.Equal("Lantern Harbour", TextOf("NameLatin").Value);
+        Assert.Equal("版本 Version " + VelmorFramework.Version.CLIENT_VERSION, TextOf("Version").Value);
+        Assert.Equal("开始 Start", SceneObject.Find("StartButton")!.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.NotNull(SceneObject.Find("Sky")!.GetComponent<Image>());
+        Assert.Contains("INFO Lantern Harbour: screen Screens.TitleScreen", _w.LogLines());
+        Assert.Empty(_w.Texts(LogType.Exception));
+    }
+
+    [Fact]
+    public void The_lanterns_are_animated_every_frame_by_a_script_behaviour()
+    {
+        StartGame();
+        var title = SceneObject.Find("Title")!;
+        Assert.NotNull(LuaHelper.GetLuaBehaviour(title, "TitleScreen"));
+        var lantern = (RectTransform)SceneObject.Find("Lantern3")!.Transform;
+        var positions = new List<Vector2>();
+        for (int i = 0; i < 5; i++)
+        {
+            _w.Step(1);
+            positions.Add(lantern.AnchoredPosition);
+        }
+        Assert.Equal(5, positions.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_start_button_lights_up_under_the_mouse_and_starts_on_click()
+    {
+        StartGame();
+        var button = SceneObject.Find("StartButton")!;
+        var image = button.GetComponent<Image>()!;
+        var rest = image.Color;
+        // The button sits at 34% of the height from the bottom, centred; window coordinates start at the top.
+        _input.MousePosition = new Vector2(640, 720 - 0.34f * 720);
+        _w.Step(1);
+        var hover = image.Color;
+        Assert.NotEqual(rest, hover);
+
+        _input.SetMouseButton(0, true);
+        _w.Step(1);
+        Assert.NotEqual(hover, image.Color);
+        _input.SetMouseButton(0, false);
+        _w.Step(1);
+
+        Assert.Equal(hover, image.Color);
+        Assert.Equal("出发 Setting off", button.Transform.Find("Caption")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.StartsWith("信使出发了", TextOf("Status").Value);
+        Assert.Contains("INFO Lantern Harbour: start pressed", _w.LogLines());
+    }
+
+    [Fact]
+    public void F1_switches_the_frame_rate_overlay()
+    {
+        var root = StartGame();
+        _input.SetKey(KeyCode.F1, true);
+        _w.Step(1);
+        _input.SetKey(KeyCode.F1, false);
+        _w.Step(1);
+        Assert.NotNull(root.GetComponent<StatisticsPanel>());
+
+        _input.SetKey(KeyCode.F1, true);
+        _w.Step(2);
+        Assert.Null(root.GetComponent<StatisticsPanel>());
+    }
+
+    [Fact]
+    public void Quitting_says_goodbye_from_the_script()
+    {
+        StartGame();
+        _w.Host.Quit();
+        Assert.Single(_w.LogLines(), l => l == "INFO Lantern Harbour: goodbye");
+    }
+}
