@@ -107,3 +107,8 @@ public partial class VelmorManager
     private SoundManager? m_SoundMgr;
     protected SoundManager? SoundManager => ManagerCache.Get(ref m_SoundMgr, ManagerName.Sound);
 }
+
+public static partial class LuaHelper
+{
+    public static SoundManager? GetSoundManager() => VelmorAppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound);
+}

@@ -36,3 +36,8 @@ public partial class StartUpCommand
 {
     static partial void AddSceneManager(VelmorAppFacade facade) => facade.AddManager<SceneManager>(ManagerName.Scene);
 }
+
+public static partial class LuaHelper
+{
+    public static SceneManager? GetSceneManager() => VelmorAppFacade.Instance.GetManager<SceneManager>(ManagerName.Scene);
+}

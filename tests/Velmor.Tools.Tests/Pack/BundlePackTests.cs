@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Xml.Linq;
 using Velmor;
 using Velmor.Pack;
@@ -124,5 +125,58 @@ public sealed class BundlePackTests : IDisposable
         var e = Assert.Throws<PackException>(() => new Packer(source, output).Run());
         Assert.Contains("bundles.json", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmor.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
+    public void The_sample_game_shows_its_title_from_bundles_and_the_start_leads_to_the_room()
+    {
+        new Packer(Path.Combine(RepositoryRoot(), "game"), output).Run();
+        var persistent = Path.Combine(root, "persistent");
+        var host = new EngineHost(new EngineHostOptions { ScreenWidth = 1280, ScreenHeight = 720, StreamingAssetsPath = output, PersistentDataPath = persistent });
+        new SceneObject("GameManager").AddComponent<Main>();
+        for (int i = 0; i < 10; i++) host.Step(1f / 60);
+
+        Assert.Equal("lantern", SceneObject.Find("Lantern1")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("moon", SceneObject.Find("Moon")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("DejaVuSans-Bold", SceneObject.Find("NameLatin")!.GetComponent<Text>()!.Font!.Name);
+        var music = SceneObject.Find("GameManager")!.GetComponent<AudioSource>()!;
+        Assert.Equal(("Title", true, true), (music.Clip!.Name, music.Loop, music.IsPlaying));
+
+        var lua = VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.GetLuaState()!;
+        lua.DoString("require('Screens.TitleScreen').EnterRoom()");
+        var resources = VelmorAppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while ((Scenes.ActiveScene.Name != "Room" || resources.GetAssetBundleInfo("ui_title")!.m_AssetBundle is not null) && DateTime.UtcNow < until)
+        {
+            host.Step(1f / 60);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("Room", Scenes.ActiveScene.Name);
+        var cam = SceneObject.FindWithTag("MainCamera")!;
+        Assert.NotNull(cam.GetComponent<CameraScale>());
+        var floor = SceneObject.Find("Floor")!;
+        Assert.Equal("Wood", floor.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Equal(new Vector3(6, 0.1f, 6), floor.Transform.LocalScale);
+        Assert.Null(SceneObject.Find("Lantern1"));
+        Assert.True(music.IsPlaying); // the music stays with the persistent root
+        Assert.False(resources.m_GroupAssetBundle.ContainsKey("Title"));
+        Assert.Equal(1, resources.GetAssetBundleInfo("scene_room")!.m_ReferencedCount);
+        Assert.NotNull(resources.GetAssetBundleInfo("fonts")!.m_AssetBundle); // kept: negative alive time
+
+        host.Quit(); // closes the log writer
+        var log = File.ReadAllText(Path.Combine(persistent, "Log", "game.log"));
+        Assert.Contains("[rmgr]载入素材 模块名称：[Quay]   资源名称：[scene_room]", log);
+        Assert.Contains("[rmgr]unload group groupName:Title", log);
+        Assert.Contains("[rmgr]unload asset assetName:ui_title succ", log);
+        Assert.Contains("Lantern Harbour: entered Room", log);
+        Assert.DoesNotContain("#ERROR#", log);
     }
 }
