@@ -40,14 +40,16 @@ public class ResourcesBenchmarks
                 var name = Node(k, j);
                 string[] deps = k + 1 < Layers ? [Node(k + 1, j), Node(k + 1, (j + 1) % Width)] : [];
                 var w = new BundleWriter(name, deps).Add($"Assets/Res/N/{name}.png", png);
-                if (k == 0 && j == 0) w.Add("Assets/Res/N/Lantern.prefab", """{"root": {"name": "Lantern", "components": [{"type": "Light"}]}}""");
                 File.WriteAllBytes(Path.Combine(streaming, FileUtils.Md5Path(name, ".ast")), w.ToBytes());
                 catalog.Append($"<b><bundleName>{name}</bundleName><fileSize>1</fileSize><retainedSize>0</retainedSize><deps>");
                 foreach (var d in deps) catalog.Append($"<d>{d}</d>");
-                catalog.Append($"</deps><files><f><fileName>x</fileName><assetName>Assets/Res/N/{name}.png</assetName></f>");
-                if (k == 0 && j == 0) catalog.Append("<f><fileName>x</fileName><assetName>Assets/Res/N/Lantern.prefab</assetName></f>");
-                catalog.Append("</files></b>");
+                catalog.Append($"</deps><files><f><fileName>x</fileName><assetName>Assets/Res/N/{name}.png</assetName></f></files></b>");
             }
+        // (a): a prefab bundle with one dependency, as screens usually have.
+        var prefabs = new BundleWriter("prefabs", ["n99_0"]).Add("Assets/Res/P/Lantern.prefab", """{"root": {"name": "Lantern", "components": [{"type": "Light"}]}}""");
+        File.WriteAllBytes(Path.Combine(streaming, FileUtils.Md5Path("prefabs", ".ast")), prefabs.ToBytes());
+        catalog.Append("<b><bundleName>prefabs</bundleName><fileSize>1</fileSize><retainedSize>0</retainedSize><deps><d>n99_0</d></deps>");
+        catalog.Append("<files><f><fileName>x</fileName><assetName>Assets/Res/P/Lantern.prefab</assetName></f></files></b>");
         catalog.Append("</bundles>");
         File.WriteAllText(Path.Combine(streaming, FileUtils.Md5Path("StreamingAssets.xml", ".ast")), catalog.ToString());
         Scenes.DontDestroyOnLoad(new SceneObject(ManagerName.Game));
@@ -55,7 +57,8 @@ public class ResourcesBenchmarks
         manager.Initialize("StreamingAssets", null);
         manager.InitResources();
         // Loads all 1,000 bundles and keeps one use, so that releases below never unload.
-        if (manager.LoadPrefab("bench", "N/Lantern.prefab") is null) throw new InvalidOperationException("setup failed to load the prefab");
+        if (manager.LoadTexture("bench", "N/n0_0.png") is null || manager.LoadPrefab("bench", "P/Lantern.prefab") is null)
+            throw new InvalidOperationException("setup failed to load the bundles");
 
         // (c): 100 bundles of one noisy 512x512 PNG each (about 1 MiB, stored as it is).
         var rng = new Random(7);
@@ -86,7 +89,7 @@ public class ResourcesBenchmarks
     }
 
     [Benchmark(Description = "(a) LoadPrefab, bundle loaded")]
-    public SceneObject? LoadPrefabLoaded() => manager.LoadPrefab("bench", "N/Lantern.prefab");
+    public SceneObject? LoadPrefabLoaded() => manager.LoadPrefab("bench", "P/Lantern.prefab");
 
     [Benchmark(Description = "(b) take + release over 1,000 bundles")]
     public void TakeAndRelease()
