@@ -84,8 +84,7 @@ public static class BuiltinResources
         if (!Directory.Exists(baseDir)) yield break;
         var full = Path.GetFullPath(Path.Combine(baseDir, key));
         // Paths come from scripts: nothing outside the resources folder is read.
-        var rootFull = Path.GetFullPath(baseDir);
-        if (!full.StartsWith(rootFull, StringComparison.Ordinal)) yield break;
+        if (!Inside(full, baseDir)) yield break;
         var dir = Path.GetDirectoryName(full);
         if (dir is not null && Directory.Exists(dir))
         {
@@ -98,6 +97,12 @@ public static class BuiltinResources
             foreach (var f in Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 if (AssetTypes.ForFile(f) is not null && !f.EndsWith(SheetSuffix, StringComparison.Ordinal)) yield return f;
         }
+    }
+
+    static bool Inside(string fullPath, string folder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        return fullPath == root || fullPath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     static LoadedAsset? LoadFile(string file)
@@ -136,7 +141,7 @@ public static class BuiltinResources
         if (registered.TryGetValue(Normalise(Path.ChangeExtension(relative, null)), out var objects))
             return objects.FirstOrDefault(o => o && wanted.IsInstanceOfType(o) && (subAsset is null || o.Name == subAsset));
         var file = Path.GetFullPath(Path.Combine(Root, relative));
-        if (!file.StartsWith(Path.GetFullPath(Root), StringComparison.Ordinal) || !File.Exists(file)) return null;
+        if (!Inside(file, Root) || !File.Exists(file)) return null;
         return LoadFile(file)?.Pick(wanted, subAsset);
     }
 

@@ -73,7 +73,7 @@ public class SoundManager : Manager
     {
         source.Stop();
         source.Clip = null;
-        ClearMemory();
+        Util.ClearMemory();
     }
 
     /// <summary>Plays a clip once at a position when effects are on; its object goes when the clip has played.</summary>
@@ -81,13 +81,6 @@ public class SoundManager : Manager
     {
         if (!CanPlaySoundEffect()) return;
         AudioSource.PlayClipAtPoint(clip, position, 1f);
-    }
-
-    /// <summary>The runtime's collection, then the sweep of engine assets nothing uses.</summary>
-    static void ClearMemory()
-    {
-        GC.Collect();
-        BuiltinResources.UnloadUnusedAssets();
     }
 }
 

@@ -30,6 +30,9 @@ public class BuiltinResourcesTests : EngineTestBase
 
         Assert.Empty(BuiltinResources.LoadAll("Nothing/Here"));
         Assert.Empty(BuiltinResources.LoadAll("../../persistent"));
+        Directory.CreateDirectory(Res + "Evil");
+        File.WriteAllText(Path.Combine(Res + "Evil", "Secret.txt"), "no");
+        Assert.Empty(BuiltinResources.LoadAll("../ResourcesEvil/Secret")); // a sibling folder that shares the prefix
     }
 
     [Fact]
