@@ -147,9 +147,25 @@ public partial class ResourceManager
             else if (loading.Contains(dep))
                 Log.Instance.warnFormat("assetbundle loop depend abName:{0}, {1}", info.m_BundleName, dep);
         }
+        if (!IsLoaded(info)) ReleaseOrphan(info.m_BundleName);
         var bundle = IsLoaded(info) ? info.m_AssetBundle : m_assetLoader.LoadAsset(info.m_BundleName);
         if (bundle is not null) info.SetAssetBundle(bundle);
         return bundle;
+    }
+
+    /// <summary>
+    /// A bundle of that name still open from before the catalog was re-read (kept, or counting down) blocks opening
+    /// its file again: it is closed first, leaving the objects loaded from it alive.
+    /// </summary>
+    void ReleaseOrphan(string abName)
+    {
+        foreach (var b in AssetBundle.AllLoadedAssetBundles)
+        {
+            if (b.Name != abName) continue;
+            if (m_ABMap.TryGetValue(abName, out var current) && ReferenceEquals(current.m_AssetBundle, b)) return;
+            b.Unload(false);
+            return;
+        }
     }
 
     // ---- counting uses ----
@@ -435,6 +451,7 @@ public partial class ResourceManager
         }
         if (!IsLoaded(info))
         {
+            ReleaseOrphan(info.m_BundleName);
             request.loadBundle = info;
             request.loadFileRequest = null;
             request.asyncOp = null;

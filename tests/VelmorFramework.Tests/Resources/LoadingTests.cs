@@ -334,6 +334,16 @@ public class LoadingTests : LoadingWorld
         // The dropped record still finishes its countdown.
         Step(244, 0.25f); // 61 s
         Assert.Equal(["kept"], OpenBundles());
+
+        // The new catalog's records open their files again, also the one kept open from before.
+        var again = Manager.LoadTexture("G", "UI/Kept.png");
+        Assert.NotNull(again);
+        Assert.True(Info("kept").m_AssetBundle);
+        Assert.NotSame(kept.m_AssetBundle, Info("kept").m_AssetBundle);
+        Manager.LoadTextureAsync("G", "UI/Later.png", Recorder("later"));
+        StepUntil(() => Calls().Count == 1);
+        Assert.StartsWith("later <asset>", Calls()[0]);
+        Assert.Equal(["kept", "later"], OpenBundles());
     }
 
     [Fact]
