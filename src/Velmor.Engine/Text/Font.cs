@@ -14,6 +14,7 @@ public class Font : EngineObject
     private static Font? s_default;
     // The system font found by lookup outlives engine resets: finding and opening it again would only cost.
     private static Font? s_located;
+    private static bool s_lookupFailed;
     private static readonly List<Font> s_fallbacks = new();
     private Texture2D? _texture;
     private int _textureVersion = -1;
@@ -55,9 +56,16 @@ public class Font : EngineObject
             if (s_default is not null && s_default) return s_default;
             if (s_located is null || !s_located)
             {
-                var found = FontLocator.FindDefault()
-                            ?? throw new InvalidOperationException("no font covering Latin and Chinese found; install fonts-wqy-microhei or pass --font");
-                s_located = FromFile(found.Path, found.FaceIndex);
+                // Asked every frame by texts without a font: search the system once, not each time.
+                const string none = "no font covering Latin and Chinese found; install fonts-wqy-microhei or pass --font";
+                if (s_lookupFailed) throw new InvalidOperationException(none);
+                var found = FontLocator.FindDefault();
+                if (found is null)
+                {
+                    s_lookupFailed = true;
+                    throw new InvalidOperationException(none);
+                }
+                s_located = FromFile(found.Value.Path, found.Value.FaceIndex);
             }
             return s_located;
         }

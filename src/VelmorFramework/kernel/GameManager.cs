@@ -50,7 +50,8 @@ public class GameManager : VelmorManager
         var panel = GetComponent<StatisticsPanel>();
         if (!visible)
         {
-            if (panel is not null) Destroy(panel);
+            // At once, so that switching it back on in the same frame finds none and adds a new one.
+            if (panel is not null) DestroyImmediate(panel);
         }
         else if (panel is null)
         {

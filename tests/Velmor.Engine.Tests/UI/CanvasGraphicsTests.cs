@@ -210,4 +210,26 @@ public sealed class CanvasGraphicsTests : IDisposable
             GUI.Label(new Rect(10, 30, 300, 50), "FPS:60.0", _style);
         }
     }
+
+    [Fact]
+    public void An_instantiated_element_has_its_own_geometry_and_rect()
+    {
+        var text = Element<Text>("Label", new Vector2(200, 40));
+        text.Font = _font;
+        text.Value = "原件 original";
+        var rt = text.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(120, -30);
+        Assert.Equal(4 * text.Value.Length, text.Geometry.CurrentVertCount);
+
+        var copy = EngineObject.Instantiate(text.SceneObject, _canvas.Transform).GetComponent<Text>()!;
+        Assert.Equal(text.Value, copy.Value);
+        Assert.Equal(new Vector2(120, -30), copy.RectTransform.AnchoredPosition);
+        Assert.Equal(rt.AnchorMin, copy.RectTransform.AnchorMin);
+        copy.Value = "copy";
+        Assert.Equal(16, copy.Geometry.CurrentVertCount);
+        Assert.Equal(4 * text.Value.Length, text.Geometry.CurrentVertCount);
+        Assert.NotSame(text.CachedTextGenerator, copy.CachedTextGenerator);
+    }
 }

@@ -195,4 +195,20 @@ public sealed class TextLayoutTests : IDisposable
                 if (texture.GetPixel32(x, y).A > 128) inked++;
         Assert.True(inked > 50, $"only {inked} inked pixels");
     }
+
+    [Theory]
+    [InlineData(FontStyle.Normal, false, 0)]
+    [InlineData(FontStyle.Bold, false, 1)]
+    [InlineData(FontStyle.Italic, true, 0)]
+    [InlineData(FontStyle.BoldAndItalic, true, 1)]
+    public void Styles_slant_and_widen_glyphs(FontStyle style, bool slanted, float extraAdvance)
+    {
+        var gen = new TextGenerator();
+        var settings = Settings(40, 400, 100) with { FontStyle = style };
+        gen.Populate("H", settings);
+        var v = gen.Verts;
+        // Top-left against bottom-left: an italic glyph leans right.
+        Assert.Equal(slanted, v[0].Position.X > v[3].Position.X + 1);
+        Assert.Equal(_ref.Advance('H', 40) + extraAdvance, gen.GetPreferredWidth("H", settings), 2);
+    }
 }

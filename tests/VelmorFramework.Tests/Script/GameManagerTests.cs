@@ -134,8 +134,14 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal("FPS:30.0", root.GetComponent<StatisticsPanel>()!.Label);
 
         game.ShowFPS(false);
-        _w.Step(1);
         Assert.Empty(root.GetComponents<StatisticsPanel>());
+
+        // Off and on again within one frame leaves an overlay.
+        game.ShowFPS(true);
+        game.ShowFPS(false);
+        game.ShowFPS(true);
+        _w.Step(1);
+        Assert.Single(root.GetComponents<StatisticsPanel>());
     }
 
     [Fact]
