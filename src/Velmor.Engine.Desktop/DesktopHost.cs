@@ -14,6 +14,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibRenderer _renderer = new();
     private (int W, int H)? _requestedSize;
     private bool _disposed;
+    private readonly RaylibAudioOutput? _audio;
     private bool _focused = true;
 
     /// <summary>Opens the window at the engine's screen size and plugs in the window's renderer, input and clipboard.</summary>
@@ -25,6 +26,8 @@ public sealed class DesktopHost : IDisposable
         Raylib_cs.Raylib.SetTargetFPS(60);
         Input.Backend = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
+        _audio = RaylibAudioOutput.TryOpen();
+        Velmor.Audio.Output = _audio;
         host.Renderer = _renderer;
         ReadDisplay();
         ScreenCapture.FrameReader = () => (_window.ReadPixelsTopDown(out int w, out int h), w, h);
@@ -106,6 +109,8 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(_host.Renderer, _renderer)) _host.Renderer = null;
         if (Input.Backend is RaylibInput) Input.Backend = null;
         if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = null!;
+        if (ReferenceEquals(Velmor.Audio.Output, _audio)) Velmor.Audio.Output = null;
+        _audio?.Dispose();
         ScreenCapture.FrameReader = null;
         _renderer.Dispose();
         _window.Dispose();

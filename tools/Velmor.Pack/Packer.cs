@@ -45,7 +45,9 @@ public sealed class Packer(string sourceDirectory, string outputDirectory)
             outputs.Add(("Lua/" + relative, bytecode));
             outputs.Add(("Lua_32/" + relative, bytecode));
         }
-        outputs.Add((ResourceManager.CatalogName, CatalogWriter.Write([])));
+        var bundles = BundlePacker.Pack(sourceDirectory);
+        foreach (var b in bundles) outputs.Add((b.Name, b.File));
+        outputs.Add((ResourceManager.CatalogName, BundlePacker.WriteCatalog(bundles)));
 
         Directory.CreateDirectory(outputDirectory);
         var result = new PackResult { OutputDirectory = Path.GetFullPath(outputDirectory) };

@@ -8,6 +8,29 @@ local Log = VelmorFramework.Log.Instance
 
 local TitleScreen = { root = nil, lanterns = {}, started = false }
 
+-- Content of the title screen, loaded from bundles under the group "Title" (released when the screen goes).
+local GROUP = "Title"
+local ATLAS = "UI/Title/TitleAtlas.png"
+local FONT = "Fonts/DejaVuSans-Bold.ttf"
+local MUSIC = "Audio/Music/Title.ogg"
+local ROOM_SCENE = "Scenes/Room/Room.scene"
+local art = {}
+
+-- Sprites and the Latin font come from bundles; without a packed catalog the screen falls back to plain shapes.
+local function loadArt()
+  local resources = LuaHelper.GetResManager()
+  if resources == nil then return end
+  resources:LoadAtlasAsset(GROUP, ATLAS)
+  art.lantern = resources:GetSpriteFromAtlas("lantern", ATLAS)
+  art.moon = resources:GetSpriteFromAtlas("moon", ATLAS)
+  art.font = resources:LoadFont(GROUP, FONT)
+end
+
+local function playMusic()
+  local sound = LuaHelper.GetSoundManager()
+  if sound ~= nil then sound:PlayBacksound(MUSIC, sound:CanPlayBackSound()) end
+end
+
 local LANTERN_COUNT = 7
 
 -- The client's own placeholder title goes once the game draws its own.
@@ -27,6 +50,10 @@ local function buildBackground(root)
   Widgets.Image(root, "Shimmer2", Palette.shimmer, { 0.32, 0.22, 0.68, 0.225 })
   Widgets.Image(root, "Pier", Palette.pier, { 0.62, 0.18, 1, 0.24 })
   Widgets.Image(root, "Rope", Palette.muted, { 0.08, 0.86, 0.92, 0.865 })
+  if art.moon ~= nil then
+    local moon = Widgets.Image(root, "Moon", Palette.paper, { 0.86, 0.72, 0.86, 0.72 }, { 0, 0 }, { 72, 72 })
+    moon.Sprite = art.moon
+  end
 end
 
 -- Lanterns hang from the rope; each has a base height so the animation can sway around it.
@@ -34,6 +61,7 @@ local function buildLanterns(root)
   for i = 1, LANTERN_COUNT do
     local x = 0.1 + (i - 1) * (0.8 / (LANTERN_COUNT - 1))
     local image = Widgets.Image(root, "Lantern" .. i, Palette.lantern, { x, 0.82, x, 0.82 }, { 0, 0 }, { 34, 46 })
+    if art.lantern ~= nil then image.Sprite = art.lantern end
     local body = image.SceneObject.Transform
     Widgets.Image(body, "String", Palette.muted, { 0.5, 1, 0.5, 1 }, { 0, 14 }, { 2, 28 })
     Widgets.Image(body, "Cap", Palette.pier, { 0.5, 1, 0.5, 1 }, { 0, 2 }, { 26, 6 })
@@ -57,7 +85,8 @@ end
 
 local function buildTexts(root)
   Widgets.Label(root, "NameZh", "灯笼港", 88, Palette.gold, { 0.5, 0.62, 0.5, 0.62 }, { 0, 0 }, { 900, 110 })
-  Widgets.Label(root, "NameLatin", "Lantern Harbour", 44, Palette.paper, { 0.5, 0.51, 0.5, 0.51 }, { 0, 0 }, { 900, 60 })
+  local latin = Widgets.Label(root, "NameLatin", "Lantern Harbour", 44, Palette.paper, { 0.5, 0.51, 0.5, 0.51 }, { 0, 0 }, { 900, 60 })
+  if art.font ~= nil then latin.Font = art.font end
   Widgets.Label(root, "Version", "版本 Version " .. VelmorFramework.Version.CLIENT_VERSION, 20, Palette.muted,
     { 1, 0, 1, 0 }, { -170, 24 }, { 320, 30 }, TextAnchor.MiddleRight)
   Widgets.Label(root, "Hint", "F1  帧率 FPS", 20, Palette.muted, { 0, 0, 0, 0 }, { 110, 24 }, { 200, 30 }, TextAnchor.MiddleLeft)
@@ -70,10 +99,27 @@ local function onStart(button)
   button.label.Value = "出发 Setting off"
   TitleScreen.status.Value = "信使出发了…  The courier sets off…"
   Log:info("Lantern Harbour: start pressed")
+  TitleScreen.EnterRoom()
+end
+
+-- Loads the room's bundles, switches to its scene, then lets the title screen's content go.
+function TitleScreen.EnterRoom()
+  local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
+  if resources == nil or scenes == nil then return end
+  resources:LoadSceneAsync("Quay", ROOM_SCENE, function()
+    scenes:LoadSceneAsync("Room", function(scene)
+      Log:info("Lantern Harbour: entered " .. scene.Name)
+      -- The title's objects went with the old scene.
+      TitleScreen.root, TitleScreen.lanterns, TitleScreen.started = nil, {}, false
+      resources:UnloadAssetBundleByGroup(GROUP, true, true, 0)
+    end)
+  end)
 end
 
 function TitleScreen.Show(game)
   removePlaceholder()
+  loadArt()
+  playMusic()
   local root = Widgets.Fill(Widgets.Canvas(), "Title")
   TitleScreen.root = root
   local t = root.Transform

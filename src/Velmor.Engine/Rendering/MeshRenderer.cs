@@ -20,6 +20,10 @@ public abstract class Renderer : Behaviour
     public bool ReceiveShadows { get; set; } = true;
     public int SortingOrder { get; set; }
     public int SortingLayerId { get; set; }
+    /// <summary>Index into <see cref="Lightmaps.Maps"/> of the baked light this renderer uses; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's area in its lightmap.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
     /// <summary>True when a camera drew it in the last frame.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -108,6 +108,9 @@ public partial class ResourceManager
                         throw new CatalogFormatException($"a {dep.NodeType} node stands among <deps>", number, bundleName);
                     info.AddDependence(dep.InnerText);
                 }
+            // The packer writes the bundle map's alive time here; scripts may still change it.
+            if (element["aliveMinute"] is { } alive && int.TryParse(alive.InnerText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int minutes))
+                info.UpdateAliveMinute(minutes);
             m_ABMap.Add(bundleName, info);
         }
 

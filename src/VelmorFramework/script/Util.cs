@@ -84,11 +84,12 @@ public static class Util
 
     // ---- memory, files, paths, network ----
 
-    /// <summary>A full collection of the runtime, then of the script VM when one is registered.</summary>
+    /// <summary>A full collection of the runtime, the sweep of unused engine assets, then a collection of the script VM when one is registered.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        Velmor.BuiltinResources.UnloadUnusedAssets();
         VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 

@@ -281,14 +281,16 @@ public class ResourceManagerCatalogTests : FileUtilsFixture
     public void SetAssetBundle_unloads_a_replaced_bundle_with_its_objects_and_keeps_the_same_one()
     {
         var info = new AssetBundleInfo("b");
-        var first = new AssetBundle();
+        var first = AssetBundle.LoadFromMemory(new BundleWriter("first").Add("Assets/Res/T.txt", "t").ToBytes(), "first")!;
+        var text = first.LoadAsset<TextAsset>("Assets/Res/T.txt");
         info.SetAssetBundle(first);
         info.SetAssetBundle(first);
-        Assert.False(first.Unloaded);
+        Assert.True(first);
+        Assert.Equal("t", first.LoadAsset<TextAsset>("Assets/Res/T.txt")!.Text);
 
-        info.SetAssetBundle(new AssetBundle());
-        Assert.True(first.Unloaded);
-        Assert.True(first.ObjectsDestroyed);
+        info.SetAssetBundle(AssetBundle.LoadFromMemory(new BundleWriter("second").ToBytes(), "second"));
+        Assert.True(first == null);
+        Assert.True(text == null);
     }
 
     [Fact]

@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velmor;
+
+/// <summary>
+/// Resolves the component type names that content files use: a full name ("Velmor.Camera",
+/// "VelmorFramework.CameraScale") or, for the engine's own types, the short name ("Camera").
+/// </summary>
+public static class ComponentTypes
+{
+    static readonly ConcurrentDictionary<string, Type> cache = new(StringComparer.Ordinal);
+
+    /// <summary>The component type of that name, or null. Misses are not remembered: an assembly may load later.</summary>
+    public static Type? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (cache.TryGetValue(name, out var known)) return known;
+        var found = Search(name);
+        if (found is not null) cache[name] = found;
+        return found;
+    }
+
+    static Type? Search(string name)
+    {
+        var engine = typeof(Component).Assembly;
+        var own = engine.GetType(name) ?? engine.GetType("Velmor." + name);
+        if (IsComponent(own)) return own;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic || assembly == engine) continue;
+            Type? t;
+            try { t = assembly.GetType(name); }
+            catch (Exception e) when (e is FileLoadException or BadImageFormatException) { continue; }
+            if (IsComponent(t)) return t;
+        }
+        return null;
+    }
+
+    static bool IsComponent(Type? t) => t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
+
+    /// <summary>The name a writer uses for a type: short for engine types, full otherwise.</summary>
+    public static string NameOf(Type type) =>
+        type.Assembly == typeof(Component).Assembly && type.Namespace == "Velmor" ? type.Name : type.FullName!;
+}
