@@ -6,6 +6,8 @@ namespace Velmor.Benchmarks;
 /// <summary>
 /// One engine frame with 10,000 behaviours that override Update, against a plain loop that makes one virtual
 /// call on each of 10,000 objects. The frame should stay within 3x of the loop and allocate nothing.
+/// A third case makes the same virtual call by hand on the very behaviours the engine updates, which separates
+/// the engine's own cost from the cost of reaching objects spread through memory.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
@@ -14,7 +16,12 @@ public class FrameLoopBenchmarks
 
     EngineHost host = null!;
     PlainTicker[] plain = null!;
+    Spinner[] spinners = null!;
     string persistent = null!;
+
+    /// <summary>1: every behaviour on its own scene object; 100: a hundred behaviours per object.</summary>
+    [Params(1, 100)]
+    public int BehavioursPerObject { get; set; }
 
     public abstract class TickerBase
     {
@@ -27,10 +34,16 @@ public class FrameLoopBenchmarks
         public override void Tick() => Ticks++;
     }
 
-    public sealed class Spinner : Behaviour
+    public abstract class TickingBehaviour : Behaviour
+    {
+        public abstract void Tick();
+    }
+
+    public sealed class Spinner : TickingBehaviour
     {
         public int Ticks;
         protected override void Update() => Ticks++;
+        public override void Tick() => Ticks++;
     }
 
     [GlobalSetup]
@@ -40,7 +53,13 @@ public class FrameLoopBenchmarks
         EngineLog.ConsoleOutput = false;
         persistent = Path.Combine(Path.GetTempPath(), "velmor-bench-" + Guid.NewGuid().ToString("N"));
         host = new EngineHost(new EngineHostOptions { Headless = true, PersistentDataPath = persistent });
-        for (int i = 0; i < Count; i++) new SceneObject("spinner").AddComponent<Spinner>();
+        spinners = new Spinner[Count];
+        SceneObject? owner = null;
+        for (int i = 0; i < Count; i++)
+        {
+            if (i % BehavioursPerObject == 0) owner = new SceneObject("spinners");
+            spinners[i] = owner!.AddComponent<Spinner>();
+        }
         host.Step(0); // runs Start, so every behaviour is in the Update list
         plain = new PlainTicker[Count];
         for (int i = 0; i < Count; i++) plain[i] = new PlainTicker();
@@ -59,6 +78,13 @@ public class FrameLoopBenchmarks
     {
         var items = plain;
         for (int i = 0; i < items.Length; i++) ((TickerBase)items[i]).Tick();
+    }
+
+    [Benchmark(Description = "virtual loop over the behaviours")]
+    public void VirtualLoopOverBehaviours()
+    {
+        var items = spinners;
+        for (int i = 0; i < items.Length; i++) ((TickingBehaviour)items[i]).Tick();
     }
 
     [Benchmark(Description = "engine frame")]

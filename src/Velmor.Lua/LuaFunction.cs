@@ -35,7 +35,12 @@ public sealed class LuaFunction : LuaRef
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void EndCall(IntPtr L, int baseTop) => lua_settop(L, baseTop);
+    public static void EndCall(IntPtr L, int baseTop)
+    {
+        if (L == IntPtr.Zero) return;
+        lua_settop(L, baseTop);
+        LuaState.AfterCall(L);
+    }
 
     /// <summary>Calls with any arguments; returns every result (empty when the handle is dead).</summary>
     public object?[] Call(params object?[] args)

@@ -35,14 +35,8 @@ public abstract class LuaRef : IDisposable
         _ref = 0;
         GC.SuppressFinalize(this);
         if (r <= 0 || State.IsDisposed) return;
-        if (Environment.CurrentManagedThreadId == OwnerThread()) luaL_unref(State.Handle, LUA_REGISTRYINDEX, r);
+        if (State.OnOwnerThread) luaL_unref(State.Handle, LUA_REGISTRYINDEX, r);
         else State.ReleaseRefLater(r);
-    }
-
-    int OwnerThread()
-    {
-        try { State.CheckThread(); return Environment.CurrentManagedThreadId; }
-        catch (InvalidOperationException) { return -1; }
     }
 
     ~LuaRef()

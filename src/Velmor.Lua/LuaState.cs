@@ -111,6 +111,8 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("the Lua VM is used on the thread that created it only");
     }
 
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _threadId;
+
     internal void ReleaseRefLater(int r) => _releasedRefs.Enqueue(r);
 
     internal void DrainReleasedRefs()
@@ -203,6 +205,7 @@ public sealed unsafe partial class LuaState : IDisposable
         object?[] results = n == 0 ? [] : new object?[n];
         for (int i = 0; i < n; i++) results[i] = LuaRuntime.ToObject(this, L, top + 2 + i);
         lua_settop(L, top);
+        AfterCall(L);
         return results;
     }
 
@@ -211,7 +214,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int status = lua_pcall(L, nargs, nresults, handlerIndex);
         if (status == LUA_OK) return;
-        throw TakeError(L, status, handlerIndex);
+        var error = TakeError(L, status, handlerIndex);
+        AfterCall(L);
+        throw error;
     }
 
     internal LuaException TakeError(IntPtr L, int status, int handlerIndex)
@@ -376,8 +381,41 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         Disposing?.Invoke(this);
         var L = _L;
+        _L = IntPtr.Zero; // every handle is dead from here on
+        if (IsRunning(L))
+        {
+            // disposed from inside a script call: closing now would pull the state from under the running code
+            _pendingClose = L;
+            s_anyPendingClose = true;
+            return;
+        }
+        Close(L);
+    }
+
+    IntPtr _pendingClose;
+    static volatile bool s_anyPendingClose;
+
+    static bool IsRunning(IntPtr L)
+    {
+        byte* ar = stackalloc byte[512]; // lua_Debug
+        return lua_getstack(L, 0, ar) != 0;
+    }
+
+    /// <summary>Closes a state whose disposal had to wait, once the outermost call into it has returned.</summary>
+    internal static void AfterCall(IntPtr L)
+    {
+        if (!s_anyPendingClose) return;
+        var s = s_states[(int)*ExtraSpace(L)];
+        if (s is null || s._pendingClose == IntPtr.Zero || IsRunning(s._pendingClose)) return;
+        var pending = s._pendingClose;
+        s._pendingClose = IntPtr.Zero;
+        s_anyPendingClose = false;
+        s.Close(pending);
+    }
+
+    void Close(IntPtr L)
+    {
         lua_close(L); // runs the finalizers, which still find this state through its slot
-        _L = IntPtr.Zero;
         Objects.Clear();
         _delegates.Clear();
         while (_releasedRefs.TryDequeue(out _)) { }

@@ -16,6 +16,7 @@ public sealed class LuaTable : LuaRef
         get
         {
             if (!IsAlive) return null;
+            State.CheckThread();
             var L = State.Handle;
             Push(L);
             LuaRuntime.PushObject(State, L, key);
@@ -28,6 +29,7 @@ public sealed class LuaTable : LuaRef
         {
             if (!IsAlive) return;
             if (key is null || key is double d && double.IsNaN(d)) throw new ArgumentException("a table key cannot be nil or NaN", nameof(key));
+            State.CheckThread();
             var L = State.Handle;
             Push(L);
             LuaRuntime.PushObject(State, L, key);
@@ -56,6 +58,7 @@ public sealed class LuaTable : LuaRef
     {
         var list = new List<KeyValuePair<object, object?>>();
         if (!IsAlive) return list;
+        State.CheckThread();
         var L = State.Handle;
         Push(L);
         lua_pushnil(L);

@@ -67,6 +67,17 @@ public class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void StaticServicesOverloadsAndParams()
+    {
+        _host.Step(0.1f);
+        var r = _lua.DoString("""
+            return Velmor.Mathf.Clamp(15, 0, 10), math.type(Velmor.Mathf.Clamp(15, 0, 10)), Velmor.Mathf.Clamp(0.5, 0, 0.25),
+                   Velmor.LayerMask.GetMask("UI", "Water"), Velmor.Time.FrameCount, Velmor.Matrix4x4.Identity.M44
+            """);
+        Assert.Equal(new object?[] { 10L, "integer", 0.25, 48L, 1L, 1.0 }, r);
+    }
+
+    [Fact]
     public void EnumsAreIntegerTables() =>
         Assert.Equal((long)KeyCode.Space, _lua.DoString("return Velmor.KeyCode.Space")[0]);
 }

@@ -53,6 +53,8 @@ public class Dog : Animal
     public static string? Echo(string? s) => s;
     public static object? Identity(object? o) => o;
     public static void Fail(string message) => throw new InvalidOperationException(message);
+    public static Action? OnHook;
+    public static void Hook() => OnHook?.Invoke();
 
     public event Action<int>? Barked;
     public int Bark(int times) { Barked?.Invoke(times); return times; }

@@ -89,6 +89,27 @@ public class HandleTests : IDisposable
     }
 
     [Fact]
+    public void DisposingFromInsideAScriptCallClosesWhenTheCallReturns()
+    {
+        var state = new LuaState();
+        Fixtures.Dog.OnHook = state.Dispose;
+        try
+        {
+            using var f = (LuaFunction)state.DoString("""
+                return function()
+                  Velmor.Lua.Tests.Fixtures.Dog.Hook()
+                  local d = Velmor.Lua.Tests.Fixtures.Dog("after")
+                  return d.Name
+                end
+                """)[0]!;
+            Assert.Equal(new object?[] { "after" }, f.Call());
+            Assert.True(state.IsDisposed);
+            Assert.Empty(f.Call());
+        }
+        finally { Fixtures.Dog.OnHook = null; }
+    }
+
+    [Fact]
     public void ForgottenHandlesAreReleasedOnTheVmThread()
     {
         int before = _lua.MemoryKB;

@@ -42,7 +42,7 @@ public sealed class HeadlessRenderer : IRenderer
 public sealed class EngineHost
 {
     static EngineHost? current;
-    bool quitDone;
+    bool quitDone, stepping;
 
     public EngineHost(EngineHostOptions options)
     {
@@ -109,6 +109,20 @@ public sealed class EngineHost
     public void Step(float dt)
     {
         if (quitDone) return;
+        if (stepping) throw new InvalidOperationException("EngineHost.Step was called from inside a frame");
+        stepping = true;
+        try
+        {
+            RunFrame(dt);
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    void RunFrame(float dt)
+    {
 
         // 1
         Time.BeginFrame(dt);

@@ -145,7 +145,8 @@ public class EngineObject
 
     public static implicit operator bool(EngineObject? o) => !IsNull(o);
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    // Identity, so collections never mistake one destroyed object for another; only null matches a destroyed one.
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && destroyed);
 
     public override int GetHashCode() => instanceId;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmor;
 
 /// <summary>
@@ -6,13 +8,9 @@ namespace Velmor;
 /// </summary>
 sealed class UpdateList
 {
-    struct Entry
-    {
-        public long Sequence;
-        public Behaviour? Behaviour;
-    }
-
-    Entry[] entries = new Entry[64];
+    // Plain references: the pass reads 8 bytes per behaviour. Order comes from Behaviour.sequence.
+    Behaviour?[] entries = new Behaviour?[64];
+    long[] sequences = new long[64];
     int count, holes;
     bool iterating;
     readonly List<Behaviour> pendingAdds = new();
@@ -31,22 +29,28 @@ sealed class UpdateList
 
     void Insert(Behaviour b)
     {
-        if (count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        if (count == entries.Length)
+        {
+            Array.Resize(ref entries, entries.Length * 2);
+            Array.Resize(ref sequences, sequences.Length * 2);
+        }
         int at = count;
-        if (count > 0 && entries[count - 1].Sequence > b.sequence)
+        if (count > 0 && sequences[count - 1] > b.sequence)
         {
             at = Find(b.sequence);
             if (at < 0) at = ~at;
-            else if (entries[at].Behaviour is null)
+            else if (entries[at] is null)
             {
                 // Re-enabled before the hole it left was squeezed out: reuse it.
-                entries[at].Behaviour = b;
+                entries[at] = b;
                 holes--;
                 return;
             }
             Array.Copy(entries, at, entries, at + 1, count - at);
+            Array.Copy(sequences, at, sequences, at + 1, count - at);
         }
-        entries[at] = new Entry { Sequence = b.sequence, Behaviour = b };
+        entries[at] = b;
+        sequences[at] = b.sequence;
         count++;
     }
 
@@ -59,8 +63,8 @@ sealed class UpdateList
             return;
         }
         int at = Find(b.sequence);
-        if (at < 0 || entries[at].Behaviour is null) return;
-        entries[at].Behaviour = null;
+        if (at < 0 || entries[at] is null) return;
+        entries[at] = null;
         holes++;
         if (!iterating) Compact();
     }
@@ -71,7 +75,7 @@ sealed class UpdateList
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            long s = entries[mid].Sequence;
+            long s = sequences[mid];
             if (s == sequence) return mid;
             if (s < sequence) lo = mid + 1;
             else hi = mid - 1;
@@ -85,7 +89,11 @@ sealed class UpdateList
         int w = 0;
         for (int r = 0; r < count; r++)
         {
-            if (entries[r].Behaviour is not null) entries[w++] = entries[r];
+            if (entries[r] is not null)
+            {
+                sequences[w] = sequences[r];
+                entries[w++] = entries[r];
+            }
         }
         Array.Clear(entries, w, count - w);
         count = w;
@@ -109,82 +117,86 @@ sealed class UpdateList
         iterating = false;
     }
 
-    // One loop per phase keeps each call a direct virtual call. The try block covers the whole loop and
-    // the loop resumes after the behaviour that threw.
+    // One loop per phase keeps each call a direct virtual call. The loops live in methods without exception
+    // handling so that the runtime can fully optimise them (profile-guided inlining of the one common target);
+    // the pass around them catches, reports, and resumes after the behaviour that threw.
 
-    public void RunUpdate()
+    int cursor;
+
+    public void RunUpdate() => Run(BehaviourPhases.Update);
+    public void RunFixedUpdate() => Run(BehaviourPhases.FixedUpdate);
+    public void RunLateUpdate() => Run(BehaviourPhases.LateUpdate);
+    public void RunOnGUI() => Run(BehaviourPhases.OnGUI);
+
+    void Run(BehaviourPhases phase)
     {
         iterating = true;
-        int i = 0;
-        while (i < count)
+        // Safe to hold: during a pass additions wait and removals only leave holes.
+        var items = entries;
+        int n = count;
+        cursor = 0;
+        while (cursor < n)
         {
             try
             {
-                for (; i < count; i++) entries[i].Behaviour?.CallUpdate();
+                switch (phase)
+                {
+                    case BehaviourPhases.Update: UpdateFrom(items, n); break;
+                    case BehaviourPhases.FixedUpdate: FixedUpdateFrom(items, n); break;
+                    case BehaviourPhases.LateUpdate: LateUpdateFrom(items, n); break;
+                    default: OnGUIFrom(items, n); break;
+                }
             }
             catch (Exception e)
             {
-                EngineLog.LogException(e, entries[i].Behaviour);
-                i++;
+                EngineLog.LogException(e, items[cursor]);
+                cursor++;
             }
         }
         EndPass();
     }
 
-    public void RunFixedUpdate()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void UpdateFrom(Behaviour?[] items, int n)
     {
-        iterating = true;
-        int i = 0;
-        while (i < count)
+        for (int i = cursor; i < n; i++)
         {
-            try
-            {
-                for (; i < count; i++) entries[i].Behaviour?.CallFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e, entries[i].Behaviour);
-                i++;
-            }
+            cursor = i;
+            items[i]?.CallUpdate();
         }
-        EndPass();
+        cursor = n;
     }
 
-    public void RunLateUpdate()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void FixedUpdateFrom(Behaviour?[] items, int n)
     {
-        iterating = true;
-        int i = 0;
-        while (i < count)
+        for (int i = cursor; i < n; i++)
         {
-            try
-            {
-                for (; i < count; i++) entries[i].Behaviour?.CallLateUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e, entries[i].Behaviour);
-                i++;
-            }
+            cursor = i;
+            items[i]?.CallFixedUpdate();
         }
-        EndPass();
+        cursor = n;
     }
 
-    public void RunOnGUI()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void LateUpdateFrom(Behaviour?[] items, int n)
     {
-        iterating = true;
-        int i = 0;
-        while (i < count)
+        for (int i = cursor; i < n; i++)
         {
-            try
-            {
-                for (; i < count; i++) entries[i].Behaviour?.CallOnGUI();
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e, entries[i].Behaviour);
-                i++;
-            }
+            cursor = i;
+            items[i]?.CallLateUpdate();
         }
-        EndPass();
+        cursor = n;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void OnGUIFrom(Behaviour?[] items, int n)
+    {
+        for (int i = cursor; i < n; i++)
+        {
+            cursor = i;
+            items[i]?.CallOnGUI();
+        }
+        cursor = n;
     }
 }

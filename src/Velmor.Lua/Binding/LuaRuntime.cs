@@ -153,7 +153,9 @@ public static unsafe class LuaRuntime
     public static bool IsBoxed<T>(IntPtr L, int i) where T : struct
     {
         var h = Header(L, i);
-        return h != null && h->Tag == 0 && LuaState.FromPtr(L).Objects.Get(h->Id) is T;
+        if (h == null) return false;
+        if (h->Tag != 0) return ValueTypes.Get(h->Tag).Type == typeof(T); // stored inline by another assembly's export
+        return LuaState.FromPtr(L).Objects.Get(h->Id) is T;
     }
 
     public static bool IsDelegate<T>(IntPtr L, int i) where T : Delegate
@@ -204,6 +206,19 @@ public static unsafe class LuaRuntime
         return h == null ? null : LuaState.FromPtr(L).Objects.Get(h->Id) as T;
     }
 
+    /// <summary>
+    /// The bound object at <paramref name="i"/>, or null. Generated code tests its type itself: a cast in non-generic
+    /// code is much cheaper than one inside a generic method shared by all reference types.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TUSERDATA) return null;
+        var h = (UserdataHeader*)lua_touserdata(L, i);
+        if (h->Magic != UserdataHeader.MagicValue || h->Tag != 0) return null;
+        return LuaState.FromPtr(L).Objects.Get(h->Id);
+    }
+
     /// <summary>The receiver of an instance call; false when it is not a T.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySelf<T>(IntPtr L, out T self) where T : class
@@ -223,7 +238,12 @@ public static unsafe class LuaRuntime
 
     public static bool TrySelfValue<T>(IntPtr L) where T : unmanaged => IsValue<T>(L, 1);
 
-    public static T ToBoxed<T>(IntPtr L, int i) where T : struct => (T)LuaState.FromPtr(L).Objects.Get(Header(L, i)->Id)!;
+    public static T ToBoxed<T>(IntPtr L, int i) where T : struct
+    {
+        var h = Header(L, i);
+        if (h->Tag != 0) return (T)ValueTypes.Get(h->Tag).Box((byte*)h + UserdataHeader.Size);
+        return (T)LuaState.FromPtr(L).Objects.Get(h->Id)!;
+    }
 
     public static LuaFunction? ToFunction(IntPtr L, int i)
     {

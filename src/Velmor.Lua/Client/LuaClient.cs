@@ -19,6 +19,7 @@ public class LuaClient : Behaviour
 
     protected LuaState? luaState;
     protected LuaLooper? loop;
+    readonly List<LuaLooper> _loops = [];
     LuaFunction? _levelLoaded;
 
     /// <summary>The VM; null before creation and after <see cref="Destroy"/>.</summary>
@@ -67,8 +68,10 @@ public class LuaClient : Behaviour
 
     protected void StartLooper()
     {
+        // starting again adds a further driver, as a second start-up would
         loop = SceneObject.AddComponent<LuaLooper>();
         loop.State = luaState;
+        _loops.Add(loop);
     }
 
     /// <summary>Runs "Main.lua", calls its global <c>Main</c> and keeps its <c>OnLevelWasLoaded</c> for scene loads.</summary>
@@ -109,12 +112,13 @@ public class LuaClient : Behaviour
         {
             _levelLoaded?.Dispose();
             _levelLoaded = null;
-            if (loop is not null)
+            foreach (var l in _loops)
             {
-                loop.State = null;
-                EngineObject.Destroy(loop);
-                loop = null;
+                l.State = null;
+                EngineObject.Destroy(l);
             }
+            _loops.Clear();
+            loop = null;
             state.Dispose();
             if (Instance == this) Instance = null;
         }
