@@ -92,8 +92,13 @@ internal sealed class NetWorld : IDisposable
             Log = log ?? (_ => { }),
         });
 
+    /// <summary>Waits for background work on the test's own thread, where the engine lives.</summary>
+    public static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
     public void Dispose()
     {
+        // Closed connections ignore their late completions; open ones would log into the next test's world.
+        foreach (SocketClient client in Network.Clients.ToArray()) client.OnDestroy();
         EngineReset.ResetAll();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
