@@ -15,8 +15,10 @@ public class FrameLoopBenchmarks
     const int Count = 10_000;
 
     EngineHost host = null!;
-    PlainTicker[] plain = null!;
-    Spinner[] spinners = null!;
+    // Typed as the base class so the calls stay virtual: with the exact sealed type in the array the JIT would
+    // turn them into direct calls, and the baseline would no longer be a virtual loop.
+    TickerBase[] plain = null!;
+    TickingBehaviour[] spinners = null!;
     string persistent = null!;
 
     /// <summary>1: every behaviour on its own scene object; 100: a hundred behaviours per object.</summary>
@@ -53,7 +55,7 @@ public class FrameLoopBenchmarks
         EngineLog.ConsoleOutput = false;
         persistent = Path.Combine(Path.GetTempPath(), "velmor-bench-" + Guid.NewGuid().ToString("N"));
         host = new EngineHost(new EngineHostOptions { Headless = true, PersistentDataPath = persistent });
-        spinners = new Spinner[Count];
+        spinners = new TickingBehaviour[Count];
         SceneObject? owner = null;
         for (int i = 0; i < Count; i++)
         {
@@ -61,7 +63,7 @@ public class FrameLoopBenchmarks
             spinners[i] = owner!.AddComponent<Spinner>();
         }
         host.Step(0); // runs Start, so every behaviour is in the Update list
-        plain = new PlainTicker[Count];
+        plain = new TickerBase[Count];
         for (int i = 0; i < Count; i++) plain[i] = new PlainTicker();
     }
 
@@ -77,14 +79,14 @@ public class FrameLoopBenchmarks
     public void PlainVirtualLoop()
     {
         var items = plain;
-        for (int i = 0; i < items.Length; i++) ((TickerBase)items[i]).Tick();
+        for (int i = 0; i < items.Length; i++) items[i].Tick();
     }
 
     [Benchmark(Description = "virtual loop over the behaviours")]
     public void VirtualLoopOverBehaviours()
     {
         var items = spinners;
-        for (int i = 0; i < items.Length; i++) ((TickingBehaviour)items[i]).Tick();
+        for (int i = 0; i < items.Length; i++) items[i].Tick();
     }
 
     [Benchmark(Description = "engine frame")]

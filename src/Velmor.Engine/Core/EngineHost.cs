@@ -127,7 +127,14 @@ public sealed class EngineHost
         // 1
         Time.BeginFrame(dt);
         EngineLog.DispatchPending();
-        Input.Poll();
+        try
+        {
+            Input.Poll();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
         Raise(PointerEvents);
 
         // 2

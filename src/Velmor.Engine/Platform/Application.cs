@@ -35,6 +35,7 @@ public enum SystemLanguage
 public static class Application
 {
     static string? dataPath, streamingAssetsPath, persistentDataPath, temporaryCachePath;
+    static string? createdPersistent, createdCache;
 
     public static RuntimePlatform Platform { get; internal set; } = DetectPlatform();
     public static bool IsPlaying { get; internal set; }
@@ -76,7 +77,7 @@ public static class Application
         get
         {
             persistentDataPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CompanyName, ProductName);
-            Directory.CreateDirectory(persistentDataPath);
+            createdPersistent = EnsureFolder(persistentDataPath, createdPersistent);
             return persistentDataPath;
         }
         internal set => persistentDataPath = Path.GetFullPath(value);
@@ -87,10 +88,17 @@ public static class Application
         get
         {
             temporaryCachePath ??= Path.Combine(Path.GetTempPath(), CompanyName, ProductName);
-            Directory.CreateDirectory(temporaryCachePath);
+            createdCache = EnsureFolder(temporaryCachePath, createdCache);
             return temporaryCachePath;
         }
         internal set => temporaryCachePath = Path.GetFullPath(value);
+    }
+
+    // Creates the folder the first time a path is handed out (and again if the path changes), not on every read.
+    static string EnsureFolder(string path, string? created)
+    {
+        if (created != path) Directory.CreateDirectory(path);
+        return path;
     }
 
     /// <summary>The user's language, from the UI culture unless the host sets it.</summary>
@@ -220,6 +228,7 @@ public static class Application
     internal static void Reset()
     {
         dataPath = streamingAssetsPath = persistentDataPath = temporaryCachePath = null;
+        createdPersistent = createdCache = null;
         Platform = DetectPlatform();
         IsPlaying = false;
         IsFocused = true;

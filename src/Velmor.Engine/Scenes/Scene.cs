@@ -48,7 +48,11 @@ public sealed class Scene
     /// <summary>Destroys every object of the scene at once.</summary>
     internal void DestroyAll()
     {
-        foreach (var root in roots.ToArray()) EngineObject.DestroyImmediate(root);
+        // OnDestroy may create objects, which land in this scene too; a few rounds take those as well.
+        for (int round = 0; round < 8 && roots.Count > 0; round++)
+        {
+            foreach (var root in roots.ToArray()) EngineObject.DestroyImmediate(root);
+        }
         roots.Clear();
     }
 

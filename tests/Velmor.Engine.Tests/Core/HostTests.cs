@@ -53,4 +53,49 @@ public class HostTests : EngineTestBase
         Assert.True(Host.HasQuit);
         Assert.False(counter);
     }
+
+    sealed class BrokenInput : IInputBackend
+    {
+        public void Poll() => throw new IOException("device gone");
+        public bool IsKeyHeld(KeyCode key) => false;
+        public bool IsMouseButtonHeld(int button) => false;
+        public Vector2 MousePosition => default;
+        public Vector2 MouseScroll => default;
+        public bool MousePresent => false;
+        public string TypedText => "";
+    }
+
+    class Counter : Behaviour
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_failing_input_backend_is_reported_and_the_frame_goes_on()
+    {
+        var counter = new SceneObject("c").AddComponent<Counter>();
+        Input.Backend = new BrokenInput();
+        Step(2);
+        Assert.Equal(2, counter.Updates);
+        Assert.Equal(2, Logs.Count(l => l.Type == LogType.Exception && l.Condition.Contains("device gone")));
+    }
+
+    class SpawnsOnDestroy : Behaviour
+    {
+        public static SceneObject? Spawned;
+        protected override void OnDestroy() => Spawned = new SceneObject("spawned during unload");
+    }
+
+    [Fact]
+    public void Objects_created_while_a_scene_unloads_go_with_it()
+    {
+        Scenes.Register("Next", _ => { });
+        new SceneObject("old", typeof(SpawnsOnDestroy));
+        Scenes.LoadScene("Next");
+        Assert.NotNull(SpawnsOnDestroy.Spawned);
+        Assert.True(SpawnsOnDestroy.Spawned!.IsDestroyed); // not left alive outside every scene
+        Assert.Null(SceneObject.Find("old"));
+        Assert.Empty(Scenes.ActiveScene.GetRootObjects());
+    }
 }
