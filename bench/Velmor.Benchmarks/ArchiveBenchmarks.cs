@@ -14,8 +14,8 @@ public class ArchiveBenchmarks
     private const int FileSize = 50 * 1024 * 1024 / Files;
 
     /// <summary>
-    /// The task writes one engine log line per entry. Default: the engine's own settings (console output, a stack
-    /// trace on every line); quiet: both off, which leaves the extraction itself.
+    /// The task writes one engine log line per entry. Default: the engine's own settings (console output on);
+    /// quiet: console output off, which leaves the extraction itself.
     /// </summary>
     [Params("default", "quiet")]
     public string EngineLogSetting { get; set; } = "default";
@@ -27,9 +27,8 @@ public class ArchiveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        bool quiet = EngineLogSetting == "quiet";
-        EngineLog.ConsoleOutput = !quiet;
-        EngineLog.StackTraceForLogs = !quiet;
+        // "default" keeps the engine log as a client has it (console output on); "quiet" turns the console off.
+        if (EngineLogSetting == "quiet") EngineLog.ConsoleOutput = false;
         root = Directory.CreateTempSubdirectory("velmor-archive-bench-").FullName;
         archive = Path.Combine(root, "content.zip");
         output = Path.Combine(root, "out");

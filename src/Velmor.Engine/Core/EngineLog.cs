@@ -30,8 +30,12 @@ public static class EngineLog
     /// <summary>Whether entries are written to the console (stdout for logs, stderr for the rest).</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
-    /// <summary>Whether plain log and warning entries carry a stack trace; errors always do.</summary>
-    public static bool StackTraceForLogs { get; set; } = true;
+    /// <summary>
+    /// Whether plain log and warning entries carry a stack trace (method names only). Off by default: a trace costs
+    /// far more than the entry itself, and busy loggers (an extraction logs every entry) would pay it per line.
+    /// Errors, assertions and exceptions always carry one with file and line.
+    /// </summary>
+    public static bool StackTraceForLogs { get; set; }
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), null);
     public static void Log(object? message, EngineObject? context) => Write(LogType.Log, Text(message), context);
@@ -91,7 +95,8 @@ public static class EngineLog
 
     static void Write(LogType type, string condition, EngineObject? context)
     {
-        string trace = type is LogType.Log or LogType.Warning && !StackTraceForLogs ? "" : new StackTrace(2, true).ToString();
+        bool plain = type is LogType.Log or LogType.Warning;
+        string trace = plain && !StackTraceForLogs ? "" : new StackTrace(2, fNeedFileInfo: !plain).ToString();
         Emit(condition, trace, type);
     }
 
@@ -162,6 +167,6 @@ public static class EngineLog
         mainThreadId = 0;
         depth = 0;
         ConsoleOutput = true;
-        StackTraceForLogs = true;
+        StackTraceForLogs = false;
     }
 }

@@ -94,6 +94,12 @@ public class FrameAndLogTests : EngineTestBase
              ("asserted", LogType.Assert), ("System.FormatException: bad format", LogType.Exception)],
             Logs.Select(l => (l.Condition, l.Type)));
         Assert.Contains(nameof(Log_entries_reach_subscribers_with_their_type_and_a_stack_trace), Logs[2].StackTrace);
+        Assert.Equal("", Logs[0].StackTrace);
+
+        // Plain entries carry a trace only when the host asks for one.
+        EngineLog.StackTraceForLogs = true;
+        EngineLog.Log("traced");
+        Assert.Contains(nameof(Log_entries_reach_subscribers_with_their_type_and_a_stack_trace), Logs[^1].StackTrace);
     }
 
     [Fact]
