@@ -245,7 +245,7 @@ public sealed class ProxiedHttpsTests : IDisposable
         Assert.Equal(
             $"POST https://{HostName}/api/login?x=1 HTTP/1.1\r\nHost: {HostName}\r\n" +
             "Content-Type: application/x-www-form-urlencoded; charset=UTF-8\r\nContent-Length: 17\r\n\r\nname=%5a%6f%c3%ab",
-            served.Result);
+            NetWorld.Wait(served));
     }
 
     [Fact]
@@ -255,7 +255,7 @@ public sealed class ProxiedHttpsTests : IDisposable
         var served = ServeOnce("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n"u8.ToArray());
         var response = Run(Make($"https://{HostName}/missing", "POST"));
         Assert.Equal((404, "Not"), (response.StatusCode, response.Error));
-        Assert.Equal($"POST https://{HostName}/missing HTTP/1.1\r\nHost: {HostName}\r\n\r\n", served.Result);
+        Assert.Equal($"POST https://{HostName}/missing HTTP/1.1\r\nHost: {HostName}\r\n\r\n", NetWorld.Wait(served));
     }
 
     [Fact]

@@ -92,6 +92,9 @@ internal sealed class NetWorld : IDisposable
             Log = log ?? (_ => { }),
         });
 
+    /// <summary>Waits for background work on the test's own thread, where the engine lives.</summary>
+    public static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
     public void Dispose()
     {
         EngineReset.ResetAll();

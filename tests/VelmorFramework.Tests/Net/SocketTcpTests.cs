@@ -255,7 +255,7 @@ public sealed class SocketTcpTests : IDisposable
     public void Requests_reach_the_dev_server_and_answers_come_back_by_request_id()
     {
         string root = world.TempPath("www"), uploads = world.TempPath("up");
-        using var server = NetWorld.StartDevServer(root, uploads).GetAwaiter().GetResult().AsDisposable();
+        using var server = NetWorld.Wait(NetWorld.StartDevServer(root, uploads)).AsDisposable();
         var client = new RecordingClient();
         client.Client.Connect("127.0.0.1", server.Value.TcpPort);
         Assert.True(world.Pump(() => client.Count(Protocal.Connect) == 1));
