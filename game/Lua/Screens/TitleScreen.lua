@@ -1,12 +1,13 @@
 -- The title screen: the harbour at dusk with swaying lanterns, the game's name, the start button and the version.
 local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
+local Autoplay = require "Common.Autoplay"
 local Vector2, Color = Velmor.Vector2, Velmor.Color
 local TextAnchor = Velmor.TextAnchor
 local LuaHelper = VelmorFramework.LuaHelper
 local Log = VelmorFramework.Log.Instance
 
-local TitleScreen = { root = nil, lanterns = {}, started = false }
+local TitleScreen = { root = nil, lanterns = {}, started = false, game = nil }
 
 local LANTERN_COUNT = 7
 
@@ -70,9 +71,11 @@ local function onStart(button)
   button.label.Value = "出发 Setting off"
   TitleScreen.status.Value = "信使出发了…  The courier sets off…"
   Log:info("Lantern Harbour: start pressed")
+  TitleScreen.game.ShowScreen("Screens.UpdateScreen")
 end
 
 function TitleScreen.Show(game)
+  TitleScreen.game = game
   removePlaceholder()
   local root = Widgets.Fill(Widgets.Canvas(), "Title")
   TitleScreen.root = root
@@ -85,6 +88,10 @@ function TitleScreen.Show(game)
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
   }, onStart)
   TitleScreen.behaviour = LuaHelper.AddLuaBehaviour(root, "TitleScreen", { "Update" }, { animate })
+  local shown = root
+  Autoplay.After("Title", 0.6, function()
+    if TitleScreen.root == shown then onStart(TitleScreen.startButton) end
+  end)
 end
 
 function TitleScreen.Hide()
