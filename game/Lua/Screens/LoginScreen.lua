@@ -126,7 +126,7 @@ local function build(root)
   end)
   local notice = game.content and game.content.notice
   Widgets.Label(root, "Notice", notice or "（没有告示 No notice: the content pack is not installed）", 20, Palette.paper,
-    { 0.5, 0.10, 0.5, 0.10 }, { 0, 0 }, { 1100, 80 })
+    { 0.5, 0.08, 0.5, 0.08 }, { 0, 0 }, { 1100, 80 })
 end
 
 function LoginScreen.Show(g)

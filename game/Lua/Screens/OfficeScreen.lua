@@ -23,22 +23,22 @@ function OfficeScreen.Show(g)
   local panel = Backdrop.Build(root, "港务处", "Harbour office")
   local courier = game.courier or { name = "?", pinyin = "?", session = "?" }
   Widgets.Label(panel, "Welcome", "欢迎，" .. courier.name .. "！  Welcome, " .. courier.pinyin .. "!", 34, Palette.gold,
-    { 0.5, 0.82, 0.5, 0.82 }, { 0, 0 }, { 900, 50 })
+    { 0.5, 0.86, 0.5, 0.86 }, { 0, 0 }, { 900, 50 })
   Widgets.Label(panel, "Session", "信使编号 Courier session " .. tostring(courier.session), 22, Palette.muted,
-    { 0.5, 0.70, 0.5, 0.70 }, { 0, 0 }, { 900, 30 })
-  ui.state = Widgets.Label(panel, "State", "", 22, Palette.paper, { 0.5, 0.60, 0.5, 0.60 }, { 0, 0 }, { 900, 30 })
-  ui.ping = Widgets.Label(panel, "Ping", "", 22, Palette.paper, { 0.5, 0.52, 0.5, 0.52 }, { 0, 0 }, { 900, 30 })
+    { 0.5, 0.76, 0.5, 0.76 }, { 0, 0 }, { 900, 30 })
+  ui.state = Widgets.Label(panel, "State", "", 22, Palette.paper, { 0.5, 0.67, 0.5, 0.67 }, { 0, 0 }, { 900, 30 })
+  ui.ping = Widgets.Label(panel, "Ping", "", 22, Palette.paper, { 0.5, 0.60, 0.5, 0.60 }, { 0, 0 }, { 900, 30 })
   local content = game.content or {}
   local board = (content.tides or "") .. "\n" .. (content.weather or "")
-  Widgets.Label(panel, "Board", board, 20, Palette.paper, { 0.5, 0.35, 0.5, 0.35 }, { 0, 0 }, { 900, 120 })
+  Widgets.Label(panel, "Board", board, 20, Palette.paper, { 0.5, 0.38, 0.5, 0.38 }, { 0, 0 }, { 900, 130 })
   Widgets.Button(panel, "BackButton", "返回标题 Back to the title", {
-    anchors = { 0.5, 0.12, 0.5, 0.12 }, pos = { 0, 0 }, size = { 340, 60 }, fontSize = 26,
+    anchors = { 0.5, 0.11, 0.5, 0.11 }, pos = { 0, 0 }, size = { 340, 56 }, fontSize = 26,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
   }, function()
     Link.Close()
     game.ShowScreen("Screens.TitleScreen")
   end)
-  Widgets.Label(root, "Notice", content.notice or "", 20, Palette.paper, { 0.5, 0.10, 0.5, 0.10 }, { 0, 0 }, { 1100, 80 })
+  Widgets.Label(root, "Notice", content.notice or "", 20, Palette.paper, { 0.5, 0.08, 0.5, 0.08 }, { 0, 0 }, { 1100, 80 })
   Link.onChange = refresh
   refresh()
 end

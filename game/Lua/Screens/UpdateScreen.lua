@@ -211,16 +211,17 @@ end
 
 local function build(root)
   local panel = Backdrop.Build(root, "检查更新", "Checking for updates")
-  ui.status = Widgets.Label(panel, "Status", "", 26, Palette.paper, { 0.5, 0.84, 0.5, 0.84 }, { 0, 0 }, { 860, 40 })
-  ui.version = Widgets.Label(panel, "Version", "", 20, Palette.muted, { 0.5, 0.72, 0.5, 0.72 }, { 0, 0 }, { 860, 30 })
-  local barStyle = { anchors = { 0.5, 0.55, 0.5, 0.55 }, pos = { 90, 0 }, size = { 560, 26 }, back = Palette.barBack, fill = Palette.barFill }
+  ui.status = Widgets.Label(panel, "Status", "", 24, Palette.paper, { 0.5, 0.84, 0.5, 0.84 }, { 0, 0 }, { 860, 70 })
+  ui.status.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
+  ui.version = Widgets.Label(panel, "Version", "", 20, Palette.muted, { 0.5, 0.70, 0.5, 0.70 }, { 0, 0 }, { 860, 30 })
+  local barStyle = { anchors = { 0.5, 0.55, 0.5, 0.55 }, pos = { 130, 0 }, size = { 520, 26 }, back = Palette.barBack, fill = Palette.barFill }
   ui.downloadBar = Widgets.ProgressBar(panel, "DownloadBar", barStyle)
   ui.downloadText = Widgets.Label(panel, "DownloadText", "下载 Download", 22, Palette.paper, { 0.5, 0.55, 0.5, 0.55 },
-    { -370, 0 }, { 300, 30 }, Velmor.TextAnchor.MiddleLeft)
+    { -290, 0 }, { 300, 30 }, Velmor.TextAnchor.MiddleLeft)
   barStyle.anchors = { 0.5, 0.40, 0.5, 0.40 }
   ui.extractBar = Widgets.ProgressBar(panel, "ExtractBar", barStyle)
   ui.extractText = Widgets.Label(panel, "ExtractText", "解压 Extract", 22, Palette.paper, { 0.5, 0.40, 0.5, 0.40 },
-    { -370, 0 }, { 300, 30 }, Velmor.TextAnchor.MiddleLeft)
+    { -290, 0 }, { 300, 30 }, Velmor.TextAnchor.MiddleLeft)
   local style = {
     anchors = { 0.5, 0.16, 0.5, 0.16 }, pos = { -130, 0 }, size = { 220, 60 }, fontSize = 26,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,

@@ -9,7 +9,7 @@ function Backdrop.Build(parent, headingZh, headingLatin)
   Widgets.Image(parent, "Sky", Palette.night)
   Widgets.Image(parent, "Sea", Palette.sea, { 0, 0, 1, 0.16 })
   Widgets.Image(parent, "Horizon", Palette.horizon, { 0, 0.16, 1, 0.175 })
-  Widgets.Image(parent, "Pier", Palette.pier, { 0.70, 0.10, 1, 0.14 })
+  Widgets.Image(parent, "Pier", Palette.pier, { 0.84, 0.12, 1, 0.15 })
   Widgets.Image(parent, "Rope", Palette.muted, { 0.04, 0.935, 0.96, 0.938 })
   for i = 1, 9 do
     local x = 0.06 + (i - 1) * (0.88 / 8)

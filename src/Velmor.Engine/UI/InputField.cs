@@ -35,7 +35,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
     /// <summary>Shown instead of the text while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    /// <summary>The text (a member cannot share the class's name, hence not "Text").</summary>
+    /// <summary>The text (a member cannot share the class's name, hence not "Text"). Setting it puts the caret at its end.</summary>
     public string Value
     {
         get => _value;
@@ -194,8 +194,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
         if (CharacterLimit > 0 && text.Length > CharacterLimit) text = text[..SnapToCharacter(CharacterLimit, text)];
         if (text == _value) return;
         _value = text;
-        _caret = Math.Min(_caret, _value.Length);
-        _caret = SnapToCharacter(_caret);
+        _caret = _value.Length;
         Refresh();
         if (notify) OnValueChanged?.Invoke(_value);
     }
