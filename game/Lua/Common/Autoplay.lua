@@ -63,6 +63,15 @@ function Autoplay.Drives(screen)
   return Autoplay.active and ORDER[screen] < ORDER[Autoplay.stopAt]
 end
 
+local played = {}
+
+-- True the first time a screen asks: autoplay plays each screen once, so going back leaves the player in charge.
+function Autoplay.Once(screen)
+  if not Autoplay.active or played[screen] then return false end
+  played[screen] = true
+  return true
+end
+
 -- Whether autoplay gets as far as this screen (it plays the screen it stops at, without leaving it).
 function Autoplay.Reaches(screen)
   return Autoplay.active and ORDER[screen] <= ORDER[Autoplay.stopAt]

@@ -76,7 +76,7 @@ end
 
 -- Types the name one character a frame or so, as a player would, then logs in when autoplay goes on.
 local function autoplay()
-  if not Autoplay.Reaches("Login") then return end
+  if not Autoplay.Reaches("Login") or not Autoplay.Once("Login") then return end
   local session = LoginScreen.session
   coroutine.start(function()
     coroutine.wait(0.3)

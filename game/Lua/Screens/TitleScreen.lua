@@ -71,7 +71,12 @@ local function onStart(button)
   button.label.Value = "出发 Setting off"
   TitleScreen.status.Value = "信使出发了…  The courier sets off…"
   Log:info("Lantern Harbour: start pressed")
-  TitleScreen.game.ShowScreen("Screens.UpdateScreen")
+  -- A moment to read the caption before the update check takes over.
+  local shown = TitleScreen.root
+  coroutine.start(function()
+    coroutine.wait(0.4)
+    if TitleScreen.root == shown then TitleScreen.game.ShowScreen("Screens.UpdateScreen") end
+  end)
 end
 
 function TitleScreen.Show(game)
@@ -89,6 +94,7 @@ function TitleScreen.Show(game)
   }, onStart)
   TitleScreen.behaviour = LuaHelper.AddLuaBehaviour(root, "TitleScreen", { "Update" }, { animate })
   local shown = root
+  if not Autoplay.Once("Title") then return end
   Autoplay.After("Title", 0.6, function()
     if TitleScreen.root == shown then onStart(TitleScreen.startButton) end
   end)
