@@ -29,8 +29,11 @@ function OfficeScreen.Show(g)
   ui.state = Widgets.Label(panel, "State", "", 22, Palette.paper, { 0.5, 0.67, 0.5, 0.67 }, { 0, 0 }, { 900, 30 })
   ui.ping = Widgets.Label(panel, "Ping", "", 22, Palette.paper, { 0.5, 0.60, 0.5, 0.60 }, { 0, 0 }, { 900, 30 })
   local content = game.content or {}
-  local board = (content.tides or "") .. "\n" .. (content.weather or "")
-  Widgets.Label(panel, "Board", board, 20, Palette.paper, { 0.5, 0.38, 0.5, 0.38 }, { 0, 0 }, { 900, 130 })
+  -- The notice board from the content pack: tides on the left, weather on the right.
+  Widgets.Label(panel, "Tides", content.tides or "", 20, Palette.paper, { 0.5, 0.36, 0.5, 0.36 }, { -220, 0 }, { 400, 110 })
+  local weather = Widgets.Label(panel, "Weather", content.weather or "", 20, Palette.paper, { 0.5, 0.36, 0.5, 0.36 },
+    { 220, 0 }, { 400, 110 })
+  weather.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
   Widgets.Button(panel, "BackButton", "返回标题 Back to the title", {
     anchors = { 0.5, 0.11, 0.5, 0.11 }, pos = { 0, 0 }, size = { 340, 56 }, fontSize = 26,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
