@@ -201,7 +201,7 @@ internal sealed class TypeEmitter
         }
         else
         {
-            sb.AppendLine($"{indent}if (!{RT}.TrySelf<{_full}>(L, out var self)) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
+            sb.AppendLine($"{indent}if ({RT}.ObjectAt(L, 1) is not {_full} self) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
             if (_isEngineObject)
                 sb.AppendLine($"{indent}if ((global::Velmor.EngineObject)self == null) return {RT}.Destroyed(L, self, {Code.Literal(member)});");
         }

@@ -93,7 +93,13 @@ public class LoaderTests : IDisposable
     [Fact]
     public void NamesCannotEscapeTheSearchDirectories()
     {
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_dir)!, "outside.lua"), "return 1");
-        Assert.Null(_loader.ReadFile("../outside.lua"));
+        var outside = Path.Combine(Path.GetDirectoryName(_dir)!, Guid.NewGuid().ToString("N") + ".lua");
+        File.WriteAllText(outside, "return 1");
+        try
+        {
+            Assert.Null(_loader.ReadFile("../" + Path.GetFileName(outside)));
+            Assert.Null(_loader.ReadFile(outside));
+        }
+        finally { File.Delete(outside); }
     }
 }

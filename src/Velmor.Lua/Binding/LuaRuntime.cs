@@ -206,6 +206,19 @@ public static unsafe class LuaRuntime
         return h == null ? null : LuaState.FromPtr(L).Objects.Get(h->Id) as T;
     }
 
+    /// <summary>
+    /// The bound object at <paramref name="i"/>, or null. Generated code tests its type itself: a cast in non-generic
+    /// code is much cheaper than one inside a generic method shared by all reference types.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TUSERDATA) return null;
+        var h = (UserdataHeader*)lua_touserdata(L, i);
+        if (h->Magic != UserdataHeader.MagicValue || h->Tag != 0) return null;
+        return LuaState.FromPtr(L).Objects.Get(h->Id);
+    }
+
     /// <summary>The receiver of an instance call; false when it is not a T.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySelf<T>(IntPtr L, out T self) where T : class

@@ -45,11 +45,11 @@ public class LuaFileLoader
         return path is null ? null : File.ReadAllBytes(path);
     }
 
-    /// <summary>The full path of a script in the search directories, or null. Names cannot leave those directories.</summary>
+    /// <summary>The full path of a script in the search directories, or null. Names are relative and cannot leave those directories.</summary>
     public virtual string? FindFile(string fileName)
     {
         var name = WithExtension(fileName).Replace('\\', '/');
-        if (Path.IsPathRooted(name)) return File.Exists(name) ? name : null;
+        if (Path.IsPathRooted(name)) return null;
         foreach (var dir in _searchPaths)
         {
             var full = Path.GetFullPath(Path.Combine(dir, name));

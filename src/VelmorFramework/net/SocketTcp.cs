@@ -194,19 +194,20 @@ public sealed class SocketTcp : IDisposable
             Log.Instance.warn("write data, but socket not connected");
             return false;
         }
-        ValueTask write = stream.WriteAsync(frame);
+        ValueTask<int> write = socket.SendAsync(frame.AsMemory(), SocketFlags.None);
         // Most writes complete at once; only a pending one needs a continuation.
         if (write.IsCompletedSuccessfully) write.GetAwaiter().GetResult();
         else write.AsTask().ContinueWith(OnWritten, TaskScheduler.Default);
         return true;
     }
 
-    private void OnWritten(Task write)
+    private void OnWritten(Task<int> write)
     {
         if (!write.IsFaulted) return;
         Exception e = write.Exception!.GetBaseException();
         Log.Instance.error("write data error", e);
-        if (e is IOException && client != null)
+        // A failed send on a live connection is an input/output error of the stream.
+        if (e is IOException or SocketException && client != null)
         {
             socketClient.AddEvent(Protocal.Exception, null);
             Log.Instance.errorFormat("disconnect server, protocal:{0}", e, Protocal.Exception);

@@ -97,6 +97,8 @@ internal sealed class NetWorld : IDisposable
 
     public void Dispose()
     {
+        // Closed connections ignore their late completions; open ones would log into the next test's world.
+        foreach (SocketClient client in Network.Clients.ToArray()) client.OnDestroy();
         EngineReset.ResetAll();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

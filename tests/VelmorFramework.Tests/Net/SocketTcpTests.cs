@@ -160,6 +160,7 @@ public sealed class SocketTcpTests : IDisposable
         Assert.Empty(calls);
         client.Client.Update();
         Assert.Equal([Protocal.Connect, Protocal.Message, Protocal.Message], calls);
+        client.Client.OnDestroy();
     }
 
     [Fact]
@@ -195,6 +196,7 @@ public sealed class SocketTcpTests : IDisposable
         Assert.Equal(1, client.PendingEvents);
         client.Update();
         Assert.Equal([0, 1, 2], seen);
+        client.OnDestroy();
     }
 
     [Fact]
