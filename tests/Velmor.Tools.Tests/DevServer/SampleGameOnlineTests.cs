@@ -62,7 +62,9 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
     string Persistent(string data, params string[] parts) => Path.Combine([data, "Persistent", .. parts]);
 
     /// <summary>Runs the client headless in real time until the game quits; returns the lines of game.log as "LEVEL message".</summary>
-    List<string> RunClient(string data)
+    List<string> RunClient(string data) => RunClient(data, "--headless");
+
+    List<string> RunClient(string data, params string[] options)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -70,7 +72,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmor.Client.dll"));
-        foreach (var a in new[] { "--headless", "--data", data, "--streaming", _streaming }) start.ArgumentList.Add(a);
+        foreach (var a in options.Concat(["--data", data, "--streaming", _streaming])) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -175,6 +177,38 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "^INFO Lantern Harbour: autoplay quits \\(reached Login\\)$");
         Assert.DoesNotContain(lines, l => l.Contains("Screens.OfficeScreen"));
         Assert.DoesNotContain(lines, l => l.Contains("uncatch error"));
+    }
+
+    [Fact]
+    public void A_window_screenshot_of_the_login_screen_shows_the_typed_name_its_pinyin_and_the_connection()
+    {
+        const int W = 1280, H = 720;
+        string data = DataFolder("window", _server.TcpPort, _server.HttpPort, "{\"name\":\"林小港\",\"stopAt\":\"Login\"}");
+        string png = Path.Combine(_dir, "login.png");
+
+        var lines = RunClient(data, "--frames", "240", "--width", $"{W}", "--height", $"{H}", "--screenshot", png);
+
+        InOrder(lines, "^INFO Lantern Harbour: screen Screens.LoginScreen$", "^INFO Lantern Harbour: ping \\d+ ms$");
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        // Regions in pixels, y from the top.
+        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
+        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+        static bool Green(Velmor.Color32 c) => c.G > 190 && c.R < 180 && c.B > 110 && c.B < 200;
+        static bool Field(Velmor.Color32 c) => c.R < 30 && c.G < 30 && c.B > 30 && c.B < 55;
+
+        Assert.True(Count(275, 685, 240, 286, Field) > 8000, "the name field's panel");
+        Assert.True(Count(280, 400, 245, 282, Paper) > 150, "the typed name in the field");
+        Assert.True(Count(700, 960, 245, 282, Gold) > 300, "the pinyin beside the field");
+        Assert.True(Count(440, 840, 322, 350, Green) > 300, "the connected state");
     }
 
     // What a bad version file or pack on the server does: the game names the fault and installs nothing.
