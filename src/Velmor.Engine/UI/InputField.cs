@@ -177,7 +177,10 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
 
     private void Insert(char c)
     {
-        if (CharacterLimit > 0 && _value.Length >= CharacterLimit) return;
+        // A character made of two halves goes in whole or not at all.
+        if (char.IsLowSurrogate(c) && (_caret == 0 || !char.IsHighSurrogate(_value[_caret - 1]))) return;
+        int room = CharacterLimit > 0 ? CharacterLimit - _value.Length : int.MaxValue;
+        if (room < (char.IsHighSurrogate(c) ? 2 : 1)) return;
         Edit(_value.Insert(_caret, c.ToString()), _caret + 1);
     }
 

@@ -214,6 +214,9 @@ public sealed class InputFieldTests
         ClickAt(400, 300);
         Type("abcdef");
         Assert.Equal("abcd", _field.Value);
+        _field.Value = "abc";
+        Type("😀d");                // no room for both halves of the emoji
+        Assert.Equal("abcd", _field.Value);
         _field.Value = "xyz😀";  // the cut would split the emoji: it goes whole
         Assert.Equal("xyz", _field.Value);
         _field.Value = null!;
