@@ -2,11 +2,16 @@
 local Log = VelmorFramework.Log.Instance
 local LuaHelper = VelmorFramework.LuaHelper
 local Hotkeys = require "Common.Hotkeys"
+local DevServer = require "Common.DevServer"
+local Autoplay = require "Common.Autoplay"
+local Link = require "Net.CourierLink"
 
 local Game = {
   name = "Lantern Harbour",
   nameZh = "灯笼港",
   screen = nil,
+  content = nil,   -- what the update check read from the content pack (Screens.UpdateScreen)
+  courier = nil,   -- who logged in (Screens.LoginScreen)
 }
 
 local function readCatalog()
@@ -25,17 +30,29 @@ function Game.ShowScreen(moduleName)
   screen.Show(Game)
   Game.screen = screen
   Log:info("Lantern Harbour: screen " .. moduleName)
+  Autoplay.Arrived((moduleName:gsub("^Screens%.", ""):gsub("Screen$", "")))
+end
+
+-- The quay: the room scene replaces the screens' canvas, so the current screen just lets go of its state.
+function Game.EnterQuay()
+  if Game.screen ~= nil then Game.screen.Hide() end
+  Game.screen = nil
+  Log:info("Lantern Harbour: to the quay")
+  require("Screens.TitleScreen").EnterRoom(function() Autoplay.Arrived("Quay") end)
 end
 
 function Game.Start()
   Log:info("Lantern Harbour starting, client " .. VelmorFramework.Version.CLIENT_VERSION)
   readCatalog()
+  DevServer.Load()
+  Autoplay.Load()
   Hotkeys.Install()
   Game.ShowScreen("Screens.TitleScreen")
 end
 
 -- Called by the client once, before the script VM goes away.
 function OnApplicationQuit()
+  Link.Close()
   Log:info("Lantern Harbour: goodbye")
 end
 

@@ -11,7 +11,18 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
-await using var server = await DevServer.StartAsync(options);
+DevServer started;
+try
+{
+    started = await DevServer.StartAsync(options);
+}
+catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+{
+    // A port already in use is the usual cause: say which and stop, rather than crash.
+    Console.Error.WriteLine($"Velmor.DevServer: cannot listen on 127.0.0.1 (tcp {options.TcpPort}, http {options.HttpPort}): {e.Message}");
+    return 1;
+}
+await using var server = started;
 Console.WriteLine($"Velmor.DevServer ready: tcp 127.0.0.1:{server.TcpPort}, http {server.HttpBase}, files from {options.ContentRoot}");
 
 var done = new TaskCompletionSource();

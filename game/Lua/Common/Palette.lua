@@ -16,4 +16,9 @@ return {
   buttonHover = Color(0.80, 0.26, 0.16, 1),
   buttonPressed = Color(0.42, 0.10, 0.08, 1),
   muted = Color(0.62, 0.66, 0.78, 1),
+  field = Color(0.08, 0.08, 0.17, 1),
+  barBack = Color(0.08, 0.08, 0.17, 1),
+  barFill = Color(1.0, 0.70, 0.30, 1),
+  error = Color(1.0, 0.50, 0.45, 1),
+  ok = Color(0.55, 0.90, 0.62, 1),
 }

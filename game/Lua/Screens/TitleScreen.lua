@@ -1,12 +1,13 @@
 -- The title screen: the harbour at dusk with swaying lanterns, the game's name, the start button and the version.
 local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
+local Autoplay = require "Common.Autoplay"
 local Vector2, Color = Velmor.Vector2, Velmor.Color
 local TextAnchor = Velmor.TextAnchor
 local LuaHelper = VelmorFramework.LuaHelper
 local Log = VelmorFramework.Log.Instance
 
-local TitleScreen = { root = nil, lanterns = {}, started = false }
+local TitleScreen = { root = nil, lanterns = {}, started = false, game = nil }
 
 -- Content of the title screen, loaded from bundles under the group "Title" (released when the screen goes).
 local GROUP = "Title"
@@ -99,11 +100,16 @@ local function onStart(button)
   button.label.Value = "出发 Setting off"
   TitleScreen.status.Value = "信使出发了…  The courier sets off…"
   Log:info("Lantern Harbour: start pressed")
-  TitleScreen.EnterRoom()
+  -- A moment to read the caption before the update check takes over.
+  local shown = TitleScreen.root
+  coroutine.start(function()
+    coroutine.wait(0.4)
+    if TitleScreen.root == shown then TitleScreen.game.ShowScreen("Screens.UpdateScreen") end
+  end)
 end
 
 -- Loads the room's bundles, switches to its scene, then lets the title screen's content go.
-function TitleScreen.EnterRoom()
+function TitleScreen.EnterRoom(onEntered)
   local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
   if resources == nil or scenes == nil then return end
   resources:LoadSceneAsync("Quay", ROOM_SCENE, function()
@@ -112,11 +118,13 @@ function TitleScreen.EnterRoom()
       -- The title's objects went with the old scene.
       TitleScreen.root, TitleScreen.lanterns, TitleScreen.started = nil, {}, false
       resources:UnloadAssetBundleByGroup(GROUP, true, true, 0)
+      if onEntered ~= nil then onEntered() end
     end)
   end)
 end
 
 function TitleScreen.Show(game)
+  TitleScreen.game = game
   removePlaceholder()
   loadArt()
   playMusic()
@@ -131,6 +139,11 @@ function TitleScreen.Show(game)
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
   }, onStart)
   TitleScreen.behaviour = LuaHelper.AddLuaBehaviour(root, "TitleScreen", { "Update" }, { animate })
+  local shown = root
+  if not Autoplay.Once("Title") then return end
+  Autoplay.After("Title", 0.6, function()
+    if TitleScreen.root == shown then onStart(TitleScreen.startButton) end
+  end)
 end
 
 function TitleScreen.Hide()

@@ -36,3 +36,4 @@ using Velmor.Lua;
 [assembly: LuaExportType(typeof(VerticalWrapMode))]
 [assembly: LuaExportType(typeof(BaseEventData))]
 [assembly: LuaExportType(typeof(PointerEventData))]
+[assembly: LuaExportType(typeof(InputField))]

@@ -6,5 +6,7 @@ public static partial class LuaHelper
 
     public static GameManager? GetGameManager() => VelmorAppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 
+    public static Network.NetworkManager? GetNetManager() => VelmorAppFacade.Instance.GetManager<Network.NetworkManager>(ManagerName.Network);
+
     public static LuaManager? GetLuaManager() => VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
 }

@@ -1,0 +1,157 @@
+-- The login: the courier's name with its pinyin beside it, the TCP connection to the dev server with its state
+-- and ping, and the login itself. When the server is down the screen says so and offers a retry.
+local Widgets = require "UI.Widgets"
+local Backdrop = require "UI.Backdrop"
+local Palette = require "Common.Palette"
+local Autoplay = require "Common.Autoplay"
+local Link = require "Net.CourierLink"
+local TextAnchor = Velmor.TextAnchor
+local Pinyin = VelmorFramework.ConvertHzToPz_Gb2312
+local Log = VelmorFramework.Log.Instance
+
+local LoginScreen = { root = nil, session = 0 }
+
+local NAME_LIMIT = 12
+local game = nil
+local ui = {}
+local busy = false
+
+local function trim(text) return (text:gsub("^%s+", ""):gsub("%s+$", "")) end
+
+local function setError(text)
+  ui.error.Value = text or ""
+end
+
+local function showPinyin(name)
+  local pinyin = Pinyin.Convert(name) or ""
+  ui.pinyin.Value = pinyin ~= "" and ("拼音 " .. pinyin) or ""
+end
+
+local function refresh()
+  ui.state.Value = "连接 Connection: " .. Link.StateText()
+  ui.state.Color = (Link.state == "connected" and Palette.ok) or ((Link.state == "failed" or Link.state == "closed") and Palette.error)
+    or Palette.paper
+  ui.ping.Value = Link.PingText()
+  ui.retry.object:SetActive(Link.state == "failed" or Link.state == "closed")
+  if Link.state == "failed" then
+    setError("开发服务器没有回应。请确认它在运行（./run.sh 会启动它），然后重试。\n"
+      .. "The dev server does not answer. Check that it runs (./run.sh starts it), then retry.")
+  elseif Link.state == "connected" and not busy then
+    setError("")
+  end
+end
+
+local function login()
+  if busy then return end
+  local name = trim(ui.field.Value)
+  if name == "" then
+    setError("请输入信使的名字 Type the courier's name first")
+    return
+  end
+  if Link.state ~= "connected" then
+    setError("还没有连接到服务器 Not connected to the server yet")
+    return
+  end
+  busy = true
+  setError("正在登录 Logging in…")
+  local session = LoginScreen.session
+  Link.Login(name, function(ok, result)
+    if session ~= LoginScreen.session then return end
+    busy = false
+    if ok then
+      Log:info("Lantern Harbour: logged in as " .. name .. " (" .. Pinyin.Convert(name) .. "), session " .. tostring(result))
+      game.courier = { name = name, pinyin = Pinyin.Convert(name), session = result }
+      game.ShowScreen("Screens.OfficeScreen")
+    else
+      Log:warn("Lantern Harbour: login failed: " .. tostring(result))
+      setError(result)
+    end
+  end)
+end
+
+local function connect()
+  setError("")
+  Link.Connect()
+end
+
+-- Types the name one character a frame or so, as a player would, then logs in when autoplay goes on.
+local function autoplay()
+  if not Autoplay.Reaches("Login") or not Autoplay.Once("Login") then return end
+  local session = LoginScreen.session
+  coroutine.start(function()
+    coroutine.wait(0.3)
+    ui.field:ActivateInputField()
+    local typed = ""
+    for _, code in utf8.codes(Autoplay.name) do
+      coroutine.wait(0.12)
+      if session ~= LoginScreen.session then return end
+      typed = typed .. utf8.char(code)
+      ui.field.Value = typed
+    end
+    if not Autoplay.Drives("Login") then return end
+    for _ = 1, 60 do
+      if Link.state == "connected" or Link.state == "failed" then break end
+      coroutine.wait(0.1)
+    end
+    if session == LoginScreen.session then login() end
+  end)
+end
+
+local function build(root)
+  local panel = Backdrop.Build(root, "登录", "Sign in")
+  Widgets.Label(panel, "NameLabel", "信使名字 Courier's name", 24, Palette.paper, { 0.5, 0.86, 0.5, 0.86 }, { -160, 0 },
+    { 420, 34 }, TextAnchor.MiddleLeft)
+  ui.field = Widgets.InputField(panel, "NameField", "输入名字 Type a name", {
+    anchors = { 0.5, 0.74, 0.5, 0.74 }, pos = { -160, 0 }, size = { 420, 56 }, fontSize = 28, limit = NAME_LIMIT,
+    back = Palette.field, textColor = Palette.paper, placeholderColor = Palette.muted,
+  })
+  ui.field.OnValueChanged = showPinyin
+  ui.field.OnSubmit = function() login() end
+  ui.pinyin = Widgets.Label(panel, "Pinyin", "", 26, Palette.gold, { 0.5, 0.74, 0.5, 0.74 }, { 240, 0 }, { 360, 56 },
+    TextAnchor.MiddleLeft)
+  ui.state = Widgets.Label(panel, "State", "", 22, Palette.paper, { 0.5, 0.56, 0.5, 0.56 }, { 0, 0 }, { 900, 30 })
+  ui.ping = Widgets.Label(panel, "Ping", "", 22, Palette.muted, { 0.5, 0.48, 0.5, 0.48 }, { 0, 0 }, { 900, 30 })
+  ui.error = Widgets.Label(panel, "Error", "", 20, Palette.error, { 0.5, 0.36, 0.5, 0.36 }, { 0, 0 }, { 900, 60 })
+  local style = {
+    anchors = { 0.5, 0.16, 0.5, 0.16 }, pos = { 0, 0 }, size = { 220, 60 }, fontSize = 26,
+    color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
+  }
+  ui.login = Widgets.Button(panel, "LoginButton", "登录 Log in", style, login)
+  style.pos = { 250, 0 }
+  ui.retry = Widgets.Button(panel, "RetryButton", "重试 Retry", style, connect)
+  style.pos = { -250, 0 }
+  ui.back = Widgets.Button(panel, "BackButton", "返回 Back", style, function()
+    Link.Close()
+    game.ShowScreen("Screens.TitleScreen")
+  end)
+  -- Without a server the quay is still open: it needs no login.
+  ui.offline = Widgets.Button(panel, "OfflineButton", "离线去码头 To the quay offline", {
+    anchors = { 0.5, 0.26, 0.5, 0.26 }, pos = { 0, 0 }, size = { 420, 50 }, fontSize = 22,
+    color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
+  }, function() game.EnterQuay() end)
+  local notice = game.content and game.content.notice
+  Widgets.Label(root, "Notice", notice or "（没有告示 No notice: the content pack is not installed）", 20, Palette.paper,
+    { 0.5, 0.08, 0.5, 0.08 }, { 0, 0 }, { 1100, 80 })
+end
+
+function LoginScreen.Show(g)
+  game = g
+  ui = {}
+  busy = false
+  LoginScreen.session = LoginScreen.session + 1
+  LoginScreen.root = Widgets.Fill(Widgets.Canvas(), "Login")
+  build(LoginScreen.root.Transform)
+  Link.onChange = refresh
+  refresh()
+  if Link.state ~= "connected" then connect() end
+  autoplay()
+end
+
+function LoginScreen.Hide()
+  LoginScreen.session = LoginScreen.session + 1
+  if Link.onChange == refresh then Link.onChange = nil end
+  if LoginScreen.root ~= nil then Velmor.EngineObject.Destroy(LoginScreen.root) end
+  LoginScreen.root = nil
+end
+
+return LoginScreen

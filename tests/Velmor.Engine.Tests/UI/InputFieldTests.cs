@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Velmor.Tests.UI;
+
+/// <summary>A text field on a real canvas, driven by simulated mouse and typed text, frame by frame.</summary>
+public sealed class InputFieldTests
+{
+    private const int W = 800, H = 600;
+    private readonly EngineHost _host;
+    private readonly SimulatedInputBackend _input = new();
+    private readonly InputField _field;
+    private readonly Text _text;
+    private readonly Text _placeholder;
+    private readonly Image _other;
+    private readonly List<string> _events = new();
+
+    public InputFieldTests()
+    {
+        EngineReset.ResetAll();
+        Font.Default = TestFonts.Load();
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Input = _input });
+        _host.Renderer = new OffscreenRenderer();
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+
+        // The field covers x 200..600, y 270..330 (screen, from the bottom); another graphic lies below it.
+        var fieldObject = Rect("Field", canvas.Transform, new Vector2(0, 0), new Vector2(400, 60));
+        fieldObject.AddComponent<Image>();
+        _text = Label(fieldObject.Transform, "Text");
+        _placeholder = Label(fieldObject.Transform, "Placeholder");
+        _placeholder.Value = "courier's name";
+        _field = fieldObject.AddComponent<InputField>();
+        _field.TextComponent = _text;
+        _field.Placeholder = _placeholder;
+        _field.OnValueChanged = v => _events.Add("changed:" + v);
+        _field.OnEndEdit = v => _events.Add("end:" + v);
+        _field.OnSubmit = v => _events.Add("submit:" + v);
+        _other = Rect("Other", canvas.Transform, new Vector2(0, -200), new Vector2(200, 60)).AddComponent<Image>();
+        Step();
+    }
+
+    private static SceneObject Rect(string name, Transform parent, Vector2 anchored, Vector2 size)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(parent, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = anchored;
+        return obj;
+    }
+
+    private static Text Label(Transform parent, string name)
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        obj.Transform.SetParent(parent, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = new Vector2(-20, 0);
+        var text = obj.AddComponent<Text>();
+        text.FontSize = 24;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private void Step() => _host.Step(1f / 60f);
+
+    private void ClickAt(float x, float y)
+    {
+        _input.MousePosition = new Vector2(x, H - y);
+        Step();
+        _input.SetMouseButton(0, true);
+        Step();
+        _input.SetMouseButton(0, false);
+        Step();
+    }
+
+    private void Type(string text)
+    {
+        _input.Type(text);
+        Step();
+    }
+
+    private void Key(KeyCode key)
+    {
+        _input.SetKey(key, true);
+        Step();
+        _input.SetKey(key, false);
+        Step();
+    }
+
+    private RectTransform Caret => (RectTransform)_text.Transform.Find("Caret")!;
+
+    [Fact]
+    public void Typing_reaches_the_field_only_after_a_click_gives_it_the_focus()
+    {
+        Type("lost");
+        Assert.Equal("", _field.Value);
+        Assert.True(_placeholder.Enabled);
+
+        ClickAt(400, 300);
+        Assert.True(_field.IsFocused);
+        Assert.Same(_field.SceneObject, EventSystem.Current!.CurrentSelectedObject);
+        Type("Ada");
+        Assert.Equal("Ada", _field.Value);
+        Assert.Equal("Ada", _text.Value);
+        Assert.False(_placeholder.Enabled);
+        Assert.Equal(3, _field.CaretPosition);
+        Assert.Equal(new[] { "changed:Ada" }, _events);
+    }
+
+    // Typed text arrives as characters; "\b" is backspace, "\n" return. Keys are pressed after the text.
+    public static TheoryData<string, KeyCode[], string, int> Edits => new()
+    {
+        { "林小港", [], "林小港", 3 },
+        { "Ada\b\bnna", [], "Anna", 4 },
+        { "\b\bab", [], "ab", 2 },                                     // backspace at the start does nothing
+        { "abc", [KeyCode.LeftArrow, KeyCode.LeftArrow], "abc", 1 },
+        { "abc", [KeyCode.Home, KeyCode.Delete], "bc", 0 },
+        { "abc", [KeyCode.Delete], "abc", 3 },                          // delete at the end does nothing
+        { "a😀b", [KeyCode.LeftArrow, KeyCode.LeftArrow], "a😀b", 1 },  // the arrow steps over a whole emoji
+        { "a😀\b", [], "a", 1 },                                       // backspace removes both halves
+        { "tab\there\u0007", [], "tabhere", 7 },                       // control characters are dropped
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Typed_characters_backspace_and_keys_edit_at_the_caret(string typed, KeyCode[] keys, string expected, int caret)
+    {
+        ClickAt(400, 300);
+        Type(typed);
+        foreach (var key in keys) Key(key);
+        Assert.Equal(expected, _field.Value);
+        Assert.Equal(caret, _field.CaretPosition);
+    }
+
+    [Fact]
+    public void Typing_in_the_middle_inserts_at_the_caret_and_the_caret_is_drawn_there()
+    {
+        _field.CaretBlinkRate = 0;
+        ClickAt(400, 300);
+        Assert.True(Caret.SceneObject.ActiveSelf);
+        float atStart = Caret.AnchoredPosition.X;
+        Type("Hbor");
+        float afterFour = Caret.AnchoredPosition.X;
+        Assert.True(afterFour > atStart + 20, $"caret at {afterFour}, started at {atStart}");
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        Type("ar");
+        Assert.Equal("Harbor", _field.Value);
+        Assert.Equal(3, _field.CaretPosition);
+        // The caret sits where the fourth character begins in the drawn text.
+        _text.Rebuild();
+        var drawn = _text.CachedTextGenerator.Characters;
+        Assert.Equal(drawn[3].CursorPos.X, Caret.AnchoredPosition.X, 2);
+        Assert.True(Caret.AnchoredPosition.X < afterFour + 30);
+    }
+
+    [Fact]
+    public void The_caret_blinks_while_focused_and_is_hidden_without_the_focus()
+    {
+        _field.CaretBlinkRate = 1; // half a second on, half off
+        ClickAt(400, 300);
+        var seen = new HashSet<bool>();
+        for (int i = 0; i < 70; i++)
+        {
+            Step();
+            seen.Add(Caret.SceneObject.ActiveSelf);
+        }
+        Assert.Equal(new HashSet<bool> { true, false }, seen);
+
+        _field.DeactivateInputField();
+        for (int i = 0; i < 40; i++)
+        {
+            Step();
+            Assert.False(Caret.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Return_submits_and_ends_the_edit_and_later_typing_is_ignored()
+    {
+        ClickAt(400, 300);
+        Type("Ada\nBob");
+        Assert.Equal("Ada", _field.Value);
+        Assert.False(_field.IsFocused);
+        Assert.Null(EventSystem.Current!.CurrentSelectedObject);
+        Assert.Equal(new[] { "changed:Ada", "submit:Ada", "end:Ada" }, _events);
+        Type("x");
+        Assert.Equal("Ada", _field.Value);
+    }
+
+    [Fact]
+    public void Pressing_another_graphic_takes_the_focus_away()
+    {
+        ClickAt(400, 300);
+        Type("Ada");
+        ClickAt(400, 100);
+        Assert.True(_other.RaycastTarget);
+        Assert.False(_field.IsFocused);
+        Assert.Equal("end:Ada", _events.Last());
+        Type("x");
+        Assert.Equal("Ada", _field.Value);
+    }
+
+    [Fact]
+    public void The_character_limit_holds_for_typing_and_for_text_set_by_code()
+    {
+        _field.CharacterLimit = 4;
+        ClickAt(400, 300);
+        Type("abcdef");
+        Assert.Equal("abcd", _field.Value);
+        _field.Value = "abc";
+        Type("😀d");                // no room for both halves of the emoji
+        Assert.Equal("abcd", _field.Value);
+        _field.Value = "xyz😀";  // the cut would split the emoji: it goes whole
+        Assert.Equal("xyz", _field.Value);
+        _field.Value = null!;
+        Assert.Equal("", _field.Value);
+        Assert.True(_placeholder.Enabled);
+        Assert.Equal("changed:", _events.Last());
+    }
+}

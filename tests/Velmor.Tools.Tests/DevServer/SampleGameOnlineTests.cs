@@ -1,0 +1,263 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Velmor.DevServer;
+using Velmor.Pack;
+
+namespace Velmor.Tools.Tests.DevServer;
+
+/// <summary>
+/// The packed sample game run in the real client against a real dev server on free loopback ports. The game's
+/// autoplay file plays the screens (start, update check, login) and quits; game.log and the server's log say
+/// what happened.
+/// </summary>
+public sealed class SampleGameOnlineTests : IAsyncLifetime
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("velmor-online-").FullName;
+    readonly ConcurrentQueue<string> _serverLog = new();
+    Velmor.DevServer.DevServer _server = null!;
+    string _streaming = null!, _www = null!;
+    DevContentResult _pack = null!;
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Velmor.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("no Velmor.slnx above " + AppContext.BaseDirectory);
+    }
+
+    static string Game => Path.Combine(RepositoryRoot(), "game");
+
+    public async Task InitializeAsync()
+    {
+        _streaming = Path.Combine(_dir, "StreamingAssets");
+        _www = Path.Combine(_dir, "www");
+        new Packer(Game, _streaming).Run();
+        _pack = DevContentPacker.Run(Path.Combine(Game, "DevContent"), _www);
+        _server = await Velmor.DevServer.DevServer.StartAsync(new DevServerOptions
+        {
+            TcpPort = 0, HttpPort = 0, ContentRoot = _www, UploadDir = Path.Combine(_dir, "uploads"), Log = _serverLog.Enqueue,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A data folder whose persistent part points the game at a server and turns autoplay on.</summary>
+    string DataFolder(string name, int tcpPort, int httpPort, string autoplay)
+    {
+        string data = Path.Combine(_dir, name);
+        Directory.CreateDirectory(Path.Combine(data, "Persistent"));
+        File.WriteAllText(Path.Combine(data, "Persistent", "dev-server.json"), $"{{\"tcpPort\":{tcpPort},\"httpPort\":{httpPort}}}");
+        File.WriteAllText(Path.Combine(data, "Persistent", "autoplay.json"), autoplay);
+        return data;
+    }
+
+    string Persistent(string data, params string[] parts) => Path.Combine([data, "Persistent", .. parts]);
+
+    /// <summary>Runs the client headless in real time until the game quits; returns the lines of game.log as "LEVEL message".</summary>
+    List<string> RunClient(string data) => RunClient(data, "--headless");
+
+    List<string> RunClient(string data, params string[] options)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmor.Client.dll"));
+        foreach (var a in options.Concat(["--data", data, "--streaming", _streaming])) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not quit: " + stdout.Result);
+        }
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+        var log = File.ReadAllText(Persistent(data, "Log", "game.log"), Encoding.UTF8);
+        return log.Split('\n').Select(l => l.Split('#', 3)).Where(parts => parts.Length == 3)
+            .Select(parts => parts[1] + " " + parts[2].TrimEnd('\r')).ToList();
+    }
+
+    /// <summary>Each pattern matches a later line than the one before (regular expressions over "LEVEL message").</summary>
+    static void InOrder(List<string> lines, params string[] patterns)
+    {
+        int at = -1;
+        foreach (var pattern in patterns)
+        {
+            int next = lines.FindIndex(at + 1, l => System.Text.RegularExpressions.Regex.IsMatch(l, pattern));
+            Assert.True(next > at, $"no line matching \"{pattern}\" after line {at} in:\n{string.Join("\n", lines)}");
+            at = next;
+        }
+    }
+
+    static void NoErrors(List<string> lines) =>
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("FATAL", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_game_resumes_the_content_download_extracts_it_logs_in_and_pings_then_finds_it_up_to_date()
+    {
+        string data = DataFolder("online", _server.TcpPort, _server.HttpPort, "{\"name\":\"林小港\",\"quitAfter\":4}");
+        // An interrupted earlier run left the first half of the pack.
+        byte[] zip = File.ReadAllBytes(_pack.PackPath);
+        int half = zip.Length / 2;
+        string partial = Persistent(data, "Downloads", $"content-{_pack.Version}.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, zip[..half]);
+
+        var lines = RunClient(data);
+
+        string v = _pack.Version;
+        InOrder(lines,
+            "^INFO Lantern Harbour: screen Screens.TitleScreen$",
+            "^INFO Lantern Harbour: start pressed$",
+            $"^INFO Lantern Harbour: checking content version at http://127.0.0.1:{_server.HttpPort}/files/content/version.json$",
+            $"^INFO Lantern Harbour: content version {v} on the server, installed nil$",
+            $"^INFO Lantern Harbour: downloading content pack {v} from .*, resuming at {half} of {zip.Length} bytes$",
+            $"^INFO Lantern Harbour: content pack {v} downloaded, {zip.Length} bytes, digest checked$",
+            $"^INFO Lantern Harbour: content pack {v} extracted, 4 entries into ",
+            // The login screen connects as it opens, so its line follows the connect's.
+            $"^INFO start connect server host:127.0.0.1, port:{_server.TcpPort}, isIPv6:False$",
+            "^INFO Lantern Harbour: screen Screens.LoginScreen$",
+            "^INFO check network rtn:10000$",
+            "^INFO Lantern Harbour: ping \\d+ ms$",
+            "^INFO Lantern Harbour: logged in as 林小港 \\(LinXiaoGang\\), session \\d+$",
+            "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
+            "^INFO Lantern Harbour: ping \\d+ ms$",
+            "^INFO Lantern Harbour: autoplay quits \\(reached Office\\)$",
+            "^INFO Lantern Harbour: goodbye$");
+        NoErrors(lines);
+        // Logged by the connection as it completes, before or after the screen's line.
+        Assert.Single(lines, "INFO connect server succ");
+
+        // The server sent only the missing half, and saw the login and the pings.
+        var server = _serverLog.ToArray();
+        Assert.Contains(server, l => l.StartsWith($"http GET /files/content/content-{v}.zip range=bytes={half}-", StringComparison.Ordinal));
+        Assert.Contains(server, l => l.Contains("<- login ") && l.Contains("server=1/1"));
+        Assert.True(server.Count(l => l.Contains("-> pong")) >= 2, string.Join("\n", server));
+        // The pack is installed where the game reads it, and the download is gone.
+        foreach (var file in new[] { "notice.txt", "Notices/tides.txt", "Notices/weather.txt" })
+            Assert.Equal(File.ReadAllText(Path.Combine(Game, "DevContent", file)), File.ReadAllText(Persistent(data, "Content", file)));
+        Assert.False(File.Exists(partial));
+        Assert.Equal(v, JsonNode.Parse(File.ReadAllText(Persistent(data, "content-version.json")))!["version"]!.GetValue<string>());
+
+        // The next start finds the content current and downloads nothing.
+        int before = _serverLog.Count;
+        lines = RunClient(data);
+        InOrder(lines,
+            $"^INFO Lantern Harbour: content version {v} on the server, installed {v}$",
+            $"^INFO Lantern Harbour: content pack {v} is up to date$",
+            "^INFO Lantern Harbour: screen Screens.OfficeScreen$");
+        NoErrors(lines);
+        Assert.DoesNotContain(_serverLog.Skip(before), l => l.Contains(".zip"));
+    }
+
+    [Fact]
+    public void Without_a_server_the_game_says_so_and_stays_on_the_login_screen_with_a_retry()
+    {
+        int tcp = FreePort(), http = FreePort();
+        string data = DataFolder("offline", tcp, http, "{\"name\":\"林小港\",\"stopAt\":\"Login\",\"quitAfter\":3}");
+
+        var lines = RunClient(data);
+
+        InOrder(lines,
+            "^INFO Lantern Harbour: screen Screens.UpdateScreen$",
+            $"^WARN Lantern Harbour: update failed: .*Cannot reach the dev server at http://127.0.0.1:{http} \\(ConnectFailure\\)",
+            "^INFO Lantern Harbour: update skipped$",
+            "^INFO Lantern Harbour: screen Screens.LoginScreen$",
+            $"^WARN Lantern Harbour: cannot reach the dev server at 127.0.0.1:{tcp}$",
+            "^INFO Lantern Harbour: autoplay quits \\(reached Login\\)$");
+        Assert.DoesNotContain(lines, l => l.Contains("Screens.OfficeScreen"));
+        Assert.DoesNotContain(lines, l => l.Contains("uncatch error"));
+    }
+
+    [Fact]
+    public void A_window_screenshot_of_the_login_screen_shows_the_typed_name_its_pinyin_and_the_connection()
+    {
+        const int W = 1280, H = 720;
+        string data = DataFolder("window", _server.TcpPort, _server.HttpPort, "{\"name\":\"林小港\",\"stopAt\":\"Login\"}");
+        string png = Path.Combine(_dir, "login.png");
+
+        var lines = RunClient(data, "--frames", "240", "--width", $"{W}", "--height", $"{H}", "--screenshot", png);
+
+        InOrder(lines, "^INFO Lantern Harbour: screen Screens.LoginScreen$", "^INFO Lantern Harbour: ping \\d+ ms$");
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        // Regions in pixels, y from the top.
+        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
+        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+        static bool Green(Velmor.Color32 c) => c.G > 190 && c.R < 180 && c.B > 110 && c.B < 200;
+        static bool Field(Velmor.Color32 c) => c.R < 30 && c.G < 30 && c.B > 30 && c.B < 55;
+
+        Assert.True(Count(275, 685, 240, 286, Field) > 8000, "the name field's panel");
+        Assert.True(Count(280, 400, 245, 282, Paper) > 150, "the typed name in the field");
+        Assert.True(Count(700, 960, 245, 282, Gold) > 300, "the pinyin beside the field");
+        Assert.True(Count(440, 840, 322, 350, Green) > 300, "the connected state");
+    }
+
+    // What a bad version file or pack on the server does: the game names the fault and installs nothing.
+    public static TheoryData<string, string> BadServerContent => new()
+    {
+        { "md5", "content pack is damaged \\(digest differs\\); retry to download it again" },
+        { "pack", "The version file at .* is unusable: bad \"pack\"" },
+        { "json", "The version file at .* is unusable: not JSON" },
+        { "size", "The version file at .* is unusable: bad \"size\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadServerContent))]
+    public void A_bad_version_file_or_pack_is_reported_and_nothing_is_installed(string fault, string message)
+    {
+        var version = JsonNode.Parse(File.ReadAllText(_pack.VersionPath))!.AsObject();
+        string text = fault switch
+        {
+            "md5" => Replace(version, "md5", "AAAAAAAAAAAAAAAAAAAAAA=="),
+            "pack" => Replace(version, "pack", "../../escape.zip"),
+            "size" => Replace(version, "size", -5),
+            _ => "<html>not a version</html>",
+        };
+        File.WriteAllText(_pack.VersionPath, text);
+        string data = DataFolder("bad-" + fault, _server.TcpPort, _server.HttpPort, "{\"stopAt\":\"Update\",\"quitAfter\":2}");
+
+        var lines = RunClient(data);
+
+        InOrder(lines, "^WARN Lantern Harbour: update failed: .*" + message);
+        Assert.False(Directory.Exists(Persistent(data, "Content")) && Directory.EnumerateFileSystemEntries(Persistent(data, "Content")).Any());
+        Assert.False(File.Exists(Persistent(data, "content-version.json")));
+        // A pack that failed its check is not kept for resuming: it would never become right.
+        Assert.Empty(Directory.Exists(Persistent(data, "Downloads")) ? Directory.GetFiles(Persistent(data, "Downloads")) : []);
+        Assert.DoesNotContain(lines, l => l.Contains("uncatch error"));
+    }
+
+    static string Replace(JsonObject version, string key, JsonNode value)
+    {
+        var copy = version.DeepClone().AsObject();
+        copy[key] = value;
+        return copy.ToJsonString();
+    }
+
+    static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
