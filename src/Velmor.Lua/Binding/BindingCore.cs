@@ -7,9 +7,12 @@ namespace Velmor.Lua.Binding;
 internal static class BindingCore
 {
     public const string Source = """
-local E, traceback = ...
-local error, type, tostring, rawget, load, concat, getmetatable = error, type, tostring, rawget, load, table.concat, getmetatable
+local E, debug = ...
+local traceback, getmeta, setmeta = debug.traceback, debug.getmetatable, debug.setmetatable
+local error, type, tostring, rawget, load, concat, getmetatable, setmetatable, next =
+  error, type, tostring, rawget, load, table.concat, getmetatable, setmetatable, next
 local core = {}
+local SELF = {} -- key of the object in its own method cache
 
 function core.handler(m)
   core.trace = traceback("", 2):gsub("^\n", "")
@@ -43,15 +46,43 @@ function core.wrap(f, arity, kind)
   return mk(f, E, error, chk)
 end
 
--- Property names are in the methods table too, as false, so that both kinds of member are found by one hit.
-function core.index(methods, getters, name)
+-- Getters are looked up first: a property costs one table hit. Property names map to false among the methods, so
+-- that a derived property hides a base method of the same name.
+--
+-- With cached, an object gets its own metatable on its first method call, whose __index is a table of the methods
+-- it has used: later method lookups are a plain table hit with no function call. Properties miss that table and
+-- reach its own __index function, which finds the object under SELF.
+function core.index(methods, getters, name, cached)
+  local cachemeta
+  if cached then
+    cachemeta = { __index = function(c, k)
+      local g = getters[k]
+      if g then
+        local r, e = g(c[SELF])
+        if r == E then error(e, 2) end
+        return r
+      end
+      local m = methods[k]
+      if m then c[k] = m return m end
+      error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
+    end }
+  end
   return function(o, k)
-    local m = methods[k]
-    if m then return m end
-    if m == false then
-      local r, e = getters[k](o)
+    local g = getters[k]
+    if g then
+      local r, e = g(o)
       if r == E then error(e, 2) end
       return r
+    end
+    local m = methods[k]
+    if m then
+      if cachemeta then
+        local mt = {}
+        for f, v in next, getmeta(o) do mt[f] = v end
+        mt.__index = setmetatable({ [SELF] = o, [k] = m }, cachemeta)
+        setmeta(o, mt)
+      end
+      return m
     end
     error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
   end
@@ -64,13 +95,14 @@ function core.listindex(get, methods, getters, name)
       if r == E then error(e, 2) end
       return r
     end
-    local m = methods[k]
-    if m then return m end
-    if m == false then
-      local r, e = getters[k](o)
+    local g = getters[k]
+    if g then
+      local r, e = g(o)
       if r == E then error(e, 2) end
       return r
     end
+    local m = methods[k]
+    if m then return m end
     error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
   end
 end
