@@ -19,6 +19,8 @@ function core.handler(m)
   return m
 end
 
+-- A callback that succeeds returns exactly its results, so for one result or none a second value is the message
+-- of a failure (after the sentinel); several results are told apart by the sentinel itself.
 local function chk(r, ...)
   if r == E then error((...), 2) end
   return r, ...
@@ -37,8 +39,8 @@ function core.wrap(f, arity, kind)
       p = concat(t, ", ")
     end
     local body
-    if kind == "v" then body = "local r, e = f(" .. p .. ") if r == E then error(e, 2) end"
-    elseif kind == "r" then body = "local r, e = f(" .. p .. ") if r == E then error(e, 2) end return r"
+    if kind == "v" then body = "local r, e = f(" .. p .. ") if e then error(e, 2) end"
+    elseif kind == "r" then body = "local r, e = f(" .. p .. ") if e then error(e, 2) end return r"
     else body = "return chk(f(" .. p .. "))" end
     mk = load("local f, E, error, chk = ... return function(" .. p .. ") " .. body .. " end", "=[C#]")
     makers[key] = mk
@@ -59,7 +61,7 @@ function core.index(methods, getters, name, cached)
       local g = getters[k]
       if g then
         local r, e = g(c[SELF])
-        if r == E then error(e, 2) end
+        if e then error(e, 2) end
         return r
       end
       local m = methods[k]
@@ -71,7 +73,7 @@ function core.index(methods, getters, name, cached)
     local g = getters[k]
     if g then
       local r, e = g(o)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
     local m = methods[k]
@@ -92,13 +94,13 @@ function core.listindex(get, methods, getters, name)
   return function(o, k)
     if type(k) == "number" then
       local r, e = get(o, k)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
     local g = getters[k]
     if g then
       local r, e = g(o)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
     local m = methods[k]
@@ -112,7 +114,7 @@ function core.newindex(setters, name)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(o, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
@@ -123,13 +125,13 @@ function core.listnewindex(set, setters, name)
   return function(o, k, v)
     if type(k) == "number" then
       local r, e = set(o, k, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     local s = setters[k]
     if s ~= nil then
       local r, e = s(o, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
@@ -142,7 +144,7 @@ function core.staticindex(statics, getters, name)
     if m then return m end
     if m == false then
       local r, e = getters[k]()
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
     error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
@@ -154,7 +156,7 @@ function core.staticnewindex(setters, name)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(nil, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
@@ -169,7 +171,7 @@ end
 function core.binop(f)
   return function(a, b)
     local r, e = f(a, b)
-    if r == E then error(e, 2) end
+    if e then error(e, 2) end
     return r
   end
 end
