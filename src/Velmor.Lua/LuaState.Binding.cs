@@ -97,7 +97,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
         PushString(L, path);
-        lua_pushboolean(L, valueTag == 0 ? 1 : 0); // values are copied too often to get a method cache each
+        lua_pushboolean(L, type.IsValueType ? 0 : 1); // values are copied too often to get a method cache each
         CallCore(L, 4);
         lua_rawset(L, -3);
         PushString(L, "__newindex");
