@@ -97,7 +97,8 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
         PushString(L, path);
-        CallCore(L, 3);
+        lua_pushboolean(L, type.IsValueType ? 0 : 1); // values are copied too often to get a method cache each
+        CallCore(L, 4);
         lua_rawset(L, -3);
         PushString(L, "__newindex");
         PushCoreFunction(L, "newindex");
@@ -151,7 +152,7 @@ public sealed unsafe partial class LuaState
             for (var b = NearestClass(info.Type.BaseType); b != null; b = NearestClass(b.Type.BaseType))
             {
                 Inherit(L, info.Methods, b.Methods);
-                Inherit(L, info.Getters, b.Getters);
+                Inherit(L, info.Getters, b.Getters, info.Methods); // a method declared lower down hides a base property
                 Inherit(L, info.Setters, b.Setters);
                 Inherit(L, info.Statics, b.Statics);
                 Inherit(L, info.StaticGetters, b.StaticGetters);
@@ -160,13 +161,19 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    static void Inherit(IntPtr L, int table, int parent)
+    /// <summary>Copies the parent's entries that <paramref name="table"/> lacks, and that are no method in <paramref name="hiding"/>.</summary>
+    static void Inherit(IntPtr L, int table, int parent, int hiding = 0)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, table);
         lua_rawgeti(L, LUA_REGISTRYINDEX, parent);
         lua_pushnil(L);
         while (lua_next(L, -2) != 0)
         {
+            if (hiding != 0 && IsMethodIn(L, hiding, -2))
+            {
+                lua_settop(L, -2);
+                continue;
+            }
             lua_pushvalue(L, -2);
             if (lua_rawget(L, -5) == LUA_TNIL)
             {
@@ -178,6 +185,16 @@ public sealed unsafe partial class LuaState
             else lua_settop(L, -3);
         }
         lua_settop(L, -3);
+    }
+
+    static bool IsMethodIn(IntPtr L, int tableRef, int keyIndex)
+    {
+        int key = lua_absindex(L, keyIndex);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_pushvalue(L, key);
+        bool method = lua_rawget(L, -2) == LUA_TFUNCTION;
+        lua_settop(L, -3);
+        return method;
     }
 
     ClassInfo? NearestClass(Type? t)

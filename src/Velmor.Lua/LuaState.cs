@@ -90,8 +90,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushlightuserdata(L, Sentinel);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(L, "debug"); lua_rawget(L, -2);
-        PushString(L, "traceback"); lua_rawget(L, -2);
-        lua_rotate(L, -3, 1); lua_settop(L, -3); // keep traceback only
+        lua_rotate(L, -2, 1); lua_settop(L, -2); // keep the debug table only
         CheckCall(L, lua_pcall(L, 2, 1, 0));
         CoreRef = luaL_ref(L, LUA_REGISTRYINDEX);
 

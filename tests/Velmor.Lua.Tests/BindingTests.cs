@@ -27,6 +27,11 @@ public class BindingTests : IDisposable
         { "local d = Dog('a'); d.Name = 'b'; d.Legs = 3; return d:Describe()", "b with 3 legs" },
         { "return Dog():Speak()", "woof" },
         { "return Animal():Speak()", "..." },
+        { "return Velmor.Lua.Tests.Fixtures.Square():Label() .. ', ' .. Velmor.Lua.Tests.Fixtures.Square().Kind", "square method, square property" },
+        // after its first method call an object looks its methods up in its own cache: every member still works
+        { "local d = Dog('a'); d:Speak(); d.Name = 'b'; d.Legs = 3; return d:Describe() .. d.Legs .. d:Speak() .. d.Name", "b with 3 legs3woofb" },
+        { "local a, b = Dog('a'), Dog('b'); a:Speak(); b:Speak(); return a:Describe() .. ', ' .. b:Describe()", "a with 4 legs, b with 4 legs" },
+        { "local d = Dog(); d:Speak(); return Dog.Identity(d) == d and d:Pick(d)", "dog" },
         // statics, constants, enums
         { "Counter.Value = 5; Counter.Add(2); return Counter.Add(1, 1)", 9L },
         { "return Counter.Label .. Counter.Limit", "counter99" },
@@ -87,6 +92,11 @@ public class BindingTests : IDisposable
         { "Dog().Speak()", "test:2: calling 'Speak' on bad self (Dog expected, got nil)" },
         { "Dog.Fail('boom')", "test:2: System.InvalidOperationException: boom" },
         { "return Dog().Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
+        { "local d = Dog(); d:Speak(); return d.Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
+        { "return Dog().Broken", "test:2: System.InvalidOperationException: broken" },
+        { "local d = Dog(); d:Speak(); return d.Broken", "test:2: System.InvalidOperationException: broken" },
+        { "local d = Dog(); d:Speak(); d.Name = 3", "test:2: bad argument #1 to 'Name' (string expected, got number)" },
+        { "local d = Dog(); d:Speak(); d.Speak = 1", "test:2: field or property 'Speak' cannot be set on Velmor.Lua.Tests.Fixtures.Dog" },
         { "Dog().Name = 3", "test:2: bad argument #1 to 'Name' (string expected, got number)" },
         { "Dog().Tags[5] = 'x'", "test:2: index 5 out of range (1 to 3)" },
         { "return Velmor.Vector3(1, 2, 3) + 'x'", "test:2: no overload of 'Vector3 +' takes (Vector3, string)" },
@@ -119,11 +129,14 @@ public class BindingTests : IDisposable
         Assert.Equal("System.InvalidOperationException: x", r[1]);
     }
 
-    [Fact]
-    public void SameObjectIsSameValueAndCollectingReleasesIt()
+    // with a method called, the object's userdata holds its own method cache, which refers back to it
+    [Theory]
+    [InlineData("held = d")]
+    [InlineData("held = d; d:Speak()")]
+    public void SameObjectIsSameValueAndCollectingReleasesIt(string hold)
     {
         int baseline = _lua.LiveObjectCount;
-        var weak = Push(baseline);
+        var weak = Push(baseline, hold);
         _lua.DoString("held = nil");
         _lua.Collect();
         for (int i = 0; i < 5 && weak.IsAlive; i++)
@@ -136,10 +149,10 @@ public class BindingTests : IDisposable
         Assert.Equal(baseline, _lua.LiveObjectCount);
     }
 
-    WeakReference Push(int baseline)
+    WeakReference Push(int baseline, string hold)
     {
         var dog = new Dog("held");
-        using var f = _lua.DoString("return function(d) held = d; return d end")[0] as LuaFunction;
+        using var f = _lua.DoString($"return function(d) {hold}; return d end")[0] as LuaFunction;
         var back = f!.Call(dog);
         Assert.Same(dog, back[0]);
         Assert.Same(dog, f.Call(dog)[0]);

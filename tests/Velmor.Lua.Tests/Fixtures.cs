@@ -68,6 +68,23 @@ public class Dog : Animal
 
     public Vector3 Position { get; set; }
     public Vector3 Move(Vector3 delta) => Position += delta;
+
+    public int Broken => throw new InvalidOperationException("broken");
+}
+
+/// <summary>Members that hide a base member of the other kind.</summary>
+[LuaExport]
+public class Shape
+{
+    public string Label => "shape property";
+    public string Kind() => "shape method";
+}
+
+[LuaExport]
+public class Square : Shape
+{
+    public new string Label() => "square method";
+    public new string Kind => "square property";
 }
 
 [LuaExport]

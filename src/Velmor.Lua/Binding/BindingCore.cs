@@ -7,15 +7,20 @@ namespace Velmor.Lua.Binding;
 internal static class BindingCore
 {
     public const string Source = """
-local E, traceback = ...
-local error, type, tostring, rawget, load, concat, getmetatable = error, type, tostring, rawget, load, table.concat, getmetatable
+local E, debug = ...
+local traceback, getmeta, setmeta = debug.traceback, debug.getmetatable, debug.setmetatable
+local error, type, tostring, rawget, load, concat, getmetatable, setmetatable, next =
+  error, type, tostring, rawget, load, table.concat, getmetatable, setmetatable, next
 local core = {}
+local SELF = {} -- key of the object in its own method cache
 
 function core.handler(m)
   core.trace = traceback("", 2):gsub("^\n", "")
   return m
 end
 
+-- A callback that succeeds returns exactly its results, so for one result or none a second value is the message
+-- of a failure (after the sentinel); several results are told apart by the sentinel itself.
 local function chk(r, ...)
   if r == E then error((...), 2) end
   return r, ...
@@ -34,8 +39,8 @@ function core.wrap(f, arity, kind)
       p = concat(t, ", ")
     end
     local body
-    if kind == "v" then body = "local r, e = f(" .. p .. ") if r == E then error(e, 2) end"
-    elseif kind == "r" then body = "local r, e = f(" .. p .. ") if r == E then error(e, 2) end return r"
+    if kind == "v" then body = "local r, e = f(" .. p .. ") if e then error(e, 2) end"
+    elseif kind == "r" then body = "local r, e = f(" .. p .. ") if e then error(e, 2) end return r"
     else body = "return chk(f(" .. p .. "))" end
     mk = load("local f, E, error, chk = ... return function(" .. p .. ") " .. body .. " end", "=[C#]")
     makers[key] = mk
@@ -43,15 +48,43 @@ function core.wrap(f, arity, kind)
   return mk(f, E, error, chk)
 end
 
--- Property names are in the methods table too, as false, so that both kinds of member are found by one hit.
-function core.index(methods, getters, name)
+-- Getters are looked up first: a property costs one table hit. Property names map to false among the methods, so
+-- that a derived property hides a base method of the same name.
+--
+-- With cached, an object gets its own metatable on its first method call, whose __index is a table of the methods
+-- it has used: later method lookups are a plain table hit with no function call. Properties miss that table and
+-- reach its own __index function, which finds the object under SELF.
+function core.index(methods, getters, name, cached)
+  local cachemeta
+  if cached then
+    cachemeta = { __index = function(c, k)
+      local g = getters[k]
+      if g then
+        local r, e = g(c[SELF])
+        if e then error(e, 2) end
+        return r
+      end
+      local m = methods[k]
+      if m then c[k] = m return m end
+      error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
+    end }
+  end
   return function(o, k)
-    local m = methods[k]
-    if m then return m end
-    if m == false then
-      local r, e = getters[k](o)
-      if r == E then error(e, 2) end
+    local g = getters[k]
+    if g then
+      local r, e = g(o)
+      if e then error(e, 2) end
       return r
+    end
+    local m = methods[k]
+    if m then
+      if cachemeta then
+        local mt = {}
+        for f, v in next, getmeta(o) do mt[f] = v end
+        mt.__index = setmetatable({ [SELF] = o, [k] = m }, cachemeta)
+        setmeta(o, mt)
+      end
+      return m
     end
     error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
   end
@@ -61,16 +94,17 @@ function core.listindex(get, methods, getters, name)
   return function(o, k)
     if type(k) == "number" then
       local r, e = get(o, k)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
+      return r
+    end
+    local g = getters[k]
+    if g then
+      local r, e = g(o)
+      if e then error(e, 2) end
       return r
     end
     local m = methods[k]
     if m then return m end
-    if m == false then
-      local r, e = getters[k](o)
-      if r == E then error(e, 2) end
-      return r
-    end
     error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
   end
 end
@@ -80,7 +114,7 @@ function core.newindex(setters, name)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(o, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
@@ -91,13 +125,13 @@ function core.listnewindex(set, setters, name)
   return function(o, k, v)
     if type(k) == "number" then
       local r, e = set(o, k, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     local s = setters[k]
     if s ~= nil then
       local r, e = s(o, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
@@ -110,7 +144,7 @@ function core.staticindex(statics, getters, name)
     if m then return m end
     if m == false then
       local r, e = getters[k]()
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return r
     end
     error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
@@ -122,7 +156,7 @@ function core.staticnewindex(setters, name)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(nil, v)
-      if r == E then error(e, 2) end
+      if e then error(e, 2) end
       return
     end
     error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
@@ -137,7 +171,7 @@ end
 function core.binop(f)
   return function(a, b)
     local r, e = f(a, b)
-    if r == E then error(e, 2) end
+    if e then error(e, 2) end
     return r
   end
 end
