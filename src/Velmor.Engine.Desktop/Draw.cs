@@ -68,7 +68,7 @@ internal static class Draw
                 Vector3 rgb = ToLinear(c);
                 if (lit)
                 {
-                    var n = normals.Length > i ? Vector3.Normalize(Vector3.TransformNormal(normals[i], normalMatrix)) : Vector3.UnitY;
+                    var n = normals.Length > i ? Vector3.Normalize(Vector3.TransformNormal(normals[i], normalMatrix)) : Mathf.Up;
                     float diffuse = MathF.Max(0, Vector3.Dot(n, -light.Direction));
                     rgb *= light.Ambient + light.Color * diffuse;
                 }

@@ -74,7 +74,7 @@ public class BindingTests : IDisposable
         { "return Velmor.Vector3(3, 4, 0):Length()", 5.0 },
         { "local d = Dog(); local p = d.Position; p.X = 9; return d.Position.X", 0.0 },
         { "local d = Dog(); d:Move(Velmor.Vector3(1, 0, 0)); d:Move(Velmor.Vector3(1, 0, 0)); return d.Position.X", 2.0 },
-        { "return Velmor.Vector3.UnitY.Y + Velmor.Vector2(1, 2).Y", 3.0 },
+        { "return Velmor.Vector3.UnitZ.Z + Velmor.Vector2(1, 2).Y", 3.0 },
         { "return tostring(Velmor.Vector2(1, 2))", new Vector2(1, 2).ToString() },
     };
 

@@ -8,6 +8,9 @@ public static class Mathf
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = float.Epsilon;
     public const float Infinity = float.PositiveInfinity;
+
+    /// <summary>World up (+Y).</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
     public const float NegativeInfinity = float.NegativeInfinity;
 
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
@@ -69,7 +72,7 @@ public static class Mathf
 
     /// <summary>Rotation from euler angles in degrees, applied Z, then X, then Y.</summary>
     public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad)
+        Quaternion.CreateFromAxisAngle(Mathf.Up, y * Deg2Rad)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
 
@@ -81,7 +84,7 @@ public static class Mathf
         q = Quaternion.Normalize(q);
         Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
         Vector3 r = Vector3.Transform(Vector3.UnitX, q);
-        Vector3 u = Vector3.Transform(Vector3.UnitY, q);
+        Vector3 u = Vector3.Transform(Mathf.Up, q);
         float sx = Clamp(-f.Y, -1f, 1f);
         float x, y, z;
         if (MathF.Abs(sx) > 0.99999f)
@@ -117,7 +120,7 @@ public static class Mathf
         if (r.LengthSquared() < 1e-12f)
         {
             // Forward is parallel to up: any perpendicular will do.
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.999f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.999f ? Mathf.Up : Vector3.UnitX, f);
         }
         r = Vector3.Normalize(r);
         Vector3 u = Vector3.Cross(f, r);
@@ -129,7 +132,7 @@ public static class Mathf
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Mathf.Up);
 
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)

@@ -294,7 +294,7 @@ public class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = Mathf.LookRotation(value, Vector3.UnitY);
+        set => Rotation = Mathf.LookRotation(value, Mathf.Up);
     }
 
     public Vector3 Right
@@ -305,8 +305,8 @@ public class Transform : Component
 
     public Vector3 Up
     {
-        get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = FromToRotation(Vector3.UnitY, value);
+        get => Vector3.Transform(Mathf.Up, Rotation);
+        set => Rotation = FromToRotation(Mathf.Up, value);
     }
 
     /// <summary>Maps local points to world points (row vectors: world = local * matrix).</summary>
@@ -359,7 +359,7 @@ public class Transform : Component
     {
         var direction = target - Position;
         if (direction.LengthSquared() < 1e-12f) return;
-        Rotation = Mathf.LookRotation(direction, up ?? Vector3.UnitY);
+        Rotation = Mathf.LookRotation(direction, up ?? Mathf.Up);
     }
 
     public void LookAt(Transform target, Vector3? up = null)
@@ -418,7 +418,7 @@ public class Transform : Component
         if (dot < -0.999999f)
         {
             var axis = Vector3.Cross(Vector3.UnitX, from);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, from);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Mathf.Up, from);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(from, to);

@@ -85,11 +85,11 @@ public static class Primitives
 
     private static void Cube(Builder b)
     {
-        Vector3[] normals = { Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX };
+        Vector3[] normals = { Vector3.UnitZ, -Vector3.UnitZ, Mathf.Up, -Mathf.Up, Vector3.UnitX, -Vector3.UnitX };
         foreach (var n in normals)
         {
             // Two axes spanning the face.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Mathf.Up, n);
             var v = Vector3.Cross(n, u);
             var center = n * 0.5f;
             int i0 = b.Add(center - u * 0.5f - v * 0.5f, n, new Vector2(0, 0));
@@ -115,13 +115,13 @@ public static class Primitives
         int start = b.Vertices.Count;
         for (int z = 0; z <= cellsZ; z++)
             for (int x = 0; x <= cellsX; x++)
-                b.Add(new Vector3(size * ((float)x / cellsX - 0.5f), 0, size * ((float)z / cellsZ - 0.5f)), Vector3.UnitY,
+                b.Add(new Vector3(size * ((float)x / cellsX - 0.5f), 0, size * ((float)z / cellsZ - 0.5f)), Mathf.Up,
                     new Vector2(1 - (float)x / cellsX, 1 - (float)z / cellsZ));
         for (int z = 0; z < cellsZ; z++)
             for (int x = 0; x < cellsX; x++)
             {
                 int i = start + z * (cellsX + 1) + x;
-                b.Quad(i, i + 1, i + cellsX + 2, i + cellsX + 1, Vector3.UnitY);
+                b.Quad(i, i + 1, i + cellsX + 2, i + cellsX + 1, Mathf.Up);
             }
     }
 

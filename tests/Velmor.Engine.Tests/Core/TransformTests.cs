@@ -22,13 +22,13 @@ public class TransformTests : EngineTestBase
     public static TheoryData<Vector3, Vector3, Vector3, Vector3> Directions => new()
     {
         // euler, expected forward, right, up (left-handed, Y up, Z forward)
-        { new Vector3(0, 0, 0), Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY },
-        { new Vector3(0, 90, 0), Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY },
-        { new Vector3(90, 0, 0), -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ },
-        { new Vector3(0, 0, 90), Vector3.UnitZ, Vector3.UnitY, -Vector3.UnitX },
-        { new Vector3(0, 180, 0), -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY },
+        { new Vector3(0, 0, 0), Vector3.UnitZ, Vector3.UnitX, Mathf.Up },
+        { new Vector3(0, 90, 0), Vector3.UnitX, -Vector3.UnitZ, Mathf.Up },
+        { new Vector3(90, 0, 0), -Mathf.Up, Vector3.UnitX, Vector3.UnitZ },
+        { new Vector3(0, 0, 90), Vector3.UnitZ, Mathf.Up, -Vector3.UnitX },
+        { new Vector3(0, 180, 0), -Vector3.UnitZ, -Vector3.UnitX, Mathf.Up },
         // Z first, then X, then Y: roll 90 then yaw 90
-        { new Vector3(0, 90, 90), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ },
+        { new Vector3(0, 90, 90), Vector3.UnitX, Mathf.Up, Vector3.UnitZ },
     };
 
     [Theory]
@@ -180,8 +180,8 @@ public class TransformTests : EngineTestBase
         { Vector3.Zero, new Vector3(0, 0, 5), null, Vector3.UnitZ },
         { Vector3.Zero, new Vector3(3, 0, 0), null, Vector3.UnitX },
         { new Vector3(1, 1, 1), new Vector3(1, 1, -4), null, -Vector3.UnitZ },
-        { Vector3.Zero, new Vector3(0, 10, 0), null, Vector3.UnitY }, // straight up: any roll is fine
-        { Vector3.Zero, new Vector3(1, 0, 1), Vector3.UnitY, Vector3.Normalize(new Vector3(1, 0, 1)) },
+        { Vector3.Zero, new Vector3(0, 10, 0), null, Mathf.Up }, // straight up: any roll is fine
+        { Vector3.Zero, new Vector3(1, 0, 1), Mathf.Up, Vector3.Normalize(new Vector3(1, 0, 1)) },
     };
 
     [Theory]
@@ -204,13 +204,13 @@ public class TransformTests : EngineTestBase
         Near(new Vector3(1, 0, 1), t.Position);
 
         t.Rotate(new Vector3(90, 0, 0)); // pitch about its own right axis
-        Near(-Vector3.UnitY, t.Forward);
+        Near(-Mathf.Up, t.Forward);
         var w = Make("w", Vector3.Zero, new Vector3(0, 0, 90), Vector3.One);
         w.Rotate(new Vector3(0, 90, 0), Space.World);
         Near(Vector3.UnitX, w.Forward);
 
         var orbit = Make("o", new Vector3(1, 0, 0), Vector3.Zero, Vector3.One);
-        orbit.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
+        orbit.RotateAround(Vector3.Zero, Mathf.Up, 90);
         Near(new Vector3(0, 0, -1), orbit.Position);
     }
 

@@ -60,7 +60,7 @@ public class ValueTypeTests
         Assert.Equal(9, d, 4);
         Assert.False(b.IntersectRay(new Ray(new Vector3(-10, 5, 0), Vector3.UnitX), out _));
         Assert.False(b.IntersectRay(new Ray(new Vector3(-10, 0, 0), -Vector3.UnitX), out _));
-        Assert.True(b.IntersectRay(new Ray(Vector3.Zero, Vector3.UnitY), out d));
+        Assert.True(b.IntersectRay(new Ray(Vector3.Zero, Mathf.Up), out d));
         Assert.Equal(0, d);
     }
 

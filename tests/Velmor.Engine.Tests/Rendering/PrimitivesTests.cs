@@ -49,7 +49,7 @@ public sealed class PrimitivesTests
     public void The_quad_faces_a_camera_behind_it_and_the_plane_faces_up()
     {
         Assert.All(Primitives.CreateMesh(PrimitiveType.Quad).Normals, nrm => Assert.Equal(-Vector3.UnitZ, nrm));
-        Assert.All(Primitives.CreateMesh(PrimitiveType.Plane).Normals, nrm => Assert.Equal(Vector3.UnitY, nrm));
+        Assert.All(Primitives.CreateMesh(PrimitiveType.Plane).Normals, nrm => Assert.Equal(Mathf.Up, nrm));
     }
 
     [Fact]
