@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Velmor.Benchmarks;
 
 // Suites are picked with --filter, for example: --filter '*FrameLoop*' --exporters json
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmarks).Assembly).Run(args);
