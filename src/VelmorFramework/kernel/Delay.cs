@@ -6,7 +6,8 @@ namespace VelmorFramework;
 /// <summary>
 /// Holds the particle effects and animations of its object and its descendants still for <see cref="delayTime"/>
 /// seconds of game time each time it is enabled, then lets them play. Descendants are found once, when the
-/// component is created, inactive ones included, so an effect switched on later is held as well.
+/// component is created, inactive ones included: while an effect is being activated its children are not active
+/// yet, and a part switched on later is held as well.
 /// </summary>
 [LuaExport]
 public class Delay : Behaviour
