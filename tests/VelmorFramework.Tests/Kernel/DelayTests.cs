@@ -201,8 +201,7 @@ public class DelayTests
             animator:AddClip(clip)
             hits = 0
             fx:AddComponent(typeof(VelmorFramework.AnimationEvent)):AddEventListener("hit", function() hits = hits + 1 end)
-            delay = fx:AddComponent(typeof(VelmorFramework.Delay))
-            delay.delayTime = 0.5
+            fx:AddComponent(typeof(VelmorFramework.Delay)).delayTime = 0.5
             fx:SetActive(true)
             """);
         world.Step(HoldFrames - 1);
@@ -214,5 +213,14 @@ public class DelayTests
 
         lua.DoString("ps:Stop(true, Velmor.ParticleSystemStopBehavior.StopEmittingAndClear)");
         Assert.Equal([true, 0L], lua.DoString("return ps.IsStopped, ps.ParticleCount"));
+        lua.DoString("""
+            ps:Play(false)
+            animator:Play("Swing", 0, 0)
+            animator.UpdateMode = Velmor.AnimatorUpdateMode.UnscaledTime
+            Velmor.Time.TimeScale = 0
+            """);
+        world.Step(20);
+        Assert.Equal([true, 2L, 0L], lua.DoString("return ps.IsPlaying, hits, ps.ParticleCount"));
+        Assert.True((double)lua.DoString("return fx.Transform.LocalPosition.X")[0]! > 3);
     }
 }
