@@ -267,6 +267,26 @@ public class ParticleSystemTests : EngineTestBase
         Assert.Contains("\"Fx\"", inner.Message);
     }
 
+    [Fact]
+    public void A_copy_gets_the_settings_and_states_but_none_of_the_live_particles()
+    {
+        var ps = NewSystem(rate: 20, setup: p => p.StartSize = 0.25f);
+        var animator = ps.SceneObject.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip("Idle") { Length = 1 });
+        Step(5);
+
+        var copy = EngineObject.Instantiate(ps.SceneObject);
+        var copyPs = copy.GetComponent<ParticleSystem>()!;
+        Assert.Equal(0, copyPs.ParticleCount);
+        Assert.True(copyPs.IsPlaying);
+        Assert.Equal(0.25f, copyPs.StartSize);
+        Assert.Equal(20f, copyPs.EmissionRate);
+        Assert.Equal("Idle", copy.GetComponent<Animator>()!.CurrentStateName);
+        Step(1);
+        Assert.Equal(2, copyPs.ParticleCount);
+        Assert.Equal(12, ps.ParticleCount);
+    }
+
     private sealed class StopsSiblingSystem : Behaviour
     {
         public bool Stopped;
