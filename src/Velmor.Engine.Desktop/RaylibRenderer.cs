@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Velmor.Desktop;
 
 /// <summary>
-/// Draws a frame into the window: every enabled camera in depth order (its clear, then the meshes it sees,
+/// Draws a frame into the window: every enabled camera in depth order (its clear, then the meshes and particles it sees,
 /// lit by the main directional light, then world-space canvases), then screen-space canvases in sorting
 /// order, then the immediate-mode GUI of OnGUI.
 /// </summary>
@@ -12,6 +12,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuTextures _textures = new();
     private readonly List<TextGenerator> _guiText = new();
+    private readonly List<UIVertex> _particleQuads = new();
 
     public void Render(EngineHost host)
     {
@@ -93,6 +94,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Draw.Flush();
         Rlgl.DisableDepthMask();
         foreach (var (mr, mesh, material, _) in transparent.OrderByDescending(t => t.Item4)) DrawMesh(mr, mesh, material, lighting);
+        DrawParticles(camera);
         Draw.Flush();
         Rlgl.EnableDepthMask();
 
@@ -106,6 +108,36 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Draw.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Live particles as untextured squares facing the camera, after the transparent meshes (depth writes off).</summary>
+    private void DrawParticles(Camera camera)
+    {
+        _particleQuads.Clear();
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        foreach (var ps in ParticleSystem.AllEnabled)
+        {
+            if (!ps || !ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            if ((camera.CullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            foreach (var p in ps.LiveParticles)
+            {
+                var center = ps.WorldPosition(p);
+                var r = right * (p.Size * 0.5f);
+                var u = up * (p.Size * 0.5f);
+                var color = Texture2D.ToColor32(p.Color);
+                _particleQuads.Add(new UIVertex(center - r + u, color, new Vector2(0, 1)));
+                _particleQuads.Add(new UIVertex(center + r + u, color, new Vector2(1, 1)));
+                _particleQuads.Add(new UIVertex(center + r - u, color, new Vector2(1, 0)));
+                _particleQuads.Add(new UIVertex(center - r - u, color, new Vector2(0, 0)));
+            }
+        }
+        if (_particleQuads.Count == 0) return;
+        Draw.Flush();
+        Rlgl.DisableBackfaceCulling();
+        Draw.Quads(_particleQuads, Matrix4x4.Identity, Color.White, _textures.Get(null));
+        Draw.Flush();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawMesh(MeshRenderer renderer, Mesh mesh, Material material, in Lighting lighting)
