@@ -12,15 +12,18 @@ public sealed class Response : PacketResponse
 
     private Response() { }
 
-    /// <summary>The connection's path: one payload decoded straight out of the receive buffer.</summary>
-    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names)
+    /// <summary>
+    /// The connection's path: one payload decoded straight out of the receive buffer; its content bytes were
+    /// already copied into <paramref name="content"/> by the caller.
+    /// </summary>
+    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names, ArraySegment<byte> content)
     {
         CheckLength(payload.Length, HeaderLength);
         return new Response
         {
             command = names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
             requestId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]),
-            content = payload[HeaderLength..].ToArray(),
+            content = content,
         };
     }
 

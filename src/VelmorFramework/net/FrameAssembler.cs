@@ -48,18 +48,39 @@ internal sealed class FrameAssembler
     /// <returns>the bytes of the complete frames decoded.</returns>
     private int Decode(ReadOnlySpan<byte> data)
     {
-        int position = 0;
+        // First the complete frames and the size of their content, so that one array can hold all of it.
+        int end = 0, frames = 0, contentBytes = 0;
         int limit = NetSettings.MaxFramePayload;
-        while (data.Length - position >= 4)
+        InvalidDataException? broken = null;
+        while (data.Length - end >= 4)
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(data[position..]);
+            int length = BinaryPrimitives.ReadInt32BigEndian(data[end..]);
             // Checked as soon as the prefix is in, so an absurd length is refused without waiting or reserving room.
             if (length < ClusterResponse.HeaderLength || length > limit)
-                throw new InvalidDataException($"frame payload length {length} is outside {ClusterResponse.HeaderLength}..{limit}");
-            if (data.Length - position - 4 < length) break;
-            onFrame(ClusterResponse.Decode(data.Slice(position + 4, length), names));
+            {
+                broken = new InvalidDataException($"frame payload length {length} is outside {ClusterResponse.HeaderLength}..{limit}");
+                break;
+            }
+            if (data.Length - end - 4 < length) break;
+            contentBytes += length - ClusterResponse.HeaderLength;
+            end += 4 + length;
+            frames++;
+        }
+
+        // The frames before a broken one are still delivered, in order, before the failure is raised.
+        byte[] contents = contentBytes == 0 ? [] : GC.AllocateUninitializedArray<byte>(contentBytes);
+        int position = 0, stored = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(data[position..]);
+            ReadOnlySpan<byte> payload = data.Slice(position + 4, length);
+            int size = length - ClusterResponse.HeaderLength;
+            payload[ClusterResponse.HeaderLength..].CopyTo(contents.AsSpan(stored));
+            onFrame(ClusterResponse.Decode(payload, names, new ArraySegment<byte>(contents, stored, size)));
+            stored += size;
             position += 4 + length;
         }
+        if (broken != null) throw broken;
         return position;
     }
 

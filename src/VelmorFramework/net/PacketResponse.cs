@@ -9,7 +9,9 @@ public abstract class PacketResponse
 {
     protected string command = "";
     protected int requestId;
-    protected byte[] content = [];
+    // May be a slice of an array shared by the frames of one read: the connection cuts responses out of each read
+    // without an array per frame. Scripts asking for the bytes get an array of their own, made once.
+    protected ArraySegment<byte> content = ArraySegment<byte>.Empty;
 
     protected static string ReadCommand(BigEndianReader reader)
     {
@@ -31,7 +33,11 @@ public abstract class PacketResponse
     public int GetRequestId() => requestId;
 
     /// <summary>The raw content bytes (for scripts that carry binary data).</summary>
-    public byte[] GetContentBytes() => content;
+    public byte[] GetContentBytes()
+    {
+        if (content.Offset != 0 || content.Count != content.Array!.Length) content = content.ToArray();
+        return content.Array!;
+    }
 
     public string GetContent() => Encoding.UTF8.GetString(content);
 
@@ -39,11 +45,11 @@ public abstract class PacketResponse
     {
         try
         {
-            return Encoding.UTF8.GetString(ZlibContent.Inflate(content));
+            return Encoding.UTF8.GetString(ZlibContent.Inflate(GetContentBytes()));
         }
         catch (Exception e)
         {
-            Log.Instance.errorFormat("uncompress error, command:{0}, content:{1}", e, command, Convert.ToBase64String(content));
+            Log.Instance.errorFormat("uncompress error, command:{0}, content:{1}", e, command, Convert.ToBase64String(content.AsSpan()));
             return "";
         }
     }

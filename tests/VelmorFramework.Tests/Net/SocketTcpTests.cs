@@ -81,6 +81,32 @@ public sealed class SocketTcpTests : IDisposable
     }
 
     [Fact]
+    public void Frames_of_one_read_keep_their_own_content_bytes()
+    {
+        var (client, server) = Connected();
+        server.Send([.. Frame("a", 1, "first"), .. Frame("b", 2, "second")]);
+        Assert.True(world.Pump(() => client.Messages.Length == 2));
+        byte[] first = client.Messages[0].GetContentBytes();
+        Assert.Equal("first"u8.ToArray(), first);
+        Assert.Same(first, client.Messages[0].GetContentBytes());
+        first[0] = (byte)'X';
+        Assert.Equal("second", client.Messages[1].GetContent());
+        Assert.Equal("second"u8.ToArray(), client.Messages[1].GetContentBytes());
+    }
+
+    [Fact]
+    public void A_good_frame_before_a_broken_length_in_the_same_read_is_delivered_first()
+    {
+        var (client, server) = Connected();
+        var broken = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(broken, -1);
+        server.Send([.. Frame("good", 5, "kept"), .. broken]);
+        Assert.True(world.Pump(() => client.Count(Protocal.Exception) == 1));
+        Assert.Equal([Protocal.Connect, Protocal.Message, Protocal.Exception], client.Events.Select(e => e.Code));
+        Assert.Equal("kept", client.Messages.Single().GetContent());
+    }
+
+    [Fact]
     public void A_lone_length_prefix_waits_for_the_payload()
     {
         var (client, server) = Connected();
