@@ -125,8 +125,8 @@ local function build(root)
     game.ShowScreen("Screens.TitleScreen")
   end)
   -- Without a server the quay is still open: it needs no login.
-  ui.offline = Widgets.Button(panel, "OfflineButton", "离线去码头 To the quay offline", {
-    anchors = { 0.5, 0.26, 0.5, 0.26 }, pos = { 0, 0 }, size = { 420, 50 }, fontSize = 22,
+  ui.offline = Widgets.Button(root, "OfflineButton", "离线去码头 To the quay offline", {
+    anchors = { 0.5, 0.155, 0.5, 0.155 }, pos = { 0, 0 }, size = { 420, 44 }, fontSize = 22,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
   }, function() game.EnterQuay() end)
   local notice = game.content and game.content.notice

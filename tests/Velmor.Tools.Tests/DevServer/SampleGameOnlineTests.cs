@@ -161,6 +161,26 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
     }
 
     [Fact]
+    public void From_the_office_the_courier_reaches_the_quay_and_the_title_content_is_released()
+    {
+        string data = DataFolder("quay", _server.TcpPort, _server.HttpPort, "{\"name\":\"Ada\",\"stopAt\":\"Quay\",\"quitAfter\":2}");
+
+        var lines = RunClient(data);
+
+        InOrder(lines,
+            "^INFO \\[rmgr\\]load asset all moduleName:Title, abName:UI/Title/TitleAtlas.png$",
+            "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
+            "^INFO Lantern Harbour: to the quay$",
+            "^INFO \\[rmgr\\].*\\[Quay\\].*\\[scene_room\\]",
+            "^INFO Lantern Harbour: entered Room$",
+            "^INFO \\[rmgr\\]unload group groupName:Title$",
+            "^INFO \\[rmgr\\]unload asset assetName:ui_title succ$",
+            "^INFO Lantern Harbour: autoplay quits \\(reached Quay\\)$");
+        NoErrors(lines);
+        Assert.DoesNotContain(lines, l => l.Contains("uncatch error"));
+    }
+
+    [Fact]
     public void Without_a_server_the_game_says_so_and_stays_on_the_login_screen_with_a_retry()
     {
         int tcp = FreePort(), http = FreePort();
