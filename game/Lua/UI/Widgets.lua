@@ -32,44 +32,7 @@ end
 
 -- Stretches over the whole parent.
 function Widgets.Fill(parent, name)
-  -- A bar that fills from the left: bar.Set(fraction) with 0 to 1. style = {anchors, pos, size, back, fill}.
-function Widgets.ProgressBar(parent, name, style)
-  local back = Widgets.Image(parent, name, style.back, style.anchors, style.pos, style.size)
-  local fill = Widgets.Image(back.SceneObject.Transform, "Fill", style.fill, { 0, 0, 0, 1 })
-  local rect = fill.RectTransform
-  local bar = { back = back, fill = fill, value = 0 }
-  function bar.Set(fraction)
-    fraction = math.max(0, math.min(1, fraction or 0))
-    bar.value = fraction
-    rect.AnchorMax = Vector2(fraction, 1)
-  end
-  bar.Set(0)
-  return bar
-end
-
--- A one-line text field on a panel: the typed text, a placeholder while it is empty, and the caret.
--- style = {anchors, pos, size, fontSize, back, textColor, placeholderColor, limit}.
-function Widgets.InputField(parent, name, placeholder, style)
-  local go = Widgets.Rect(parent, name, style.anchors, style.pos, style.size)
-  local back = go:AddComponent(typeof(Image))
-  back.Color = style.back
-  local function line(childName, color)
-    local text = Widgets.Label(go.Transform, childName, "", style.fontSize, color, { 0, 0, 1, 1 }, { 0, 0 }, { -28, 0 },
-      TextAnchor.MiddleLeft)
-    return text
-  end
-  local hint = line("Placeholder", style.placeholderColor)
-  hint.Value = placeholder
-  local text = line("Text", style.textColor)
-  local field = go:AddComponent(typeof(Velmor.InputField))
-  field.TextComponent = text
-  field.Placeholder = hint
-  field.CaretColor = style.textColor
-  field.CharacterLimit = style.limit or 0
-  return field
-end
-
-return Widgets.Rect(parent, name, { 0, 0, 1, 1 })
+  return Widgets.Rect(parent, name, { 0, 0, 1, 1 })
 end
 
 function Widgets.Image(parent, name, color, anchors, pos, size)
