@@ -22,15 +22,11 @@ public class Animator : Behaviour
 
     static readonly List<Animator> s_enabled = new();
     static readonly List<Animator> s_stepping = new();
-    static EngineHost? s_drivenHost;
-
     static Animator()
     {
-        EngineReset.Register(() =>
-        {
-            s_enabled.Clear();
-            s_drivenHost = null;
-        });
+        EngineReset.Register(s_enabled.Clear);
+        // Animators advance in the frame's animation step, like tweens and particles.
+        EngineHost.AddAnimationSystem(StepAll);
     }
 
     readonly List<(string Name, AnimationClip Clip)> states = new();
@@ -175,7 +171,6 @@ public class Animator : Behaviour
     protected override void OnEnable()
     {
         s_enabled.Add(this);
-        EnsureDriven();
         if (currentClip is null && DefaultState is { } state) Play(state);
     }
 
@@ -266,15 +261,6 @@ public class Animator : Behaviour
             if (pass == lastPass) break;
         }
         return true;
-    }
-
-    // Animators advance in the frame's animation step, like tweens and particles.
-    static void EnsureDriven()
-    {
-        var host = EngineHost.Current;
-        if (host is null || ReferenceEquals(host, s_drivenHost)) return;
-        host.AnimationStep += StepAll;
-        s_drivenHost = host;
     }
 
     static void StepAll()

@@ -98,6 +98,16 @@ public sealed class EngineHost
     public event Action? PhysicsStep;
     /// <summary>Step 5, before LateUpdate: animation and timeline evaluation.</summary>
     public event Action? AnimationStep;
+
+    // Engine-wide systems that advance in step 5 of whichever host runs the frame (animators, particles, tweens).
+    // They register once per process, so what a script enables before a host exists, or after the host is replaced,
+    // is still stepped; their own lists are what EngineReset clears.
+    static readonly List<Action> animationSystems = new();
+
+    internal static void AddAnimationSystem(Action step)
+    {
+        if (!animationSystems.Contains(step)) animationSystems.Add(step);
+    }
     /// <summary>Step 5, after LateUpdate: camera rigs.</summary>
     public event Action? CameraRigStep;
     /// <summary>Step 7, after end-of-frame coroutines and before deferred destruction.</summary>
@@ -156,6 +166,7 @@ public sealed class EngineHost
         EngineLoop.Invokes.Run();
 
         // 5
+        foreach (var system in animationSystems) Raise(system);
         Raise(AnimationStep);
         EngineLoop.LateUpdate.RunLateUpdate();
         Raise(CameraRigStep);

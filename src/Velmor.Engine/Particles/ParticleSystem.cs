@@ -45,15 +45,11 @@ public class ParticleSystem : Behaviour
 
     static readonly List<ParticleSystem> s_enabled = new();
     static readonly List<ParticleSystem> s_stepping = new();
-    static EngineHost? s_drivenHost;
-
     static ParticleSystem()
     {
-        EngineReset.Register(() =>
-        {
-            s_enabled.Clear();
-            s_drivenHost = null;
-        });
+        EngineReset.Register(s_enabled.Clear);
+        // Particles advance in the frame's animation step, after Update, like animators and tweens.
+        EngineHost.AddAnimationSystem(StepAll);
     }
 
     enum State { Stopped, Playing, Paused }
@@ -202,7 +198,6 @@ public class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         s_enabled.Add(this);
-        EnsureDriven();
         if (PlayOnAwake && autoPlayArmed) PlaySelf();
     }
 
@@ -322,15 +317,6 @@ public class ParticleSystem : Behaviour
     float Finite(float value, string property) => float.IsFinite(value)
         ? value
         : throw new ArgumentOutOfRangeException(property, value, $"{property} of \"{ObjectName}\" must be a finite number");
-
-    // Particles advance in the frame's animation step, after Update, like animators and tweens.
-    static void EnsureDriven()
-    {
-        var host = EngineHost.Current;
-        if (host is null || ReferenceEquals(host, s_drivenHost)) return;
-        host.AnimationStep += StepAll;
-        s_drivenHost = host;
-    }
 
     static void StepAll()
     {

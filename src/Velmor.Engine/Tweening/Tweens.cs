@@ -13,9 +13,12 @@ public static class Tweens
     private static readonly List<Tween> added = new();
     private static readonly Stack<Tween> recycled = new();
     private static bool updating;
-    private static EngineHost? drivenHost;
-
-    static Tweens() => EngineReset.Register(Reset);
+    static Tweens()
+    {
+        EngineReset.Register(Reset);
+        // Tweens play in the frame's animation step, after Update and before LateUpdate, like other animation.
+        EngineHost.AddAnimationSystem(OnAnimationStep);
+    }
 
     public static bool IsInitialized { get; private set; }
     /// <summary>Whether new tweens go back to a pool for reuse when they are killed.</summary>
@@ -33,7 +36,6 @@ public static class Tweens
         UseSafeMode = useSafeMode;
         LogBehaviour = logBehaviour;
         IsInitialized = true;
-        EnsureDriven();
     }
 
     /// <summary>Tweens a float property from its value at start to <paramref name="endValue"/>.</summary>
@@ -104,21 +106,11 @@ public static class Tweens
 
     internal static Tween Create(object? target, float duration, Action? capture, Action<float> apply)
     {
-        EnsureDriven();
         var tween = recycled.Count > 0 ? recycled.Pop() : new Tween();
         tween.Setup(target, duration, capture, apply);
         // Tweens made during a frame's pass (for example in a completion callback) play from the next frame.
         (updating ? added : active).Add(tween);
         return tween;
-    }
-
-    // Tweens play in the frame's animation step, after Update and before LateUpdate, like other animation.
-    private static void EnsureDriven()
-    {
-        var host = EngineHost.Current;
-        if (host == null || host == drivenHost) return;
-        host.AnimationStep += OnAnimationStep;
-        drivenHost = host;
     }
 
     private static void OnAnimationStep() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -199,7 +191,6 @@ public static class Tweens
         added.Clear();
         recycled.Clear();
         updating = false;
-        drivenHost = null;
         IsInitialized = false;
         DefaultRecyclable = false;
         UseSafeMode = true;

@@ -30,6 +30,21 @@ public class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void Effects_and_tweens_made_under_one_host_keep_playing_when_another_host_runs_the_frames()
+    {
+        var ps = NewSystem(rate: 10);
+        float value = 0;
+        Tweens.To(() => value, v => value = v, 1, 1).SetEase(Ease.Linear);
+        Step(2);
+
+        var next = NewHost();
+        for (int i = 0; i < 3; i++) next.Step(Dt);
+
+        Assert.Equal(5, ps.ParticleCount);
+        Assert.Equal(0.5f, value, 3);
+    }
+
+    [Fact]
     public void Emission_stops_at_max_particles()
     {
         var ps = NewSystem(100, setup: p => p.MaxParticles = 5);
