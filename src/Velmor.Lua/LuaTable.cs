@@ -83,13 +83,7 @@ public sealed class LuaTable : LuaRef
         State.CheckThread();
         var L = State.Handle;
         int top = lua_gettop(L);
-        Push(L);
-        foreach (var part in path.Split('.'))
-        {
-            if (lua_type(L, -1) != LUA_TTABLE) { lua_pushnil(L); break; }
-            LuaState.PushString(L, part);
-            lua_rawget(L, -2);
-        }
+        PushPath(L, path);
         LuaFunction? f = null;
         if (lua_type(L, -1) == LUA_TFUNCTION) f = new LuaFunction(State, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_settop(L, top);
@@ -97,12 +91,10 @@ public sealed class LuaTable : LuaRef
         return f;
     }
 
-    /// <summary>A sub-table by dotted path, or null.</summary>
-    public LuaTable? GetTable(string path)
+    // Leaves the value at a dotted path on the stack, or nil where a step is not a table. Raw reads only: a
+    // metamethod could raise, and nothing may raise while managed frames are on the native stack.
+    void PushPath(IntPtr L, string path)
     {
-        if (!IsAlive) return null;
-        var L = State.Handle;
-        int top = lua_gettop(L);
         Push(L);
         foreach (var part in path.Split('.'))
         {
@@ -110,6 +102,16 @@ public sealed class LuaTable : LuaRef
             LuaState.PushString(L, part);
             lua_rawget(L, -2);
         }
+    }
+
+    /// <summary>A sub-table by dotted path, or null.</summary>
+    public LuaTable? GetTable(string path)
+    {
+        if (!IsAlive) return null;
+        State.CheckThread();
+        var L = State.Handle;
+        int top = lua_gettop(L);
+        PushPath(L, path);
         LuaTable? t = null;
         if (lua_type(L, -1) == LUA_TTABLE) t = new LuaTable(State, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_settop(L, top);
