@@ -20,6 +20,7 @@ public static class EngineReset
 
     public static void ResetAll()
     {
+        EngineWorld.Replace();
         EngineHost.ClearCurrent();
         EngineLoop.Reset();
         Scenes.Reset();

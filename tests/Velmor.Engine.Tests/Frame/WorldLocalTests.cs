@@ -1,0 +1,30 @@
+namespace Velmor.Tests.Frame;
+
+public class WorldLocalTests
+{
+    sealed class Counter { public int Value; }
+
+    [Fact]
+    public void EachWorldHasItsOwnValue_AndReplacingStartsOver()
+    {
+        var local = new WorldLocal<Counter>(() => new Counter());
+        EngineWorld.Replace();
+        local.Value.Value = 5;
+        Assert.Equal(5, local.Value.Value);
+        var first = EngineWorld.Current;
+
+        EngineWorld.Replace();
+        Assert.NotSame(first, EngineWorld.Current);
+        Assert.Equal(0, local.Value.Value);
+    }
+
+    [Fact]
+    public void ValuesMadeFromManyThreadsAreOnePerWorld()
+    {
+        var local = new WorldLocal<Counter>(() => new Counter());
+        EngineWorld.Replace();
+        var seen = new Counter[8];
+        Parallel.For(0, seen.Length, i => seen[i] = local.Value);
+        Assert.All(seen, c => Assert.Same(seen[0], c));
+    }
+}
