@@ -234,8 +234,7 @@ public class Log
     }
 
     // The registry only changes during start-up on the main thread, so a read from a logging thread is safe.
-    private static MultiThreadManager? FindMultiThreadManager() =>
-        VelmorAppFacade.Instance.GetManager<MultiThreadManager>(ManagerName.MultiThread);
+    private static MultiThreadManager? FindMultiThreadManager() => Managers.MultiThread;
 
     /// <summary>Writes out what was accepted and closes the file; later records are dropped.</summary>
     internal static void CloseInstance()

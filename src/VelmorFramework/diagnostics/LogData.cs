@@ -9,9 +9,3 @@ public class LogData
 
     public override string ToString() => Track == null ? Log : Log + "\n" + Track;
 }
-
-public interface ILogAppender
-{
-    /// <summary>Accepts a record from any thread.</summary>
-    void Log(LogData logData);
-}

@@ -1,59 +1,5 @@
 namespace VelmorFramework;
 
-public interface IMessage
-{
-    string Name { get; }
-    object? Body { get; set; }
-    string? Type { get; set; }
-    string ToString();
-}
-
-public class Message : IMessage
-{
-    private readonly string m_name;
-    private string? m_type;
-    private object? m_body;
-
-    public Message(string name, object? body = null, string? type = null)
-    {
-        m_name = name;
-        m_body = body;
-        m_type = type;
-    }
-
-    public string Name => m_name;
-    public object? Body { get => m_body; set => m_body = value; }
-    public string? Type { get => m_type; set => m_type = value; }
-
-    public override string ToString() =>
-        "Notification Name: " + m_name + "\nBody:" + (m_body?.ToString() ?? "null") + "\nType:" + (m_type ?? "null");
-}
-
-public interface ICommand
-{
-    void Execute(IMessage message);
-}
-
-public class ControllerCommand : ICommand
-{
-    public virtual void Execute(IMessage message) { }
-}
-
-public interface IView
-{
-    void OnMessage(IMessage message);
-}
-
-public interface IController
-{
-    void RegisterCommand(string messageName, Type commandType);
-    void RegisterViewCommand(IView view, string[] commandNames);
-    void ExecuteCommand(IMessage message);
-    void RemoveCommand(string messageName);
-    void RemoveViewCommand(IView view, string[] commandNames);
-    bool HasCommand(string messageName);
-}
-
 /// <summary>
 /// Maps message names to command classes and views to the message names they listen to. Commands and views run
 /// after the lock is released, so a command may register or remove commands itself.

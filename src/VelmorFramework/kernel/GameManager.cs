@@ -80,8 +80,3 @@ public class GameManager : VelmorManager
         EngineLog.Log("~GameManager was destroyed");
     }
 }
-
-public partial class StartUpCommand
-{
-    static partial void AddGameManager(VelmorAppFacade facade) => facade.AddManager<GameManager>(ManagerName.Game);
-}

@@ -1,94 +1,27 @@
-using Velmor;
+using VelmorFramework.Network;
 
 namespace VelmorFramework;
 
 /// <summary>
-/// Looks a sibling manager up by registered name on first use and keeps it; a kept manager that the engine has
-/// destroyed counts as absent and is looked up again.
+/// The one place where each manager's type meets its registered name. Component bases cache these lookups, the
+/// script helpers hand them out; a name that is not registered yields null.
 /// </summary>
-internal static class ManagerCache
+internal static class Managers
 {
-    public static T? Get<T>(ref T? cache, string name) where T : class
-    {
-        if (cache is EngineObject engineObject ? engineObject == null : cache == null)
-        {
-            cache = VelmorAppFacade.Instance.GetManager<T>(name);
-        }
-        return cache;
-    }
-}
-
-/// <summary>
-/// Older component base with cached accessors to sibling managers. Accessors of managers built in other folders
-/// (script VM, resources, network, sound) are added there in a partial part of this class.
-/// </summary>
-public partial class Base : Behaviour
-{
-    private VelmorAppFacade? m_Facade;
-    private TimerManager? m_TimerMgr;
-    private Component? m_ThreadMgr;
-    private ObjectPoolManager? m_ObjectPoolMgr;
-
-    protected VelmorAppFacade facade => m_Facade ??= VelmorAppFacade.Instance;
-    protected TimerManager? TimerManager => ManagerCache.Get(ref m_TimerMgr, ManagerName.Timer);
+    public static VelmorAppFacade Facade => VelmorAppFacade.Instance;
+    public static MultiThreadManager? MultiThread => Find<MultiThreadManager>(ManagerName.MultiThread);
+    public static UpdateManager? Update => Find<UpdateManager>(ManagerName.Update);
+    public static LuaManager? Lua => Find<LuaManager>(ManagerName.Lua);
+    public static SoundManager? Sound => Find<SoundManager>(ManagerName.Sound);
+    public static TimerManager? Timer => Find<TimerManager>(ManagerName.Timer);
+    public static NetworkManager? Network => Find<NetworkManager>(ManagerName.Network);
+    public static ResourceManager? Resource => Find<ResourceManager>(ManagerName.Resource);
+    public static ObjectPoolManager? ObjectPool => Find<ObjectPoolManager>(ManagerName.ObjectPool);
+    public static SceneManager? Scene => Find<SceneManager>(ManagerName.Scene);
+    public static NativeManager? Native => Find<NativeManager>(ManagerName.Native);
+    public static GameManager? Game => Find<GameManager>(ManagerName.Game);
     /// <summary>Start-up registers nothing under "ThreadManager", so this is null in a running client.</summary>
-    protected Component? ThreadManager => ManagerCache.Get(ref m_ThreadMgr, ManagerName.Thread);
-    protected ObjectPoolManager? ObjPoolManager => ManagerCache.Get(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
+    public static Velmor.Component? Thread => Find<Velmor.Component>(ManagerName.Thread);
 
-    /// <summary>Makes <paramref name="view"/> hear the given message names.</summary>
-    protected void RegisterMessage(IView view, List<string>? messages)
-    {
-        if (messages == null || messages.Count == 0) return;
-        Controller.Instance.RegisterViewCommand(view, messages.ToArray());
-    }
-
-    protected void RemoveMessage(IView view, List<string>? messages)
-    {
-        if (messages == null || messages.Count == 0) return;
-        Controller.Instance.RemoveViewCommand(view, messages.ToArray());
-    }
-}
-
-public class Manager : Base
-{
-    protected override void Start() { }
-    protected override void Update() { }
-}
-
-public class View : Base, IView
-{
-    public virtual void OnMessage(IMessage message) { }
-}
-
-/// <summary>
-/// Base of the framework's own managers, with cached accessors to sibling managers by registered name. Accessors
-/// of managers built in other folders are added there in a partial part of this class.
-/// </summary>
-public partial class VelmorManager : Behaviour
-{
-    private VelmorAppFacade? m_Facade;
-    private TimerManager? m_TimerMgr;
-    private Component? m_ThreadMgr;
-    private ObjectPoolManager? m_ObjectPoolMgr;
-    private MultiThreadManager? m_MultiThreadMgr;
-
-    protected VelmorAppFacade facade => m_Facade ??= VelmorAppFacade.Instance;
-    protected TimerManager? TimerManager => ManagerCache.Get(ref m_TimerMgr, ManagerName.Timer);
-    /// <summary>Start-up registers nothing under "ThreadManager", so this is null in a running client.</summary>
-    protected Component? ThreadManager => ManagerCache.Get(ref m_ThreadMgr, ManagerName.Thread);
-    protected ObjectPoolManager? ObjPoolManager => ManagerCache.Get(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
-    protected MultiThreadManager? MultiThreadManager =>
-        ManagerCache.Get(ref m_MultiThreadMgr, ManagerName.MultiThread);
-
-    protected void RegisterMessage(IView view, List<string>? messages)
-    {
-        if (messages == null || messages.Count == 0) return;
-        Controller.Instance.RegisterViewCommand(view, messages.ToArray());
-    }
-
-    protected void RemoveMessage(IView view, List<string>? messages)
-    {
-        if (messages == null || messages.Count == 0) return;
-        Controller.Instance.RemoveViewCommand(view, messages.ToArray());
-    }
+    static T? Find<T>(string name) where T : class => VelmorAppFacade.Instance.GetManager<T>(name);
 }

@@ -83,25 +83,3 @@ public class SoundManager : Manager
         AudioSource.PlayClipAtPoint(clip, position, 1f);
     }
 }
-
-public partial class StartUpCommand
-{
-    static partial void AddSoundManager(VelmorAppFacade facade) => facade.AddManager<SoundManager>(ManagerName.Sound);
-}
-
-public partial class Base
-{
-    private SoundManager? m_SoundMgr;
-    protected SoundManager? SoundManager => ManagerCache.Get(ref m_SoundMgr, ManagerName.Sound);
-}
-
-public partial class VelmorManager
-{
-    private SoundManager? m_SoundMgr;
-    protected SoundManager? SoundManager => ManagerCache.Get(ref m_SoundMgr, ManagerName.Sound);
-}
-
-public static partial class LuaHelper
-{
-    public static SoundManager? GetSoundManager() => VelmorAppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound);
-}

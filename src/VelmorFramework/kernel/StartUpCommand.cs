@@ -1,35 +1,16 @@
 using Velmor;
+using VelmorFramework.Network;
 
 namespace VelmorFramework;
 
 /// <summary>
-/// Creates every manager on the root object, in a fixed order that scripts and managers rely on. Managers built
-/// in other folders fill their slot by implementing its partial method there, for example
-/// <c>static partial void AddLuaManager(VelmorAppFacade facade) => facade.AddManager&lt;LuaManager&gt;(ManagerName.Lua);</c>;
-/// a slot nobody fills adds nothing.
+/// Creates every manager on the root object, in the fixed order that scripts and managers rely on. Each add runs
+/// the manager's creation step at once: the script VM is made third (no script runs yet), the native manager
+/// greets the host tenth, and the game manager, last, sets the search paths and schedules the VM's start for the
+/// end of the first frame.
 /// </summary>
-public partial class StartUpCommand : ControllerCommand
+public class StartUpCommand : ControllerCommand
 {
-    public override void Execute(IMessage message)
-    {
-        var facade = VelmorAppFacade.Instance;
-        facade.AddManager<MultiThreadManager>(ManagerName.MultiThread);
-        // The log starts with its writer task, so uncaught engine errors reach game.log from here on.
-        _ = Log.Instance;
-        facade.AddManager<UpdateManager>(ManagerName.Update);
-        AddLuaManager(facade);
-        AddSoundManager(facade);
-        facade.AddManager<TimerManager>(ManagerName.Timer);
-        AddNetworkManager(facade);
-        AddResourceManager(facade);
-        facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
-        AddSceneManager(facade);
-        AddNativeManager(facade);
-        AddGameManager(facade);
-
-        Tweens.Init(recycleAllByDefault: false, useSafeMode: true, logBehaviour: LogBehaviour.ErrorsOnly);
-    }
-
     /// <summary>Every registered name, in start-up order.</summary>
     public static readonly string[] RegistrationOrder =
     [
@@ -38,11 +19,23 @@ public partial class StartUpCommand : ControllerCommand
         ManagerName.Game,
     ];
 
-    static partial void AddLuaManager(VelmorAppFacade facade);
-    static partial void AddSoundManager(VelmorAppFacade facade);
-    static partial void AddNetworkManager(VelmorAppFacade facade);
-    static partial void AddResourceManager(VelmorAppFacade facade);
-    static partial void AddSceneManager(VelmorAppFacade facade);
-    static partial void AddNativeManager(VelmorAppFacade facade);
-    static partial void AddGameManager(VelmorAppFacade facade);
+    public override void Execute(IMessage message)
+    {
+        var facade = VelmorAppFacade.Instance;
+        facade.AddManager<MultiThreadManager>(ManagerName.MultiThread);
+        // The log starts with its writer task, so uncaught engine errors reach game.log from here on.
+        _ = Log.Instance;
+        facade.AddManager<UpdateManager>(ManagerName.Update);
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        facade.AddManager<SoundManager>(ManagerName.Sound);
+        facade.AddManager<TimerManager>(ManagerName.Timer);
+        facade.AddManager<NetworkManager>(ManagerName.Network);
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        facade.AddManager<SceneManager>(ManagerName.Scene);
+        facade.AddManager<NativeManager>(ManagerName.Native);
+        facade.AddManager<GameManager>(ManagerName.Game);
+
+        Tweens.Init(recycleAllByDefault: false, useSafeMode: true, logBehaviour: LogBehaviour.ErrorsOnly);
+    }
 }

@@ -1,13 +1,5 @@
 namespace VelmorFramework;
 
-/// <summary>A component that the frame-update manager calls instead of the engine (script behaviours).</summary>
-public interface IManagedUpdate
-{
-    void ManagerUpdate();
-    void ManagerFixedUpdate();
-    void ManagerLateUpdate();
-}
-
 /// <summary>
 /// Calls only the components that asked for per-frame, fixed-step or late callbacks. The walks go by index and
 /// re-read the length each step: a component added during a walk is called in it, and removing one shifts the

@@ -29,8 +29,8 @@ public sealed class SocketClient
 
     public SocketClient()
     {
-        nativeMgr = VelmorAppFacade.Instance.GetManager<NativeManager>(ManagerName.Native);
-        networkMgr = VelmorAppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+        nativeMgr = Managers.Native;
+        networkMgr = Managers.Network;
         networkMgr?.AddSocketClient(this);
     }
 

@@ -53,7 +53,7 @@ public sealed class SocketTcp : IDisposable
             connectingFlag = true;
             isConnected = false;
             socket.ConnectAsync(host, port).ContinueWith(t => OnConnected(socket, t), TaskScheduler.Default);
-            var timer = VelmorAppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)
+            var timer = Managers.Timer
                 ?? throw new InvalidOperationException("no manager registered as \"TimeManager\" to time the connect out");
             timer.AddTask(OnConnectTimeout, CONN_TIMEOUT);
         }

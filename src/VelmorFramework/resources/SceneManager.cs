@@ -31,13 +31,3 @@ public class SceneManager : VelmorManager
         if (func is not null) ScriptCall.Run(func, now);
     }
 }
-
-public partial class StartUpCommand
-{
-    static partial void AddSceneManager(VelmorAppFacade facade) => facade.AddManager<SceneManager>(ManagerName.Scene);
-}
-
-public static partial class LuaHelper
-{
-    public static SceneManager? GetSceneManager() => VelmorAppFacade.Instance.GetManager<SceneManager>(ManagerName.Scene);
-}

@@ -2,11 +2,15 @@ namespace VelmorFramework;
 
 public static partial class LuaHelper
 {
-    public static ResourceManager? GetResManager() => VelmorAppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+    public static ResourceManager? GetResManager() => Managers.Resource;
 
-    public static GameManager? GetGameManager() => VelmorAppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+    public static GameManager? GetGameManager() => Managers.Game;
 
-    public static Network.NetworkManager? GetNetManager() => VelmorAppFacade.Instance.GetManager<Network.NetworkManager>(ManagerName.Network);
+    public static Network.NetworkManager? GetNetManager() => Managers.Network;
 
-    public static LuaManager? GetLuaManager() => VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+    public static LuaManager? GetLuaManager() => Managers.Lua;
+
+    public static SoundManager? GetSoundManager() => Managers.Sound;
+
+    public static SceneManager? GetSceneManager() => Managers.Scene;
 }

@@ -43,20 +43,3 @@ public class LuaManager : LuaClient
 
     public LuaState? GetLuaState() => luaState;
 }
-
-public partial class StartUpCommand
-{
-    static partial void AddLuaManager(VelmorAppFacade facade) => facade.AddManager<LuaManager>(ManagerName.Lua);
-}
-
-public partial class VelmorManager
-{
-    private LuaManager? m_LuaMgr;
-    protected LuaManager? LuaManager => ManagerCache.Get(ref m_LuaMgr, ManagerName.Lua);
-}
-
-public partial class Base
-{
-    private LuaManager? m_LuaMgr;
-    protected LuaManager? LuaManager => ManagerCache.Get(ref m_LuaMgr, ManagerName.Lua);
-}

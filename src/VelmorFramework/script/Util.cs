@@ -90,7 +90,7 @@ public static class Util
         GC.Collect();
         GC.WaitForPendingFinalizers();
         Velmor.BuiltinResources.UnloadUnusedAssets();
-        VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
+        Managers.Lua?.LuaGC();
     }
 
     public static string? GetFileText(string path) => FileUtils.ReadAllText(path, false, false);

@@ -1,37 +1,6 @@
 using Velmor.Lua;
 namespace VelmorFramework;
 
-/// <summary>Registered names of the managers on the root object. Lookups go by these names only.</summary>
-[LuaExport]
-public static class ManagerName
-{
-    public const string Lua = "LuaManager";
-    public const string Game = "GameManager";
-    // The timer is registered as "TimeManager", not "TimerManager"; scripts look it up under this name.
-    public const string Timer = "TimeManager";
-    public const string Sound = "SoundManager";
-    public const string Panel = "PanelManager";
-    public const string Network = "NetworkManager";
-    public const string Resource = "ResourceManager";
-    public const string Thread = "ThreadManager";
-    public const string ObjectPool = "ObjectPoolManager";
-    public const string MultiThread = "MultiThreadManager";
-    public const string Scene = "SceneManager";
-    public const string Native = "NativeManager";
-    public const string Update = "UpdateManager";
-}
-
-/// <summary>Message names of the command dispatcher. Only "StartUp" has a command.</summary>
-public static class NotiConst
-{
-    public const string START_UP = "StartUp";
-    public const string DISPATCH_MESSAGE = "DispatchMessage";
-    public const string UPDATE_MESSAGE = "UpdateMessage";
-    public const string UPDATE_EXTRACT = "UpdateExtract";
-    public const string UPDATE_DOWNLOAD = "UpdateDownload";
-    public const string UPDATE_PROGRESS = "UpdateProgress";
-}
-
 /// <summary>Application constants. The static fields may be changed by scripts at run time.</summary>
 [LuaExport]
 public static class AppConst
@@ -75,24 +44,5 @@ public static class AppConst
         ABOutputPath = "Assets/StreamingAssets";
         ABExtName = ".vpak";
         WwisePath = "Assets/VelmorFramework/3dr/Wwise/";
-    }
-}
-
-[LuaExport]
-public static class Version
-{
-    public const string CLIENT_VERSION = "1.10.0.1";
-}
-
-/// <summary>A small event record: a name and one parameter.</summary>
-public class NotiData
-{
-    public string evName;
-    public object? evParam;
-
-    public NotiData(string name, object? param)
-    {
-        evName = name;
-        evParam = param;
     }
 }

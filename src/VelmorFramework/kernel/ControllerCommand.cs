@@ -1,0 +1,6 @@
+namespace VelmorFramework;
+
+public class ControllerCommand : ICommand
+{
+    public virtual void Execute(IMessage message) { }
+}

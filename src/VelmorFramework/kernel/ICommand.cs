@@ -1,0 +1,6 @@
+namespace VelmorFramework;
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}

@@ -1,0 +1,9 @@
+namespace VelmorFramework;
+
+public interface IMessage
+{
+    string Name { get; }
+    object? Body { get; set; }
+    string? Type { get; set; }
+    string ToString();
+}

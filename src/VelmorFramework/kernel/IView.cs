@@ -1,0 +1,6 @@
+namespace VelmorFramework;
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}
