@@ -11,16 +11,44 @@ public sealed class EngineWorld
 
     // One slot per WorldLocal, created on first use in this world.
     object?[] slots = new object?[16];
+    // Slot values that hold threads, files or sockets, in creation order; they end with the world.
+    readonly List<IDisposable> ending = new();
 
     /// <summary>The world the facades read. There is always one.</summary>
     public static EngineWorld Current => Volatile.Read(ref current);
 
-    /// <summary>Drops the current world and everything in it; the facades read a fresh one from now on.</summary>
+    /// <summary>
+    /// Drops the current world and everything in it; the facades read a fresh one from now on. Values of the old
+    /// world that are <see cref="IDisposable"/> are disposed then, newest first, so one may still use an older one
+    /// while it closes.
+    /// </summary>
     public static EngineWorld Replace()
     {
         var fresh = new EngineWorld();
-        Volatile.Write(ref current, fresh);
+        Interlocked.Exchange(ref current, fresh).End();
         return fresh;
+    }
+
+    void End()
+    {
+        IDisposable[] values;
+        lock (this)
+        {
+            values = ending.ToArray();
+            ending.Clear();
+        }
+        for (int i = values.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                values[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                // One value that fails to close must not keep the others open.
+                Console.Error.WriteLine($"[Exception] closing a value of the old engine world failed: {e}");
+            }
+        }
     }
 
     internal static int AllocateSlot() => Interlocked.Increment(ref lastSlot);
@@ -29,8 +57,13 @@ public sealed class EngineWorld
     {
         lock (this)
         {
+            if (index < slots.Length && slots[index] is { } existing) return existing;
+            // Making a value may make others of this world first (the lock is re-entrant), which can grow the array.
+            var value = create();
             if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
-            return slots[index] ??= create();
+            slots[index] = value;
+            if (value is IDisposable disposable) ending.Add(disposable);
+            return value;
         }
     }
 }
