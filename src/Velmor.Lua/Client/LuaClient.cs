@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmor.Lua.Loading;
 
 namespace Velmor.Lua.Client;
@@ -9,13 +10,14 @@ namespace Velmor.Lua.Client;
 /// </summary>
 public class LuaClient : Behaviour
 {
-    static LuaClient()
-    {
-        EngineReset.Register(() => Instance = null);
-    }
+    static readonly WorldLocal<StrongBox<LuaClient?>> s_instance = new(() => new StrongBox<LuaClient?>());
 
-    /// <summary>The client of this process (the last one created, until it is destroyed).</summary>
-    public static LuaClient? Instance { get; protected set; }
+    /// <summary>The client of this engine world (the last one created, until it is destroyed).</summary>
+    public static LuaClient? Instance
+    {
+        get => s_instance.Value.Value;
+        protected set => s_instance.Value.Value = value;
+    }
 
     protected LuaState? luaState;
     protected LuaLooper? loop;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Velmor.Lua.Loading;
@@ -5,22 +6,20 @@ namespace Velmor.Lua.Loading;
 /// <summary>
 /// Where the VM gets the bytes of a named script, for <c>require</c> and for running a file. The base reads plain
 /// files from its search directories; hosts subclass it (packed or hashed scripts) and override <see cref="ReadFile"/>.
-/// Constructing a loader makes it the process-wide one.
+/// Constructing a loader makes it the one of the current engine world.
 /// </summary>
 public class LuaFileLoader
 {
-    static LuaFileLoader? s_current;
+    static readonly WorldLocal<StrongBox<LuaFileLoader?>> s_current = new(() => new StrongBox<LuaFileLoader?>());
     readonly List<string> _searchPaths = [];
 
-    static LuaFileLoader() => EngineReset.Register(Reset);
-
-    public LuaFileLoader() => s_current = this;
+    public LuaFileLoader() => s_current.Value.Value = this;
 
     /// <summary>The loader in use; a plain one is made on first use if none was constructed.</summary>
-    public static LuaFileLoader Current => s_current ?? new LuaFileLoader();
+    public static LuaFileLoader Current => s_current.Value.Value ?? new LuaFileLoader();
 
-    /// <summary>Forgets the process-wide loader (tests).</summary>
-    public static void Reset() => s_current = null;
+    /// <summary>Forgets the loader of the current engine world.</summary>
+    public static void Reset() => s_current.Value.Value = null;
 
     public IReadOnlyList<string> SearchPaths => _searchPaths;
 

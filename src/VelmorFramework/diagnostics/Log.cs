@@ -25,8 +25,8 @@ public class Log
     private const string TagError = "ERROR";
     private const string TagFatal = "FATAL";
 
-    private static Log? instance;
-    private static readonly object instanceLock = new();
+    // One log per engine world; ending the world closes its file.
+    private static readonly WorldLocal<Slot> slot = new(() => new Slot());
 
     private readonly ILogAppender logAppender;
     private Action<string>? errorLogCallFunc;
@@ -34,7 +34,6 @@ public class Log
 
     static Log()
     {
-        EngineReset.Register(ResetStatics);
         // Whatever Log accepted reaches the file even when the process ends without an orderly quit.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => CloseInstance();
     }
@@ -48,19 +47,10 @@ public class Log
     }
 
     /// <summary>
-    /// The singleton, created on first use. A log directory that cannot be created raises here, naming the path;
-    /// the next use tries again.
+    /// The log of the current engine world, created on first use. A log directory that cannot be created raises
+    /// here, naming the path; the next use tries again.
     /// </summary>
-    public static Log Instance
-    {
-        get
-        {
-            var current = instance;
-            if (current != null) return current;
-            // Threads that log during start-up must not build two writers on the same file.
-            lock (instanceLock) return instance ??= new Log();
-        }
-    }
+    public static Log Instance => slot.Value.Log ?? slot.Value.Create();
 
     public int LogLevel { get; set; }
     public bool LogConsole { get; set; }
@@ -236,24 +226,33 @@ public class Log
     // The registry only changes during start-up on the main thread, so a read from a logging thread is safe.
     private static MultiThreadManager? FindMultiThreadManager() => Managers.MultiThread;
 
-    /// <summary>Writes out what was accepted and closes the file; later records are dropped.</summary>
-    internal static void CloseInstance()
-    {
-        Log? current;
-        lock (instanceLock) current = instance;
-        (current?.logAppender as RollingFileAppender)?.Close();
-    }
+    /// <summary>Writes out what the current world's log accepted and closes its file; later records are dropped.</summary>
+    internal static void CloseInstance() => (slot.Value.Log?.logAppender as RollingFileAppender)?.Close();
 
-    private static void ResetStatics()
+    /// <summary>Where a world keeps its log: made on first use, closed and forgotten when the world ends.</summary>
+    private sealed class Slot : IDisposable
     {
-        Log? current;
-        lock (instanceLock)
+        private volatile Log? log;
+
+        public Log? Log => log;
+
+        public Log Create()
         {
-            current = instance;
-            instance = null;
+            // Threads that log during start-up must not build two writers on the same file.
+            lock (this) return log ??= new Log();
         }
-        if (current == null) return;
-        EngineLog.MessageReceived -= current.EngineLogCallback;
-        (current.logAppender as RollingFileAppender)?.Close();
+
+        public void Dispose()
+        {
+            Log? current;
+            lock (this)
+            {
+                current = log;
+                log = null;
+            }
+            if (current == null) return;
+            EngineLog.MessageReceived -= current.EngineLogCallback;
+            (current.logAppender as RollingFileAppender)?.Close();
+        }
     }
 }

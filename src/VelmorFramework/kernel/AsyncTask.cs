@@ -17,6 +17,9 @@ public abstract class AsyncTask
     /// <summary>The manager registered as "MultiThreadManager", looked up at each use.</summary>
     public MultiThreadManager? MultiThreadMgr => Managers.MultiThread;
 
+    /// <summary>The queues of the world that started this task; null until it is started.</summary>
+    internal MainThreadQueue? Queue { get; set; }
+
     /// <summary>
     /// The thread body. An error from <see cref="Run"/> still removes the task; it is then reported through the
     /// engine log instead of escaping the thread, which would end the whole process.
@@ -34,7 +37,7 @@ public abstract class AsyncTask
         }
         finally
         {
-            MultiThreadManager.Finish(this);
+            (Queue ?? MainThreadQueue.Current).Finish(this);
         }
         if (failure != null) EngineLog.LogException(failure);
     }

@@ -10,30 +10,15 @@ public class Controller : IController
     protected IDictionary<IView, List<string>> m_viewCmdMap = null!;
     protected readonly object m_syncRoot = new();
 
-    private static volatile IController? m_instance;
-    private static readonly object m_staticSyncRoot = new();
-
-    static Controller() => Velmor.EngineReset.Register(() => m_instance = null);
+    // One per engine world, made under the world's lock the first time any thread asks.
+    private static readonly Velmor.WorldLocal<IController> m_instance = new(() => new Controller());
 
     protected Controller()
     {
         InitializeController();
     }
 
-    public static IController Instance
-    {
-        get
-        {
-            if (m_instance == null)
-            {
-                lock (m_staticSyncRoot)
-                {
-                    m_instance ??= new Controller();
-                }
-            }
-            return m_instance;
-        }
-    }
+    public static IController Instance => m_instance.Value;
 
     protected virtual void InitializeController()
     {

@@ -3,18 +3,23 @@ using Velmor;
 namespace VelmorFramework;
 
 /// <summary>
-/// The process-wide registry of managers by name plus the command dispatcher. Main thread only: the registry has
-/// no lock.
+/// The registry of managers by name plus the command dispatcher. Main thread only: the registry has no lock. The
+/// registry and the root object are shared by every facade of one engine world and start empty in the next.
 /// </summary>
 public class Facade
 {
     protected IController? m_controller;
 
-    private static SceneObject? m_GameManager;
-    // Insertion order is the registration order, which start-up keeps fixed.
-    private static readonly OrderedDictionary<string, object> m_Managers = new();
+    private sealed class Registry
+    {
+        public SceneObject? GameManager;
+        // Insertion order is the registration order, which start-up keeps fixed.
+        public readonly OrderedDictionary<string, object> Managers = new();
+    }
 
-    static Facade() => EngineReset.Register(ResetStatics);
+    private static readonly WorldLocal<Registry> registry = new(() => new Registry());
+
+    private static OrderedDictionary<string, object> m_Managers => registry.Value.Managers;
 
     protected Facade()
     {
@@ -26,8 +31,9 @@ public class Facade
     {
         get
         {
-            if (m_GameManager == null) m_GameManager = SceneObject.Find(ManagerName.Game);
-            return m_GameManager;
+            var world = registry.Value;
+            if (world.GameManager == null) world.GameManager = SceneObject.Find(ManagerName.Game);
+            return world.GameManager;
         }
     }
 
@@ -89,11 +95,5 @@ public class Facade
         if (!m_Managers.TryGetValue(typeName, out var manager)) return;
         if (manager is Component component) EngineObject.Destroy(component);
         m_Managers.Remove(typeName);
-    }
-
-    private static void ResetStatics()
-    {
-        m_GameManager = null;
-        m_Managers.Clear();
     }
 }

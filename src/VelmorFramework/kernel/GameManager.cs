@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Velmor;
 using Velmor.Lua;
 
@@ -12,10 +13,14 @@ namespace VelmorFramework;
 [LuaExport]
 public class GameManager : VelmorManager
 {
-    /// <summary>True once the script VM has been started.</summary>
-    public static bool initialize;
+    private static readonly WorldLocal<StrongBox<bool>> started = new(() => new StrongBox<bool>());
 
-    static GameManager() => EngineReset.Register(() => initialize = false);
+    /// <summary>True once the script VM has been started in this engine world.</summary>
+    public static bool initialize
+    {
+        get => started.Value.Value;
+        set => started.Value.Value = value;
+    }
 
     protected override void Awake()
     {

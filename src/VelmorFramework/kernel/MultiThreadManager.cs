@@ -5,111 +5,36 @@ namespace VelmorFramework;
 
 /// <summary>
 /// Starts background tasks on threads of their own and runs actions that any thread posts on the main thread,
-/// once per frame in posting order. The queues are process-wide: they work before the component exists, and
-/// every instance shares them.
+/// once per frame in posting order. The queues belong to the engine world, not to the component: they work before
+/// the component exists, every instance of one world shares them, and a new world starts with empty ones.
 /// </summary>
 public class MultiThreadManager : VelmorManager
 {
-    private static readonly List<Action> actions = new();
-    private static readonly List<Action> runningActions = new();
-    private static readonly object obj = new();
-    private static readonly List<AsyncTask> taskList = new();
-
-    static MultiThreadManager() => EngineReset.Register(ResetStatics);
+    // The world's queues, kept so that posts through this manager from a writer thread stay in its world.
+    private readonly MainThreadQueue queue = MainThreadQueue.Current;
 
     /// <summary>Queues <paramref name="action"/> for the next drain on the main thread; never runs it here.</summary>
-    public void RunOnMainThread(Action action) => Post(action);
+    public void RunOnMainThread(Action action) => queue.Post(action);
 
     /// <summary>Lists the task and starts it on a new background thread (no pool, no limit).</summary>
-    public void AddAsyncTask(AsyncTask runnable) => Start(runnable);
+    public void AddAsyncTask(AsyncTask runnable) => queue.Start(runnable);
 
     /// <summary>Unlists a task whose thread body has ended.</summary>
-    public void FinishTask(AsyncTask runnable) => Finish(runnable);
+    public void FinishTask(AsyncTask runnable) => (runnable.Queue ?? queue).Finish(runnable);
 
-    /// <summary>Tasks started and not yet finished, in start order.</summary>
-    public static int TaskCount
-    {
-        get { lock (obj) return taskList.Count; }
-    }
+    /// <summary>Tasks started and not yet finished in the current world.</summary>
+    public static int TaskCount => MainThreadQueue.Current.TaskCount;
 
-    internal static void Post(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        lock (obj) actions.Add(action);
-    }
+    /// <summary>Queues an action for the main thread of the world this thread works for.</summary>
+    internal static void Post(Action action) => MainThreadQueue.ForThisThread.Post(action);
 
-    internal static void Start(AsyncTask runnable)
-    {
-        EngineLog.Log(string.Format("AddTask:{0}", runnable));
-        lock (obj) taskList.Add(runnable);
-        var thread = new Thread(runnable.Execute) { IsBackground = true, Name = runnable.GetType().Name };
-        thread.Start();
-    }
+    internal static void Start(AsyncTask runnable) => MainThreadQueue.ForThisThread.Start(runnable);
 
-    internal static void Finish(AsyncTask runnable)
-    {
-        int count;
-        lock (obj)
-        {
-            taskList.Remove(runnable);
-            count = taskList.Count;
-        }
-        EngineLog.Log(string.Format("RemoveTask:{0}, TaskCount:{1}", runnable, count));
-    }
+    internal static void Drain() => MainThreadQueue.Current.Drain();
 
-    /// <summary>
-    /// Runs every action posted before this drain began; actions posted meanwhile wait for the next frame. An action
-    /// that throws is reported through the engine log and the rest of the batch still runs, so none is lost and
-    /// none runs twice.
-    /// </summary>
-    internal static void Drain()
-    {
-        lock (obj)
-        {
-            runningActions.Clear();
-            runningActions.AddRange(actions);
-            actions.Clear();
-        }
-        try
-        {
-            foreach (var action in runningActions)
-            {
-                try
-                {
-                    action();
-                }
-                catch (Exception e)
-                {
-                    EngineLog.LogException(e);
-                }
-            }
-        }
-        finally
-        {
-            runningActions.Clear();
-        }
-    }
+    internal static void CloseAll() => MainThreadQueue.Current.CloseAll();
 
-    /// <summary>Closes every running task, in start order, without waiting for their threads.</summary>
-    internal static void CloseAll()
-    {
-        AsyncTask[] running;
-        lock (obj) running = taskList.ToArray();
-        foreach (var task in running) task.Close();
-    }
+    protected override void Update() => queue.Drain();
 
-    protected override void Update() => Drain();
-
-    protected override void OnDestroy() => CloseAll();
-
-    private static void ResetStatics()
-    {
-        CloseAll();
-        lock (obj)
-        {
-            actions.Clear();
-            taskList.Clear();
-        }
-        runningActions.Clear();
-    }
+    protected override void OnDestroy() => queue.CloseAll();
 }

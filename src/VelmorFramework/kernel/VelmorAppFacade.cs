@@ -4,12 +4,10 @@ namespace VelmorFramework;
 
 public class VelmorAppFacade : Facade
 {
-    private static VelmorAppFacade? _instance;
+    private static readonly WorldLocal<VelmorAppFacade> _instance = new(() => new VelmorAppFacade());
 
-    static VelmorAppFacade() => EngineReset.Register(() => _instance = null);
-
-    /// <summary>Created on first use (main thread only); construction registers the "StartUp" command.</summary>
-    public static VelmorAppFacade Instance => _instance ??= new VelmorAppFacade();
+    /// <summary>Created on first use in each engine world; construction registers the "StartUp" command.</summary>
+    public static VelmorAppFacade Instance => _instance.Value;
 
     protected override void InitFramework()
     {

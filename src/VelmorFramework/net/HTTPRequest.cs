@@ -1,6 +1,7 @@
 using System.Net.Http;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Velmor.Lua;
@@ -19,7 +20,14 @@ public sealed class HTTPRequest : AsyncTask
     /// name. Replaceable so that tests can trust a test authority; the default never accepts a failed check.
     /// </summary>
     [LuaHide]
-    public static RemoteCertificateValidationCallback certificateValidationCallback = StandardValidation;
+    public static RemoteCertificateValidationCallback certificateValidationCallback
+    {
+        get => certificateCheck.Value.Value!;
+        set => certificateCheck.Value.Value = value;
+    }
+
+    private static readonly Velmor.WorldLocal<StrongBox<RemoteCertificateValidationCallback>> certificateCheck =
+        new(() => new StrongBox<RemoteCertificateValidationCallback>(StandardValidation));
 
     public const int ERR_EXCEPTION = -1;
     private const int ChunkSize = 2048;
@@ -34,8 +42,6 @@ public sealed class HTTPRequest : AsyncTask
     private bool httpsProxyMode;
     private StringBuilder? postBuilder;
     private readonly CancellationTokenSource abort = new();
-
-    static HTTPRequest() => Velmor.EngineReset.Register(() => certificateValidationCallback = StandardValidation);
 
     [LuaHide]
     public static bool StandardValidation(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>

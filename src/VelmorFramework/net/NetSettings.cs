@@ -10,18 +10,29 @@ public static class NetSettings
     public const int DefaultMaxFramePayload = 16 * 1024 * 1024;
     public const string DefaultReachabilityHost = "example.com";
 
+    // What scripts set lasts for one engine world; the next starts from the defaults.
+    private sealed class Values
+    {
+        public volatile int MaxFramePayload = DefaultMaxFramePayload;
+        public volatile string ReachabilityHost = DefaultReachabilityHost;
+    }
+
+    private static readonly WorldLocal<Values> values = new(() => new Values());
+
     /// <summary>
     /// Largest payload length accepted from a game server. A longer (or negative) prefix is a read failure before
     /// anything is allocated for it, so a damaged or hostile stream cannot make the client reserve gigabytes.
     /// </summary>
-    public static int MaxFramePayload { get; set; } = DefaultMaxFramePayload;
+    public static int MaxFramePayload
+    {
+        get => values.Value.MaxFramePayload;
+        set => values.Value.MaxFramePayload = value;
+    }
 
     /// <summary>Public host that the device side may use to test whether the internet is reachable.</summary>
-    public static string ReachabilityHost { get; set; } = DefaultReachabilityHost;
-
-    static NetSettings() => EngineReset.Register(() =>
+    public static string ReachabilityHost
     {
-        MaxFramePayload = DefaultMaxFramePayload;
-        ReachabilityHost = DefaultReachabilityHost;
-    });
+        get => values.Value.ReachabilityHost;
+        set => values.Value.ReachabilityHost = value;
+    }
 }

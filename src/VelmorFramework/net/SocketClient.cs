@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmor;
 using Velmor.Lua;
 using ClusterRequest = VelmorFramework.Network.Cluster.Request;
@@ -21,11 +22,17 @@ public sealed class SocketClient
 
     public static int Version => 1;
 
-    /// <summary>Whether the device has any network at all; a seam so tests can take the network away.</summary>
-    internal static Func<bool> InternetReachable = () => Application.InternetReachability != NetworkReachability.NotReachable;
+    private static readonly WorldLocal<StrongBox<Func<bool>>> internetReachable =
+        new(() => new StrongBox<Func<bool>>(() => Application.InternetReachability != NetworkReachability.NotReachable));
 
-    static SocketClient() => EngineReset.Register(() =>
-        InternetReachable = () => Application.InternetReachability != NetworkReachability.NotReachable);
+    /// <summary>
+    /// Whether the device has any network at all; a seam so tests can take the network away for one engine world.
+    /// </summary>
+    internal static Func<bool> InternetReachable
+    {
+        get => internetReachable.Value.Value!;
+        set => internetReachable.Value.Value = value;
+    }
 
     public SocketClient()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmor;
 using Velmor.Lua;
 
@@ -7,13 +8,16 @@ namespace VelmorFramework;
 [LuaExport]
 public class TextureManager : Behaviour
 {
-    public static SceneObject? m_pMainObject;
-    public Dictionary<string, EngineObject[]> m_pAtlasDic = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<StrongBox<SceneObject?>> mainObject = new(() => new StrongBox<SceneObject?>());
 
-    static TextureManager()
+    /// <summary>The object of the texture manager made last in this engine world.</summary>
+    public static SceneObject? m_pMainObject
     {
-        EngineReset.Register(() => m_pMainObject = null);
+        get => mainObject.Value.Value;
+        set => mainObject.Value.Value = value;
     }
+
+    public Dictionary<string, EngineObject[]> m_pAtlasDic = new(StringComparer.Ordinal);
 
     protected override void Awake() => m_pMainObject = SceneObject;
 

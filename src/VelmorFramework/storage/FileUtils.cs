@@ -13,29 +13,29 @@ namespace VelmorFramework;
 [LuaExport]
 public static class FileUtils
 {
-    public static List<string> searchPaths = [];
-    public static List<string> luaSearchPaths = [];
-    public static IHostActivity? m_ActivityObject;
-    public static Dictionary<string, string> FILE_PATH_CACHE = [];
-    public static Dictionary<string, string> LUA_FILE_PATH_CACHE = [];
+    // Search lists and caches belong to the engine world: the next world starts with none.
+    sealed class State
+    {
+        public List<string> searchPaths = [];
+        public List<string> luaSearchPaths = [];
+        public IHostActivity? m_ActivityObject;
+        public Dictionary<string, string> FILE_PATH_CACHE = [];
+        public Dictionary<string, string> LUA_FILE_PATH_CACHE = [];
+        public bool m_isUseLuaJit32;
+    }
+
+    static readonly WorldLocal<State> state = new(() => new State());
+
+    public static List<string> searchPaths { get => state.Value.searchPaths; set => state.Value.searchPaths = value; }
+    public static List<string> luaSearchPaths { get => state.Value.luaSearchPaths; set => state.Value.luaSearchPaths = value; }
+    public static IHostActivity? m_ActivityObject { get => state.Value.m_ActivityObject; set => state.Value.m_ActivityObject = value; }
+    public static Dictionary<string, string> FILE_PATH_CACHE { get => state.Value.FILE_PATH_CACHE; set => state.Value.FILE_PATH_CACHE = value; }
+    public static Dictionary<string, string> LUA_FILE_PATH_CACHE { get => state.Value.LUA_FILE_PATH_CACHE; set => state.Value.LUA_FILE_PATH_CACHE = value; }
 
     /// <summary>True in a 32-bit host process: scripts are then taken from "Lua_32/" instead of "Lua/".</summary>
-    public static bool m_isUseLuaJit32;
+    public static bool m_isUseLuaJit32 { get => state.Value.m_isUseLuaJit32; set => state.Value.m_isUseLuaJit32 = value; }
 
     const string HashedExt = ".ast";
-
-    static FileUtils() => EngineReset.Register(Reset);
-
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void Reset()
-    {
-        searchPaths = [];
-        luaSearchPaths = [];
-        m_ActivityObject = null;
-        FILE_PATH_CACHE = [];
-        LUA_FILE_PATH_CACHE = [];
-        m_isUseLuaJit32 = false;
-    }
 
     static bool OnAndroid => Application.Platform == RuntimePlatform.Android;
 

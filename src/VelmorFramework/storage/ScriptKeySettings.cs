@@ -22,9 +22,19 @@ public static class ScriptKeySettings
     // System.Random with a seed runs the same subtractive generator on every .NET version and platform.
     private static readonly Func<int, Func<int>> DefaultGenerator = seed => new Random(seed).Next;
 
-    private static volatile Values current = Defaults();
+    // The settings of the engine world; a new world starts with the built-in ones.
+    private sealed class Slot
+    {
+        public volatile Values Values = Defaults();
+    }
 
-    static ScriptKeySettings() => EngineReset.Register(Reset);
+    private static readonly WorldLocal<Slot> slot = new(() => new Slot());
+
+    private static Values current
+    {
+        get => slot.Value.Values;
+        set => slot.Value.Values = value;
+    }
 
     /// <summary>Seed of the script key; <see cref="AppConst.LuaAesBaseNum"/> unless a settings file or host changed it.</summary>
     public static int LuaAesBaseNum => current.BaseNum;
