@@ -2,7 +2,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Registered names of the managers on the root object. Lookups go by these names only.</summary>
-[LuaExport]
 public static class ManagerName
 {
     public const string Lua = "LuaManager";
@@ -33,7 +32,6 @@ public static class NotiConst
 }
 
 /// <summary>Application constants. The static fields may be changed by scripts at run time.</summary>
-[LuaExport]
 public static class AppConst
 {
     public const bool ExampleMode = true;
@@ -78,7 +76,6 @@ public static class AppConst
     }
 }
 
-[LuaExport]
 public static class Version
 {
     public const string CLIENT_VERSION = "1.10.0.1";

@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Caches whole sprite atlases from the application's built-in resources and picks sprites out by name.</summary>
-[LuaExport]
 public class TextureManager : Behaviour
 {
     public static SceneObject? m_pMainObject;
