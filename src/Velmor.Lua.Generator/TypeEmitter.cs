@@ -115,7 +115,15 @@ internal sealed class TypeEmitter
                     if (!invoke.ReturnsVoid) NoteOpaque(invoke.ReturnType, member, depth + 1);
                     return;
                 }
-                if (n.IsGenericType || n.SpecialType != SpecialType.None || _exports.IsExported(n)) return;
+                if (n.IsGenericType)
+                {
+                    // lists and nullables cross as their elements; other generic types reach scripts as plain objects
+                    if (n.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T
+                        || n.ConstructedFrom.ToDisplayString() == "System.Collections.Generic.List<T>") return;
+                    Opaque.Add(n.OriginalDefinition.ToDisplayString() + "\t" + _path + "." + member);
+                    return;
+                }
+                if (n.SpecialType != SpecialType.None || _exports.IsExported(n)) return;
                 var full = TypeMap.FullName(n);
                 if (full is "global::Velmor.Lua.LuaFunction" or "global::Velmor.Lua.LuaTable") return;
                 Opaque.Add(n.ToDisplayString().TrimEnd('?') + "\t" + _path + "." + member);

@@ -12,6 +12,11 @@ public class Animal
     public string Describe() => $"{Name} with {Legs} legs";
     public static int Created;
     public Animal() => Created++;
+
+    // a type parameter given by an argument is bound, with its constraint standing in for it
+    public static T Same<T>(T animal) where T : Animal => animal;
+    // nothing in the arguments tells T: not bound
+    public static T Make<T>() where T : Animal, new() => new T();
 }
 
 public class Dog : Animal
