@@ -7,17 +7,19 @@ using KLuaFunction = KeraLua.LuaFunction;
 using NLuaState = NLua.Lua;
 using OurFunction = Velmor.Lua.LuaFunction;
 
+// the benchmark's whole script surface
+[assembly: LuaExportType(typeof(Velmor.Benchmarks.BenchStatics))]
+[assembly: LuaExportType(typeof(Velmor.Benchmarks.BenchObject))]
+
 namespace Velmor.Benchmarks;
 
 /// <summary>Static calls from scripts: one integer in, one out.</summary>
-[LuaExport]
 public static class BenchStatics
 {
     public static long Add(int v) => v + 1;
 }
 
 /// <summary>Instance calls and a property getter from scripts.</summary>
-[LuaExport]
 [MoonSharpUserData]
 public sealed class BenchObject
 {

@@ -34,6 +34,10 @@ internal sealed class TypeEmitter
     readonly bool _isValue;     // stored inline in its userdata
     readonly bool _isBoxed;     // a struct kept in an object handle
     readonly bool _isEngineObject;
+    readonly bool _isComponent;
+    readonly bool _isTransform;
+    readonly List<string> _api = new();          // member lines of the listing
+    public readonly List<string> Opaque = new(); // "type\tmember" for unexported types in signatures
     readonly StringBuilder _fns = new();
     readonly StringBuilder _reg = new();
     readonly Dictionary<string, INamedTypeSymbol> _delegates;
@@ -50,8 +54,102 @@ internal sealed class TypeEmitter
         _isValue = type.IsValueType && type.IsUnmanagedType;
         _isBoxed = type.IsValueType && !type.IsUnmanagedType;
         for (var b = type; b != null; b = b.BaseType)
-            if (b.ToDisplayString() == "Velmor.EngineObject") _isEngineObject = true;
+        {
+            var name = b.ToDisplayString();
+            if (name == "Velmor.EngineObject") _isEngineObject = true;
+            if (name == "Velmor.Component") _isComponent = true;
+            if (name == "Velmor.Transform") _isTransform = true;
+        }
     }
+
+    // ---------------- the listing ----------------
+
+    static readonly SymbolDisplayFormat s_typeFormat = new(
+        globalNamespaceStyle: SymbolDisplayGlobalNamespaceStyle.Omitted,
+        typeQualificationStyle: SymbolDisplayTypeQualificationStyle.NameAndContainingTypes,
+        genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters,
+        miscellaneousOptions: SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
+
+    /// <summary>The type's block: a header line with its kind, path and nearest exported base, then its members sorted.</summary>
+    public string Listing()
+    {
+        string kind = _type.TypeKind == TypeKind.Enum ? "enum"
+            : _isValue ? "value"
+            : _isBoxed ? "struct"
+            : _type.IsStatic ? "static class"
+            : _type.IsAbstract ? "abstract class"
+            : "class";
+        var sb = new StringBuilder(kind).Append(' ').Append(_path);
+        for (var b = _type.BaseType; b != null; b = b.BaseType)
+        {
+            var basePath = _exports.PathOf(b);
+            if (basePath != null) { sb.Append(" : ").Append(basePath); break; }
+        }
+        sb.Append('\n');
+        var lines = _type.TypeKind == TypeKind.Enum ? _api : _api.OrderBy(l => l, System.StringComparer.Ordinal).ToList();
+        foreach (var l in lines) sb.Append("  ").Append(l).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>A type as the listing shows it; notes it when scripts get it without its members.</summary>
+    string Show(TypeInfo t, ITypeSymbol symbol, string member)
+    {
+        NoteOpaque(symbol, member, 0);
+        return symbol.ToDisplayString(s_typeFormat);
+    }
+
+    void NoteOpaque(ITypeSymbol t, string member, int depth)
+    {
+        if (depth > 3) return;
+        switch (t)
+        {
+            case IArrayTypeSymbol a: NoteOpaque(a.ElementType, member, depth + 1); return;
+            case INamedTypeSymbol n:
+                if (n.IsGenericType)
+                    foreach (var arg in n.TypeArguments) NoteOpaque(arg, member, depth + 1);
+                if (n.TypeKind == TypeKind.Delegate)
+                {
+                    var invoke = n.DelegateInvokeMethod;
+                    if (invoke == null) return;
+                    foreach (var p in invoke.Parameters) NoteOpaque(p.Type, member, depth + 1);
+                    if (!invoke.ReturnsVoid) NoteOpaque(invoke.ReturnType, member, depth + 1);
+                    return;
+                }
+                if (n.IsGenericType)
+                {
+                    // lists and nullables cross as their elements; other generic types reach scripts as plain objects
+                    if (n.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T
+                        || n.ConstructedFrom.ToDisplayString() == "System.Collections.Generic.List<T>") return;
+                    Opaque.Add(n.OriginalDefinition.ToDisplayString() + "\t" + _path + "." + member);
+                    return;
+                }
+                if (n.SpecialType != SpecialType.None || _exports.IsExported(n)) return;
+                var full = TypeMap.FullName(n);
+                if (full is "global::Velmor.Lua.LuaFunction" or "global::Velmor.Lua.LuaTable") return;
+                Opaque.Add(n.ToDisplayString().TrimEnd('?') + "\t" + _path + "." + member);
+                return;
+        }
+    }
+
+    string Params(Candidate c, string member)
+    {
+        var parts = new List<string>();
+        foreach (var (p, t) in c.Params)
+        {
+            var text = new StringBuilder();
+            if (p.RefKind == RefKind.Out) text.Append("out ");
+            else if (p.RefKind == RefKind.Ref) text.Append("ref ");
+            if (p.IsParams) text.Append("params ");
+            text.Append(Show(t, p.Type, member)).Append(' ').Append(p.Name);
+            if (p.HasExplicitDefaultValue)
+                text.Append(" = ").Append(p.ExplicitDefaultValue == null ? "null"
+                    : Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(p.ExplicitDefaultValue, quoteStrings: true, useHexadecimalNumbers: false));
+            parts.Add(text.ToString());
+        }
+        return string.Join(", ", parts);
+    }
+
+    string Returns(Candidate c, string member) => c.Return == null ? "" : ": " + Show(c.Return, c.Method.ReturnType, member);
 
     public string ClassName => "LuaWrap_" + Sanitize(_path);
 
@@ -95,6 +193,7 @@ internal sealed class TypeEmitter
     string EmitEnum()
     {
         var fields = _type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.DeclaredAccessibility == Accessibility.Public).ToList();
+        foreach (var f in fields) _api.Add(f.Name + " = " + f.ConstantValue);
         var names = string.Join(", ", fields.Select(f => Code.Literal(f.Name)));
         var values = string.Join(", ", fields.Select(f => $"unchecked((long){TypeMap.FullName(_type)}.{Escape(f.Name)})"));
         return $$"""
@@ -146,7 +245,20 @@ internal sealed class TypeEmitter
 
     Candidate? ToCandidate(IMethodSymbol m)
     {
-        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly || m.IsVararg) return null;
+        if (m.ReturnsByRef || m.ReturnsByRefReadonly || m.IsVararg) return null;
+        if (m.IsGenericMethod)
+        {
+            // bound when every type parameter is the type of an argument and has one class constraint, which stands
+            // in for it (Instantiate<T>(T original) takes and returns any EngineObject)
+            var args = new List<ITypeSymbol>();
+            foreach (var tp in m.TypeParameters)
+            {
+                if (tp.ConstraintTypes.Length != 1 || tp.ConstraintTypes[0].TypeKind != TypeKind.Class) return null;
+                if (!m.Parameters.Any(p => SymbolEqualityComparer.Default.Equals(p.Type, tp))) return null;
+                args.Add(tp.ConstraintTypes[0]);
+            }
+            m = m.Construct(args.ToArray());
+        }
         var c = new Candidate { Method = m };
         foreach (var p in m.Parameters)
         {
@@ -357,8 +469,8 @@ internal sealed class TypeEmitter
         string call = shape switch
         {
             CallShape.Constructor => $"new {_full}({argList})",
-            CallShape.Static => $"{TypeMap.FullName(m.ContainingType)}.{Escape(m.Name)}({argList})",
-            _ => $"self.{Escape(m.Name)}({argList})",
+            CallShape.Static => $"{TypeMap.FullName(m.ContainingType)}.{Escape(m.Name)}{TypeArgs(m)}({argList})",
+            _ => $"self.{Escape(m.Name)}{TypeArgs(m)}({argList})",
         };
         if (shape == CallShape.Constructor)
         {
@@ -379,6 +491,9 @@ internal sealed class TypeEmitter
         return sb.ToString();
     }
 
+    static string TypeArgs(IMethodSymbol m) =>
+        m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(TypeMap.FullName)) + ">" : "";
+
     static (int Arity, char Kind) Shape(List<Candidate> cands, int off)
     {
         int arity = cands.Count == 1 && cands[0].ParamsElement == null && cands[0].Required == cands[0].Total ? cands[0].Total + off : -1;
@@ -386,15 +501,36 @@ internal sealed class TypeEmitter
         return (arity, kind);
     }
 
+    /// <summary>Why scripts may not construct this type (components and managers), or null.</summary>
+    string? Refusal()
+    {
+        var instance = _exports.InstanceOf(_type);
+        if (instance != null) return $"{_path} is a manager and cannot be constructed: get it with {instance}";
+        if (!_isComponent || _type.IsAbstract) return null;
+        if (_type.ToDisplayString() == "Velmor.Transform")
+            return $"{_path} is a component and cannot be constructed: every scene object has one (go.Transform)";
+        if (_isTransform)
+            return $"{_path} is a component and cannot be constructed: every scene object has its transform (go.Transform); Velmor.SceneObject(name, typeof({_path})) makes one with a {_type.Name}";
+        return $"{_path} is a component and cannot be constructed: use go:AddComponent(typeof({_path}))";
+    }
+
     void EmitConstructors()
     {
         if (_type.IsStatic || _type.IsAbstract || _type.TypeKind == TypeKind.Interface) return;
+        var refusal = Refusal();
+        if (refusal != null)
+        {
+            _reg.AppendLine($"            b.Refuse({Code.Literal(refusal)});");
+            _api.Add("new: error \"" + refusal + "\"");
+            return;
+        }
         bool required = _type.GetMembers().Any(m => m is IPropertySymbol { IsRequired: true } or IFieldSymbol { IsRequired: true });
         if (required) return;
         var cands = _type.InstanceConstructors
             .Where(c => c.DeclaredAccessibility == Accessibility.Public && !c.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportSet.HideAttribute))
             .Select(ToCandidate).Where(c => c != null).Cast<Candidate>().ToList();
         if (cands.Count == 0) return;
+        foreach (var c in cands) _api.Add("new(" + Params(c, "New") + ")");
         var name = NewName("ctor");
         Function(name, Dispatch(cands, CallShape.Constructor, "New", _type.Name));
         var (arity, _) = Shape(cands, 0);
@@ -405,6 +541,7 @@ internal sealed class TypeEmitter
     {
         var cands = methods.Select(ToCandidate).Where(c => c != null).Cast<Candidate>().ToList();
         if (cands.Count == 0) return;
+        foreach (var c in cands) _api.Add((isStatic ? "static " : "") + "method " + member + "(" + Params(c, member) + ")" + Returns(c, member));
         var name = NewName(member);
         Function(name, Dispatch(cands, isStatic ? CallShape.Static : CallShape.Instance, member, member));
         var (arity, kind) = Shape(cands, isStatic ? 0 : 1);
@@ -438,6 +575,7 @@ internal sealed class TypeEmitter
         const string I = "                ";
         var sb = new StringBuilder();
         var op = OperatorSymbol(meta);
+        foreach (var c in cands) _api.Add("operator " + op + "(" + Params(c, meta) + ")" + Returns(c, meta));
         foreach (var c in cands.OrderBy(c => c.Rank))
         {
             var args = c.LuaArgs;
@@ -469,9 +607,10 @@ internal sealed class TypeEmitter
         var t = _map.Map(p.Type);
         if (t == null) return;
         Use(t);
-        EmitAccessors(p.Name, p.IsStatic, t,
-            p.GetMethod is { DeclaredAccessibility: Accessibility.Public },
-            p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false });
+        bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+        bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(_isBoxed && !p.IsStatic);
+        ListAccessors("property", p.Name, p.IsStatic, t, p.Type, get, set);
+        EmitAccessors(p.Name, p.IsStatic, t, get, set);
     }
 
     void EmitField(IFieldSymbol f)
@@ -483,13 +622,22 @@ internal sealed class TypeEmitter
                 _reg.AppendLine($"            b.Constant({Code.Literal(f.Name)}, (double){TypeMap.FullName(_type)}.{Escape(f.Name)});");
             else if (f.Type.SpecialType is >= SpecialType.System_SByte and <= SpecialType.System_UInt64 || f.Type.TypeKind == TypeKind.Enum)
                 _reg.AppendLine($"            b.Constant({Code.Literal(f.Name)}, unchecked((long){TypeMap.FullName(_type)}.{Escape(f.Name)}));");
+            else return;
+            _api.Add("const " + f.Name + " = " + (f.ConstantValue is string text
+                ? Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(text, quote: true)
+                : System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture)));
             return;
         }
         var t = _map.Map(f.Type);
         if (t == null) return;
         Use(t);
+        ListAccessors("field", f.Name, f.IsStatic, t, f.Type, true, !f.IsReadOnly && !(_isBoxed && !f.IsStatic));
         EmitAccessors(f.Name, f.IsStatic, t, true, !f.IsReadOnly);
     }
+
+    void ListAccessors(string kind, string member, bool isStatic, TypeInfo t, ITypeSymbol type, bool get, bool set) =>
+        _api.Add((isStatic ? "static " : "") + kind + " " + member + ": " + Show(t, type, member)
+            + (get && set ? " (get, set)" : get ? " (get)" : " (set)"));
 
     void EmitAccessors(string member, bool isStatic, TypeInfo t, bool get, bool set)
     {
@@ -524,6 +672,7 @@ internal sealed class TypeEmitter
         var t = _map.Map(e.Type);
         if (t == null || t.Kind != Kind.Delegate) return;
         Use(t);
+        _api.Add((e.IsStatic ? "static " : "") + "event " + e.Name + ": " + Show(t, e.Type, e.Name) + " (add_" + e.Name + ", remove_" + e.Name + ")");
         const string I = "                ";
         int off = e.IsStatic ? 0 : 1;
         var target = e.IsStatic ? TypeMap.FullName(_type) : "self";

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Velmor.Lua.Binding;
+using Velmor.Lua.Scripts;
 using Velmor.Lua.Loading;
 using static Velmor.Lua.Native.LuaApi;
 
@@ -8,36 +9,11 @@ namespace Velmor.Lua;
 
 public sealed unsafe partial class LuaState
 {
-    // require and dofile read through the current file loader; native modules are never searched for.
-    const string LoaderSource = """
-local read, wrap = ...
-local searchers = package.searchers
-for i = #searchers, 2, -1 do searchers[i] = nil end
-local readfile = wrap(read, 2, "m")
-searchers[2] = function(name)
-  local f, where = readfile(name, false)
-  if f then return f, where end
-  return (where:gsub("^\n\t", ""))
-end
-package.path = ""
-package.cpath = ""
-function dofile(name)
-  local f, err = readfile(name, true)
-  if not f then error(err, 2) end
-  return f()
-end
-function loadfile(name, mode, env)
-  local f, err = readfile(name, true)
-  if not f then return nil, err end
-  if env ~= nil then debug.setupvalue(f, 1, env) end
-  return f
-end
-""";
-
+    // require and dofile through the current file loader (Scripts/loader.lua)
     void InstallLoader()
     {
         var L = _L;
-        LoadChunk(L, Encoding.UTF8.GetBytes(LoaderSource), "=[loader]");
+        LoadChunk(L, LuaScripts.Read("loader.lua"), "=[loader]");
         lua_pushcclosure(L, &ReadScript, 0);
         PushCoreFunction(L, "wrap");
         CheckCall(L, lua_pcall(L, 2, 0, 0));

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Velmor.Lua.Binding;
+using Velmor.Lua.Scripts;
 using Velmor.Lua.Loading;
 using static Velmor.Lua.Native.LuaApi;
 
@@ -86,7 +87,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setmetatable(L, -2);
         CacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        LoadChunk(L, Encoding.UTF8.GetBytes(BindingCore.Source), "=[binding core]");
+        LoadChunk(L, LuaScripts.Read("binding.lua"), "=[binding core]");
         lua_pushlightuserdata(L, Sentinel);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(L, "debug"); lua_rawget(L, -2);

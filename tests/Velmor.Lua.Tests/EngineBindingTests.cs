@@ -80,4 +80,52 @@ public class EngineBindingTests : IDisposable
     [Fact]
     public void EnumsAreIntegerTables() =>
         Assert.Equal((long)KeyCode.Space, _lua.DoString("return Velmor.KeyCode.Space")[0]);
+
+    public static TheoryData<string, string> RefusedConstructors => new()
+    {
+        { "Velmor.Behaviour()", "Velmor.Behaviour is a component and cannot be constructed: use go:AddComponent(typeof(Velmor.Behaviour))" },
+        { "Velmor.Behaviour.New()", "Velmor.Behaviour is a component and cannot be constructed: use go:AddComponent(typeof(Velmor.Behaviour))" },
+        { "Velmor.Transform()", "Velmor.Transform is a component and cannot be constructed: every scene object has one (go.Transform)" },
+    };
+
+    [Theory, MemberData(nameof(RefusedConstructors))]
+    public void ComponentsAreNotConstructible(string call, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("local x = 1\nlocal made = " + call, "ctor"));
+        Assert.Equal("ctor:2: " + message, e.Message);
+        // scene objects and values still are
+        Assert.Equal(new object?[] { "made", 3.0 }, _lua.DoString("return Velmor.SceneObject('made').Name, Velmor.Vector3(1, 2, 3).Z"));
+    }
+
+    [Fact]
+    public void InstantiateCopiesATreeForScripts()
+    {
+        var r = _lua.DoString("""
+            local template = Velmor.SceneObject("crate")
+            Velmor.SceneObject("lid").Transform:SetParent(template.Transform, false)
+            local parent = Velmor.SceneObject("shelf")
+            local a = Velmor.EngineObject.Instantiate(template)
+            local b = Velmor.SceneObject.Instantiate(template, parent.Transform)
+            local c = Velmor.EngineObject.Instantiate(template, Velmor.Vector3(1, 2, 3), Velmor.Quaternion.Identity)
+            local d = Velmor.EngineObject.Instantiate(template.Transform, Velmor.Vector3(0, 5, 0), Velmor.Quaternion.Identity, parent.Transform)
+            return a.Name, a.Transform.ChildCount, a ~= template, b.Transform.Parent == parent.Transform, c.Transform.Position.Y,
+                   d.SceneObject.Name, d.Parent == parent.Transform, d.Position.Y
+            """);
+        Assert.Equal(new object?[] { "crate(Clone)", 1L, true, true, 2.0, "crate(Clone)", true, 5.0 }, r);
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("Velmor.EngineObject.Instantiate(42)", "copy"));
+        Assert.StartsWith("copy:1: bad argument #1 to 'Instantiate'", e.Message);
+    }
+
+    [Fact]
+    public void GenericMethodsAreBoundOnlyWhenTheArgumentsGiveTheTypeParameter()
+    {
+        var r = _lua.DoString("""
+            local Dog = Velmor.Lua.Tests.Fixtures.Dog
+            local rex = Dog("rex")
+            return Velmor.Lua.Tests.Fixtures.Animal.Same(rex) == rex, Dog.Same(rex):Speak()
+            """);
+        Assert.Equal(new object?[] { true, "woof" }, r);
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("return Velmor.Lua.Tests.Fixtures.Animal.Make()", "make"));
+        Assert.Equal("make:1: field or property 'Make' does not exist on Velmor.Lua.Tests.Fixtures.Animal", e.Message);
+    }
 }

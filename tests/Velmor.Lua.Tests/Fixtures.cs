@@ -1,24 +1,9 @@
 using System.Numerics;
-using Velmor.Lua;
-
-[assembly: LuaExportType(typeof(Vector2))]
-[assembly: LuaExportType(typeof(Vector3))]
-[assembly: LuaExportType(typeof(Quaternion))]
-[assembly: LuaExportType(typeof(Velmor.Color))]
-[assembly: LuaExportType(typeof(Velmor.Rect))]
-[assembly: LuaExportType(typeof(Velmor.EngineObject))]
-[assembly: LuaExportType(typeof(Velmor.SceneObject))]
-[assembly: LuaExportType(typeof(Velmor.Component))]
-[assembly: LuaExportType(typeof(Velmor.Behaviour))]
-[assembly: LuaExportType(typeof(Velmor.Transform))]
-[assembly: LuaExportType(typeof(Velmor.KeyCode))]
 
 namespace Velmor.Lua.Tests.Fixtures;
 
-[LuaExport]
 public enum Mood { Calm = 0, Angry = 3, Sleepy = 7 }
 
-[LuaExport]
 public class Animal
 {
     public string Name { get; set; } = "animal";
@@ -27,9 +12,13 @@ public class Animal
     public string Describe() => $"{Name} with {Legs} legs";
     public static int Created;
     public Animal() => Created++;
+
+    // a type parameter given by an argument is bound, with its constraint standing in for it
+    public static T Same<T>(T animal) where T : Animal => animal;
+    // nothing in the arguments tells T: not bound
+    public static T Make<T>() where T : Animal, new() => new T();
 }
 
-[LuaExport]
 public class Dog : Animal
 {
     public Dog() { }
@@ -73,21 +62,18 @@ public class Dog : Animal
 }
 
 /// <summary>Members that hide a base member of the other kind.</summary>
-[LuaExport]
 public class Shape
 {
     public string Label => "shape property";
     public string Kind() => "shape method";
 }
 
-[LuaExport]
 public class Square : Shape
 {
     public new string Label() => "square method";
     public new string Kind => "square property";
 }
 
-[LuaExport]
 public static class Counter
 {
     public static int Value { get; set; }

@@ -64,6 +64,23 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
+    /// <summary>No constructor for scripts: <c>Type.New(...)</c> and <c>Type(...)</c> raise <paramref name="message"/>.</summary>
+    public LuaClassBuilder Refuse(string message)
+    {
+        _state.PushCoreFunction(L, "refuse");
+        LuaState.PushString(L, message);
+        _state.CallCore(L, 1);
+        lua_pushvalue(L, -1);
+        SetIn(_info.ClassTable, "New");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _info.ClassTable);
+        lua_getmetatable(L, -1);
+        LuaState.PushString(L, "__call");
+        lua_pushvalue(L, -4);
+        lua_rawset(L, -3);
+        lua_settop(L, -4);
+        return this;
+    }
+
     public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Methods, name).Raw(_info.Getters, name, f);
     public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.Setters, name, f);
     public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Statics, name).Raw(_info.StaticGetters, name, f);

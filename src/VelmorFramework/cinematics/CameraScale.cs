@@ -7,7 +7,6 @@ namespace VelmorFramework;
 /// Fits a perspective camera's field of view to the screen's shape so that the design width (1136 units at the
 /// design field of view) stays visible on every screen.
 /// </summary>
-[LuaExport]
 public class CameraScale : Behaviour
 {
     /// <summary>The design vertical field of view in degrees.</summary>

@@ -10,7 +10,6 @@ namespace VelmorFramework;
 /// the engine console when <see cref="LogConsole"/> is set, and errors notify the script's error interceptor on
 /// the main thread. Callable from any thread. Uncaught engine exceptions and failed assertions are recorded too.
 /// </summary>
-[LuaExport]
 public class Log
 {
     public const int DEBUG = 0;

@@ -2,7 +2,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Application constants. The static fields may be changed by scripts at run time.</summary>
-[LuaExport]
 public static class AppConst
 {
     public const bool ExampleMode = true;

@@ -8,7 +8,6 @@ namespace VelmorFramework;
 /// back to the main thread only through <see cref="MultiThreadManager.RunOnMainThread"/>. <see cref="Close"/> is the
 /// shutdown signal and must be safe to call from the main thread while <see cref="Run"/> is still working.
 /// </summary>
-[LuaExport]
 public abstract class AsyncTask
 {
     public abstract void Close();

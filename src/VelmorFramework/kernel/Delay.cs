@@ -9,7 +9,6 @@ namespace VelmorFramework;
 /// component is created, inactive ones included: while an effect is being activated its children are not active
 /// yet, and a part switched on later is held as well.
 /// </summary>
-[LuaExport]
 public class Delay : Behaviour
 {
     /// <summary>Seconds of game time to hold; a time scale of 0 holds them until it changes.</summary>

@@ -10,7 +10,6 @@ namespace VelmorFramework;
 /// The last manager of start-up: makes the root object persistent, has the resource manager set the search
 /// paths, and at the end of the first frame starts the script VM, which runs Main.lua. Shuts the VM down at the end.
 /// </summary>
-[LuaExport]
 public class GameManager : VelmorManager
 {
     private static readonly WorldLocal<StrongBox<bool>> started = new(() => new StrongBox<bool>());

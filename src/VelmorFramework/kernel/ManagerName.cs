@@ -2,7 +2,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Registered names of the managers on the root object. Lookups go by these names only.</summary>
-[LuaExport]
 public static class ManagerName
 {
     public const string Lua = "LuaManager";

@@ -8,7 +8,6 @@ namespace VelmorFramework;
 /// Background music on the root object's audio source and one-shot effects at a position; registered as
 /// "SoundManager". Honours the two stored on/off preferences.
 /// </summary>
-[LuaExport]
 public class SoundManager : Manager
 {
     public const string BackSoundKey = "KVTRM_BackSound";

@@ -5,7 +5,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Frame-rate overlay: measures every eleven frames of real time and draws "FPS:n.n" at the top left.</summary>
-[LuaExport]
 public class StatisticsPanel : Behaviour
 {
     public int frameCount;

@@ -7,7 +7,6 @@ namespace VelmorFramework;
 /// Ticks one-shot and repeating tasks every <see cref="Interval"/> seconds of game time on the main thread. A task
 /// fires at the first tick where its countdown reaches zero, i.e. after ceiling(delay / interval) ticks.
 /// </summary>
-[LuaExport]
 public class TimerManager : VelmorManager
 {
     private float interval;

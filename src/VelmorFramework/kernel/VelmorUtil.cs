@@ -3,7 +3,6 @@ using System.Globalization;
 
 namespace VelmorFramework;
 
-[LuaExport]
 public static class VelmorUtil
 {
     /// <summary>The current local date and time in <paramref name="format"/>, culture-independent.</summary>

@@ -1,7 +1,6 @@
 using Velmor.Lua;
 namespace VelmorFramework;
 
-[LuaExport]
 public static class Version
 {
     public const string CLIENT_VERSION = "1.10.0.1";

@@ -3,7 +3,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network.Cluster;
 
 /// <summary>A request routed to one back-end server: marker, server type and id, command, request id, content.</summary>
-[LuaExport]
 public sealed class Request : PacketRequest
 {
     public const byte Marker = 0x01;

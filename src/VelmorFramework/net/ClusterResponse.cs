@@ -3,7 +3,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network.Cluster;
 
 /// <summary>A response from a routed server: marker (ignored), command, request id, content.</summary>
-[LuaExport]
 public sealed class Response : PacketResponse
 {
     public const int HeaderLength = 1 + PacketRequest.CommandFieldLength + 4;

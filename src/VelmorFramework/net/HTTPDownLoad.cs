@@ -9,7 +9,6 @@ namespace VelmorFramework.Network;
 /// Fetches one file into a local path on a background thread, resuming after the bytes already in the file.
 /// Scripts read <see cref="Progress"/> and the outcome fields; a progress function runs once per frame.
 /// </summary>
-[LuaExport]
 public sealed class HTTPDownLoad : AsyncTask
 {
     private const int ChunkSize = 4096;

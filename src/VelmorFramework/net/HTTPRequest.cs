@@ -12,7 +12,6 @@ namespace VelmorFramework.Network;
 /// One HTTP or HTTPS request on a background thread, completed once on the main thread with an
 /// <see cref="HTTPResponse"/>. An HTTPS URL with a proxy is written by hand over a TLS session to the proxy.
 /// </summary>
-[LuaExport]
 public sealed class HTTPRequest : AsyncTask
 {
     /// <summary>

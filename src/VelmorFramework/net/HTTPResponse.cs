@@ -5,7 +5,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network;
 
 /// <summary>The outcome of one HTTP request: a status (or -1), the body bytes, or a text result.</summary>
-[LuaExport]
 public sealed class HTTPResponse
 {
     private int statusCode;

@@ -10,7 +10,6 @@ namespace VelmorFramework.Network;
 /// Sends one local file, with optional text fields, as a multipart form POST on a background thread. The file is
 /// streamed in 4,096-byte reads; scripts read <see cref="Progress"/>, the outcome fields and <see cref="ResponseText"/>.
 /// </summary>
-[LuaExport]
 public sealed class HTTPUpload : AsyncTask
 {
     private const int ChunkSize = 4096;

@@ -12,7 +12,6 @@ public delegate void AppStateEventHandler(string eventName);
 /// JSON command channel) and the JSON messages the host sends back to "GameManager", turned into app-state events
 /// or forwarded to a script function. Off the device every host call is skipped and a fixed value is returned.
 /// </summary>
-[LuaExport]
 public class NativeManager : VelmorManager
 {
     public const string DesktopNetworkName = "unknow";

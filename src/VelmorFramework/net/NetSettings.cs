@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network;
 
 /// <summary>Settings of the networking layer; scripts and the host may change them before connecting.</summary>
-[LuaExport]
 public static class NetSettings
 {
     public const int DefaultMaxFramePayload = 16 * 1024 * 1024;

@@ -6,7 +6,6 @@ namespace VelmorFramework.Network;
 /// Drives every registered socket client once per frame and makes HTTP requests, downloads and uploads whose
 /// completion or progress calls a script function.
 /// </summary>
-[LuaExport]
 public class NetworkManager : VelmorManager
 {
     private readonly List<SocketClient> clientList = new(2);

@@ -7,7 +7,6 @@ namespace VelmorFramework.Network;
 /// The payload builder shared by both request forms: a growable buffer, a big-endian writer over it,
 /// and the append operations scripts use after the fixed fields.
 /// </summary>
-[LuaExport]
 public abstract class PacketRequest
 {
     public const int CommandFieldLength = 32;

@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network;
 
 /// <summary>The decoded fields shared by both response forms, and the ways scripts read the content.</summary>
-[LuaExport]
 public abstract class PacketResponse
 {
     protected string command = "";

@@ -3,7 +3,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network;
 
 /// <summary>Socket event codes (delivered to scripts) and connection state-check codes.</summary>
-[LuaExport]
 public static class Protocal
 {
     public const int Connect = 101;

@@ -10,7 +10,6 @@ namespace VelmorFramework.Network;
 /// What a script holds to talk to a game server: one connection at a time, its events queued from any thread and
 /// handed to one script function per event on the main thread, each frame, through the network manager.
 /// </summary>
-[LuaExport]
 public sealed class SocketClient
 {
     private Action<int, ClusterResponse?>? onSocketCallFunc;

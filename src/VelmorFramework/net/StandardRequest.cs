@@ -3,7 +3,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network.Standard;
 
 /// <summary>A request without routing fields: command, request id, content.</summary>
-[LuaExport]
 public sealed class Request : PacketRequest
 {
     private static int idGenerator;

@@ -3,7 +3,6 @@ using Velmor.Lua;
 namespace VelmorFramework.Network.Standard;
 
 /// <summary>A response without the marker byte: command, request id, content.</summary>
-[LuaExport]
 public sealed class Response : PacketResponse
 {
     public const int HeaderLength = PacketRequest.CommandFieldLength + 4;

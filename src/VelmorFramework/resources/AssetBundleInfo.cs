@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>One bundle of the catalog: its sizes, dependencies and assets, and its use count and alive time.</summary>
-[LuaExport]
 public class AssetBundleInfo
 {
     /// <summary>Uses of this bundle, its own and through dependants; not clamped, so a surplus release shows.</summary>

@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>One queued asynchronous load: what to load, for whom, and how far its bundle files have come.</summary>
-[LuaExport]
 public class LoadAssetRequest
 {
     public Type m_AssetType = typeof(EngineObject);

@@ -3,7 +3,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Serves scripts with assets packed in bundles; registered as "ResourceManager".</summary>
-[LuaExport]
 public partial class ResourceManager : VelmorManager
 {
 }

@@ -5,7 +5,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Caches whole sprite atlases from the application's built-in resources and picks sprites out by name.</summary>
-[LuaExport]
 public class TextureManager : Behaviour
 {
     private static readonly WorldLocal<StrongBox<SceneObject?>> mainObject = new(() => new StrongBox<SceneObject?>());

@@ -8,7 +8,6 @@ namespace VelmorFramework;
 /// Switches scenes for scripts; registered as "SceneManager". The scene's bundle must be loaded first through the
 /// resource manager (a scene key).
 /// </summary>
-[LuaExport]
 public class SceneManager : VelmorManager
 {
     /// <summary>

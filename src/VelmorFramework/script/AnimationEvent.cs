@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Named events fired by animation keyframes, forwarded to the script function stored under the name.</summary>
-[LuaExport]
 public class AnimationEvent : Behaviour
 {
     public readonly Dictionary<string, LuaFunction> eventActionMap = new(StringComparer.Ordinal);

@@ -7,7 +7,6 @@ namespace VelmorFramework;
 /// Lifecycle, per-frame and message events of a scene object, forwarded to script functions. Per-frame calls come
 /// from the frame-update manager, and only for the callbacks the script gave.
 /// </summary>
-[LuaExport]
 public class LuaBehaviour : ScriptBehaviourBase, IManagedUpdate
 {
     /// <summary>The binding moment: joins the per-frame lists the table asks for, then calls "OnAwake".</summary>

@@ -7,7 +7,6 @@ namespace VelmorFramework;
 /// UI drag events of its object: first the main script function with (event name, event data), then every
 /// function added for that event name with the event data alone, in the order they were added.
 /// </summary>
-[LuaExport]
 public class LuaDragHandler : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public string displayName = ScriptBehaviourBase.Unbound;

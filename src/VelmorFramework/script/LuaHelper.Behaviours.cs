@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Attaching and finding the script behaviour components of a scene object.</summary>
-[LuaExport]
 public static partial class LuaHelper
 {
     /// <summary>

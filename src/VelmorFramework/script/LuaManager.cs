@@ -10,7 +10,6 @@ namespace VelmorFramework;
 /// Owns the game's script VM. Registration creates the VM (no script runs); the game manager calls
 /// <see cref="InitStart"/> at the end of the first frame, which sets the script search paths and runs Main.lua.
 /// </summary>
-[LuaExport]
 public class LuaManager : LuaClient
 {
     protected override void Awake()

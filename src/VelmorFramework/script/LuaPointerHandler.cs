@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>UI pointer events of its object, forwarded to one script function as (event name, event data).</summary>
-[LuaExport]
 public class LuaPointerHandler : Behaviour,
     IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler
 {

@@ -5,7 +5,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>The on-screen joystick and two buttons, forwarded to script functions; never called per frame.</summary>
-[LuaExport]
 public class TouchBehaviour : ScriptBehaviourBase
 {
     public override void SetLuaBehaviourFunc(string[] funcNameArr, LuaFunction[] funcArr, string displayName)

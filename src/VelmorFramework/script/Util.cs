@@ -7,7 +7,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Script helpers: number conversion, random numbers, Unix time, child lookup, digests, paths, network state.</summary>
-[LuaExport]
 public static class Util
 {
     // ---- conversions ----

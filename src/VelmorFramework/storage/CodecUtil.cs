@@ -8,7 +8,6 @@ namespace VelmorFramework;
 /// Small codec helpers for scripts and the script loader: AES-128-ECB with a text key, Base64 MD5 and SHA-1 digests,
 /// and the run-time script key. Stateless, so safe on any thread.
 /// </summary>
-[LuaExport]
 public static class CodecUtil
 {
     private const int KeySize = 16;

@@ -10,7 +10,6 @@ namespace VelmorFramework;
 /// and scripts), hashed stored names, and a cache of every successful lookup. On Android existence tests and reads
 /// go through the host activity, which also reaches files inside the package and its expansion file.
 /// </summary>
-[LuaExport]
 public static class FileUtils
 {
     // Search lists and caches belong to the engine world: the next world starts with none.

@@ -8,7 +8,6 @@ namespace VelmorFramework;
 /// Baked lighting carried by an object template: which lightmap and area each static renderer below it uses, and
 /// the lightmap textures, put back after the template was placed in a scene without such lighting.
 /// </summary>
-[LuaExport]
 public class PrefabLightmapData : Behaviour
 {
     /// <summary>One recorded renderer. A class, so that copies of the template point at their own renderers.</summary>

@@ -8,7 +8,6 @@ namespace VelmorFramework;
 /// Extracts a ZIP archive into a folder. <see cref="Run"/> does the work (on the background thread when started with
 /// <see cref="UnCompress"/>); scripts watch <see cref="Progress"/>, <see cref="Status"/> and <see cref="Error"/>.
 /// </summary>
-[LuaExport]
 public sealed class ZipFile : AsyncTask
 {
     private const int CopyChunk = 2048;

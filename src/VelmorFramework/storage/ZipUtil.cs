@@ -4,7 +4,6 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>Packs the files of a folder into a ZIP archive, and starts background extractions.</summary>
-[LuaExport]
 public static class ZipUtil
 {
     private const int PackChunk = 4096;

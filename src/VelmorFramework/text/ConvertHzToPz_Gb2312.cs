@@ -8,7 +8,6 @@ namespace VelmorFramework;
 /// pinyin syllable with a capital first letter ("中国" gives "ZhongGuo"); everything else is copied unchanged.
 /// A character with several readings gets the alphabetically first key that lists it.
 /// </summary>
-[LuaExport]
 public static class ConvertHzToPz_Gb2312
 {
     private const byte FirstHanziRow = 0xB0;

@@ -13,19 +13,12 @@ public sealed class TitleScreenScriptTests : IDisposable
     public TitleScreenScriptTests()
     {
         Input.Backend = _input;
-        var scripts = Path.Combine(RepositoryRoot(), "game", "Lua");
+        var scripts = Path.Combine(Repository.Root, "game", "Lua");
         foreach (var file in Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories))
             _w.Script(Path.GetRelativePath(scripts, file).Replace('\\', '/'), File.ReadAllText(file));
     }
 
     public void Dispose() => _w.Dispose();
-
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Velmor.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Velmor.slnx above " + AppContext.BaseDirectory);
-    }
 
     static Velmor.Text TextOf(string name) => SceneObject.Find(name)!.GetComponent<Velmor.Text>()!;
 

@@ -1,12 +1,5 @@
-namespace Velmor.Lua.Binding;
-
-/// <summary>
-/// The Lua half of the binding. C# callbacks never raise (a long jump across managed frames is fatal), they return
-/// the error sentinel and a message instead; these closures turn that into a normal script error at the caller.
-/// </summary>
-internal static class BindingCore
-{
-    public const string Source = """
+-- The Lua half of the binding. C# callbacks never raise (a long jump across managed frames is fatal), they return
+-- the error sentinel and a message instead; these closures turn that into a normal script error at the caller.
 local E, debug = ...
 local traceback, getmeta, setmeta = debug.traceback, debug.getmetatable, debug.setmetatable
 local error, type, tostring, rawget, load, concat, getmetatable, setmetatable, next =
@@ -167,6 +160,11 @@ function core.call(ctor)
   return function(_, ...) return ctor(...) end
 end
 
+-- the constructor of a type that scripts may not construct (components, managers): says what to do instead
+function core.refuse(message)
+  return function() error(message, 2) end
+end
+
 -- binary metamethods (operators) raise at the script line that used the operator
 function core.binop(f)
   return function(a, b)
@@ -191,5 +189,3 @@ function typeof(class)
 end
 
 return core
-""";
-}

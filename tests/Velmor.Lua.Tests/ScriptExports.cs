@@ -1,8 +1,30 @@
 using System.Numerics;
 using Velmor;
 using Velmor.Lua;
+using Velmor.Lua.Tests.Fixtures;
 
-// Engine types the tests bind, beyond the fixtures: enough of the engine to keep the generator honest on real code.
+// What the binding tests export: the fixtures, and enough of the engine to keep the generator honest on real code.
+
+// ---- fixtures ----
+[assembly: LuaExportType(typeof(Mood))]
+[assembly: LuaExportType(typeof(Animal))]
+[assembly: LuaExportType(typeof(Dog))]
+[assembly: LuaExportType(typeof(Shape))]
+[assembly: LuaExportType(typeof(Square))]
+[assembly: LuaExportType(typeof(Counter))]
+
+// ---- engine ----
+[assembly: LuaExportType(typeof(Vector2))]
+[assembly: LuaExportType(typeof(Vector3))]
+[assembly: LuaExportType(typeof(Quaternion))]
+[assembly: LuaExportType(typeof(Velmor.Color))]
+[assembly: LuaExportType(typeof(Velmor.Rect))]
+[assembly: LuaExportType(typeof(Velmor.EngineObject))]
+[assembly: LuaExportType(typeof(Velmor.SceneObject))]
+[assembly: LuaExportType(typeof(Velmor.Component))]
+[assembly: LuaExportType(typeof(Velmor.Behaviour))]
+[assembly: LuaExportType(typeof(Velmor.Transform))]
+[assembly: LuaExportType(typeof(Velmor.KeyCode))]
 [assembly: LuaExportType(typeof(Vector4))]
 [assembly: LuaExportType(typeof(Matrix4x4))]
 [assembly: LuaExportType(typeof(Application))]

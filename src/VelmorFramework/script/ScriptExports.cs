@@ -1,0 +1,156 @@
+using System.Numerics;
+using Velmor;
+using Velmor.Lua;
+using VelmorFramework;
+using VelmorFramework.Network;
+
+// Every type that game scripts can reach, in one list. Engine types sit under "Velmor.<TypeName>", framework types
+// under their full names ("VelmorFramework.Network.SocketClient"). Components cannot be constructed by scripts
+// (go:AddComponent makes them); managers name the accessor that gives the one instance. The generated listing of
+// this surface is checked in under docs/api/.
+
+// ---- engine: objects, the frame, services ----
+[assembly: LuaExportType(typeof(EngineObject))]
+[assembly: LuaExportType(typeof(SceneObject))]
+[assembly: LuaExportType(typeof(Component))]
+[assembly: LuaExportType(typeof(Behaviour))]
+[assembly: LuaExportType(typeof(Transform))]
+[assembly: LuaExportType(typeof(RectTransform))]
+[assembly: LuaExportType(typeof(Vector2))]
+[assembly: LuaExportType(typeof(Vector3))]
+[assembly: LuaExportType(typeof(Vector4))]
+[assembly: LuaExportType(typeof(Quaternion))]
+[assembly: LuaExportType(typeof(Color))]
+[assembly: LuaExportType(typeof(Color32))]
+[assembly: LuaExportType(typeof(Rect))]
+[assembly: LuaExportType(typeof(Bounds))]
+[assembly: LuaExportType(typeof(Ray))]
+[assembly: LuaExportType(typeof(Space))]
+[assembly: LuaExportType(typeof(Time))]
+[assembly: LuaExportType(typeof(Screen))]
+[assembly: LuaExportType(typeof(Resolution))]
+[assembly: LuaExportType(typeof(ScreenOrientation))]
+[assembly: LuaExportType(typeof(Application))]
+[assembly: LuaExportType(typeof(RuntimePlatform))]
+[assembly: LuaExportType(typeof(NetworkReachability))]
+[assembly: LuaExportType(typeof(SystemLanguage))]
+[assembly: LuaExportType(typeof(Input))]
+[assembly: LuaExportType(typeof(KeyCode))]
+[assembly: LuaExportType(typeof(Touch))]
+[assembly: LuaExportType(typeof(TouchPhase))]
+[assembly: LuaExportType(typeof(Mathf))]
+[assembly: LuaExportType(typeof(EngineLog))]
+[assembly: LuaExportType(typeof(LogType))]
+[assembly: LuaExportType(typeof(Scene))]
+
+// ---- engine: cameras ----
+[assembly: LuaExportType(typeof(Camera))]
+[assembly: LuaExportType(typeof(CameraClearFlags))]
+
+// ---- engine: UI ----
+[assembly: LuaExportType(typeof(Canvas))]
+[assembly: LuaExportType(typeof(RenderMode))]
+[assembly: LuaExportType(typeof(CanvasScaler))]
+[assembly: LuaExportType(typeof(CanvasScaler.ScaleMode))]
+[assembly: LuaExportType(typeof(RectTransform.Axis))]
+[assembly: LuaExportType(typeof(RectTransform.Edge))]
+[assembly: LuaExportType(typeof(GraphicRaycaster))]
+[assembly: LuaExportType(typeof(EventSystem))]
+[assembly: LuaExportType(typeof(Graphic))]
+[assembly: LuaExportType(typeof(MaskableGraphic))]
+[assembly: LuaExportType(typeof(Image))]
+[assembly: LuaExportType(typeof(Image.ImageType))]
+[assembly: LuaExportType(typeof(Image.FillMethodKind))]
+[assembly: LuaExportType(typeof(Text))]
+[assembly: LuaExportType(typeof(Font))]
+[assembly: LuaExportType(typeof(FontStyle))]
+[assembly: LuaExportType(typeof(TextAnchor))]
+[assembly: LuaExportType(typeof(HorizontalWrapMode))]
+[assembly: LuaExportType(typeof(VerticalWrapMode))]
+[assembly: LuaExportType(typeof(BaseEventData))]
+[assembly: LuaExportType(typeof(PointerEventData))]
+[assembly: LuaExportType(typeof(PointerEventData.InputButton))]
+[assembly: LuaExportType(typeof(RaycastResult))]
+[assembly: LuaExportType(typeof(InputField))]
+
+// ---- engine: effects and animation ----
+[assembly: LuaExportType(typeof(ParticleSystem))]
+[assembly: LuaExportType(typeof(ParticleSystemStopBehavior))]
+[assembly: LuaExportType(typeof(ParticleSystemSimulationSpace))]
+[assembly: LuaExportType(typeof(Animator))]
+[assembly: LuaExportType(typeof(AnimatorUpdateMode))]
+[assembly: LuaExportType(typeof(AnimationClip))]
+[assembly: LuaExportType(typeof(AnimationCurve))]
+[assembly: LuaExportType(typeof(Keyframe))]
+
+// ---- engine: assets that resource loads hand to scripts ----
+[assembly: LuaExportType(typeof(Texture))]
+[assembly: LuaExportType(typeof(Texture2D))]
+[assembly: LuaExportType(typeof(TextureFormat))]
+[assembly: LuaExportType(typeof(FilterMode))]
+[assembly: LuaExportType(typeof(TextureWrapMode))]
+[assembly: LuaExportType(typeof(Sprite))]
+[assembly: LuaExportType(typeof(AudioClip))]
+[assembly: LuaExportType(typeof(AudioSource))]
+[assembly: LuaExportType(typeof(TextAsset))]
+[assembly: LuaExportType(typeof(Material))]
+[assembly: LuaExportType(typeof(Mesh))]
+[assembly: LuaExportType(typeof(Shader))]
+[assembly: LuaExportType(typeof(ShaderVariantCollection))]
+[assembly: LuaExportType(typeof(RenderTexture))]
+
+// ---- framework: kernel ----
+[assembly: LuaExportType(typeof(GameManager), Instance = "VelmorFramework.LuaHelper.GetGameManager()")]
+[assembly: LuaExportType(typeof(TimerManager), Instance = "Velmor.SceneObject.Find(\"GameManager\"):GetComponent(typeof(VelmorFramework.TimerManager))")]
+[assembly: LuaExportType(typeof(SoundManager), Instance = "VelmorFramework.LuaHelper.GetSoundManager()")]
+[assembly: LuaExportType(typeof(AsyncTask))]
+[assembly: LuaExportType(typeof(Delay))]
+[assembly: LuaExportType(typeof(StatisticsPanel))]
+[assembly: LuaExportType(typeof(ManagerName))]
+[assembly: LuaExportType(typeof(AppConst))]
+[assembly: LuaExportType(typeof(VelmorFramework.Version))]
+[assembly: LuaExportType(typeof(VelmorUtil))]
+[assembly: LuaExportType(typeof(Log))]
+
+// ---- framework: script host ----
+[assembly: LuaExportType(typeof(LuaManager), Instance = "VelmorFramework.LuaHelper.GetLuaManager()")]
+[assembly: LuaExportType(typeof(LuaHelper))]
+[assembly: LuaExportType(typeof(LuaBehaviour))]
+[assembly: LuaExportType(typeof(LuaPointerHandler))]
+[assembly: LuaExportType(typeof(LuaDragHandler))]
+[assembly: LuaExportType(typeof(AnimationEvent))]
+[assembly: LuaExportType(typeof(TouchBehaviour))]
+[assembly: LuaExportType(typeof(Util))]
+
+// ---- framework: resources, scenes, cinematics ----
+[assembly: LuaExportType(typeof(ResourceManager), Instance = "VelmorFramework.LuaHelper.GetResManager()")]
+[assembly: LuaExportType(typeof(VelmorFramework.SceneManager), Instance = "VelmorFramework.LuaHelper.GetSceneManager()")]
+[assembly: LuaExportType(typeof(AssetBundleInfo))]
+[assembly: LuaExportType(typeof(LoadAssetRequest))]
+[assembly: LuaExportType(typeof(TextureManager))]
+[assembly: LuaExportType(typeof(CameraScale))]
+
+// ---- framework: storage and text ----
+[assembly: LuaExportType(typeof(FileUtils))]
+[assembly: LuaExportType(typeof(CodecUtil))]
+[assembly: LuaExportType(typeof(ZipUtil))]
+[assembly: LuaExportType(typeof(ZipFile))]
+[assembly: LuaExportType(typeof(PrefabLightmapData))]
+[assembly: LuaExportType(typeof(ConvertHzToPz_Gb2312))]
+
+// ---- framework: networking ----
+[assembly: LuaExportType(typeof(NetworkManager), Instance = "VelmorFramework.LuaHelper.GetNetManager()")]
+[assembly: LuaExportType(typeof(NativeManager), Instance = "Velmor.SceneObject.Find(\"GameManager\"):GetComponent(typeof(VelmorFramework.Network.NativeManager))")]
+[assembly: LuaExportType(typeof(SocketClient))]
+[assembly: LuaExportType(typeof(Protocal))]
+[assembly: LuaExportType(typeof(NetSettings))]
+[assembly: LuaExportType(typeof(PacketRequest))]
+[assembly: LuaExportType(typeof(PacketResponse))]
+[assembly: LuaExportType(typeof(VelmorFramework.Network.Cluster.Request))]
+[assembly: LuaExportType(typeof(VelmorFramework.Network.Cluster.Response))]
+[assembly: LuaExportType(typeof(VelmorFramework.Network.Standard.Request))]
+[assembly: LuaExportType(typeof(VelmorFramework.Network.Standard.Response))]
+[assembly: LuaExportType(typeof(HTTPRequest))]
+[assembly: LuaExportType(typeof(HTTPResponse))]
+[assembly: LuaExportType(typeof(HTTPDownLoad))]
+[assembly: LuaExportType(typeof(HTTPUpload))]

@@ -1,0 +1,131 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Velmor;
+using Velmor.Lua;
+
+namespace VelmorFramework.Tests.Script;
+
+/// <summary>
+/// Runs every ```lua example of docs/scripting.md in the started client, so that the guide and the script surface
+/// cannot drift apart. A line "print(x)  --> v" must print v.
+/// </summary>
+public sealed partial class ScriptingGuideTests : IDisposable
+{
+    static readonly string GuidePath = Path.Combine(Repository.Root, "docs", "scripting.md");
+
+    // An input field with its text, placeholder and a pinyin label, as a login screen has them.
+    const string Field =
+        "local go = Velmor.SceneObject('name field', typeof(Velmor.RectTransform)) go:AddComponent(typeof(Velmor.Image)) " +
+        "local text = Velmor.SceneObject('text', typeof(Velmor.RectTransform)):AddComponent(typeof(Velmor.Text)) " +
+        "local hint = Velmor.SceneObject('hint', typeof(Velmor.RectTransform)):AddComponent(typeof(Velmor.Text)) " +
+        "local pinyin = Velmor.SceneObject('pinyin', typeof(Velmor.RectTransform)):AddComponent(typeof(Velmor.Text)) " +
+        "local function login(name) end " +
+        "local field = go:AddComponent(typeof(Velmor.InputField)) field.TextComponent = text";
+
+    /// <summary>What each example takes for granted, keyed by the start of its first line (one line of Lua each).</summary>
+    static readonly Dictionary<string, string> Needs = new()
+    {
+        ["local SceneObject, Vector3"] = "",
+        ["local ok, err = pcall"] = "",
+        ["local box = Velmor.Bounds"] = "",
+        ["local v = Velmor.Vector3(1, 2, 3)"] = "",
+        ["local parts ="] = "",
+        ["local function onFocus"] = Field,
+        ["local Player = {}"] = "",
+        ["coroutine.start("] = "",
+        ["local cjson = require"] = "",
+        ["local safe = require"] = "local reply = '{\"hp\": 10,'",
+        ["local cam = "] = "",
+        ["local template = "] = "",
+        ["local clip = Velmor.AnimationClip"] = "local go = Velmor.SceneObject('swing')",
+        ["go:SetActive(false)"] = "local go = Velmor.SceneObject('effect')",
+        ["local Codec = "] = "local path = tmp .. '/notes.txt'",
+        ["local task"] = "local zipPath, outDir, folder, bar = tmp .. '/pack.zip', tmp .. '/out', tmp .. '/folder', {}",
+        ["VelmorFramework.ConvertHzToPz_Gb2312"] = "",
+        ["local Net = VelmorFramework.Network"] = "",
+        ["local manager = VelmorFramework.LuaHelper.GetNetManager()"] =
+            "local url, savePath, path, bar = 'http://127.0.0.1:9/none', tmp .. '/download.bin', tmp .. '/notes.txt', {}",
+        ["local field = go:AddComponent"] = Field.Replace("local field = go:AddComponent(typeof(Velmor.InputField)) field.TextComponent = text", ""),
+        ["local resources = VelmorFramework.LuaHelper.GetResManager()"] = "",
+        ["local scenes = VelmorFramework.LuaHelper.GetSceneManager()"] =
+            "local resources, position = VelmorFramework.LuaHelper.GetResManager(), Velmor.Vector3(0, 0, 0)",
+    };
+
+    public static TheoryData<int> Examples()
+    {
+        var data = new TheoryData<int>();
+        foreach (var e in Blocks()) data.Add(e.Line);
+        return data;
+    }
+
+    [GeneratedRegex(@"^```lua\n(.*?)^```", RegexOptions.Multiline | RegexOptions.Singleline)]
+    private static partial Regex LuaBlock();
+
+    /// <summary>The guide's Lua blocks with the line their code starts on.</summary>
+    static List<(int Line, string Code)> Blocks()
+    {
+        var text = File.ReadAllText(GuidePath).Replace("\r\n", "\n");
+        return LuaBlock().Matches(text)
+            .Select(m => (Line: text[..m.Groups[1].Index].Count(c => c == '\n') + 1, Code: m.Groups[1].Value))
+            .ToList();
+    }
+
+    static string FirstLine(string code) => code[..code.IndexOf('\n')];
+
+    readonly StartupWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Every_example_has_its_needs_listed_once()
+    {
+        var firstLines = Blocks().Select(b => FirstLine(b.Code)).ToList();
+        var unlisted = firstLines.Where(l => Needs.Keys.Count(k => l.StartsWith(k, StringComparison.Ordinal)) != 1).ToList();
+        var unused = Needs.Keys.Where(k => !firstLines.Any(l => l.StartsWith(k, StringComparison.Ordinal))).ToList();
+        Assert.True(unlisted.Count == 0, "add these examples to ScriptingGuideTests.Needs (exactly one key each):\n" + string.Join("\n", unlisted));
+        Assert.True(unused.Count == 0, "no example starts with:\n" + string.Join("\n", unused));
+    }
+
+    [Theory, MemberData(nameof(Examples))]
+    public void The_example_runs_in_the_client(int line)
+    {
+        var code = Blocks().Single(b => b.Line == line).Code;
+        var needs = Needs.Single(n => FirstLine(code).StartsWith(n.Key, StringComparison.Ordinal)).Value;
+        File.WriteAllText(Path.Combine(_w.Root, "notes.txt"), "gold=120");
+        Directory.CreateDirectory(Path.Combine(_w.Root, "folder"));
+        File.WriteAllText(Path.Combine(_w.Root, "folder", "a.txt"), "a");
+        _w.Script("Main.lua", "");
+        _w.Start();
+        _w.Step(2);
+        var lua = _w.Lua.GetLuaState()!;
+        lua.Globals["tmp"] = _w.Root.Replace('\\', '/');
+
+        // every line keeps its number in the guide; prints with an expected value are checked, the others are quiet
+        var chunk = new StringBuilder();
+        chunk.Append("local shown = {} guide_shown = shown ")
+             .Append("local function print(...) for i = 1, select('#', ...) do tostring((select(i, ...))) end end ")
+             .Append("local function expect(line, ...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end shown[#shown + 1] = line .. ':' .. table.concat(t, ' ') end ")
+             .Append(needs).Append('\n', line - 1);
+        var expected = new List<string>();
+        var codeLines = code.TrimEnd('\n').Split('\n');
+        for (int i = 0; i < codeLines.Length; i++)
+        {
+            var l = codeLines[i];
+            int arrow = l.IndexOf("--> ", StringComparison.Ordinal);
+            if (arrow >= 0 && l.TrimStart().StartsWith("print(", StringComparison.Ordinal))
+            {
+                var value = l[(arrow + 4)..];
+                int note = value.IndexOf(" (", StringComparison.Ordinal);
+                expected.Add($"{line + i}:{(note >= 0 ? value[..note] : value).Trim()}");
+                l = l.Replace("print(", $"expect({line + i}, ");
+            }
+            chunk.Append(l).Append('\n');
+        }
+        lua.DoString(chunk.ToString(), "scripting.md");
+        _w.Step(3);
+
+        var shown = (LuaTable)lua.DoString("return guide_shown", "shown")[0]!;
+        Assert.Equal(expected, Enumerable.Range(1, shown.Length).Select(i => (string)shown[i]!).ToList());
+        Assert.Empty(_w.Texts(LogType.Exception));
+    }
+}
