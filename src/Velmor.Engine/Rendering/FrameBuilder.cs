@@ -57,8 +57,10 @@ internal sealed class FrameBuilder
     static void CamerasInDrawOrder(List<Camera> into)
     {
         into.Clear();
-        foreach (var c in Camera.All)
-            if (c && c.IsActiveAndEnabled) into.Add(c);
+        // By index: a foreach over the interface would allocate an enumerator every frame.
+        var all = Camera.All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is var c && c && c.IsActiveAndEnabled) into.Add(c);
         DrawOrder.StableSort(into, static c => c.Depth);
     }
 

@@ -94,7 +94,8 @@ public class Canvas : Behaviour
     /// <summary>Updates every screen-space canvas's rectangle and scale (called before drawing and event handling).</summary>
     internal static void FitAllToScreen()
     {
-        foreach (var scaler in CanvasScaler.All) if (scaler && scaler.IsActiveAndEnabled) scaler.Apply();
+        for (int i = 0; i < CanvasScaler.All.Count; i++)
+            if (CanvasScaler.All[i] is var scaler && scaler && scaler.IsActiveAndEnabled) scaler.Apply();
         // By index: a RectChanged handler may enable or disable canvases while they are fitted.
         for (int i = 0; i < s_all.Count; i++)
         {
