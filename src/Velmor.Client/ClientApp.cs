@@ -116,7 +116,6 @@ internal static class ClientApp
 
     private static void RunHeadless(EngineHost host, int? frames)
     {
-        host.Renderer = new OffscreenRenderer();
         const float dt = 1f / 60f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 0; !host.QuitRequested && (frames is null || frame < frames); frame++)

@@ -82,11 +82,11 @@ internal static class Draw
     }
 
     /// <summary>Draws UI triangles; positions go through <paramref name="toWorld"/>, colours are multiplied by the tint.</summary>
-    public static void Triangles(IReadOnlyList<UIVertex> verts, IReadOnlyList<int> indices, Matrix4x4 toWorld, Color tint, uint texture)
+    public static void Triangles(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices, Matrix4x4 toWorld, Color tint, uint texture)
     {
-        if (indices.Count < 3) return;
+        if (indices.Length < 3) return;
         Begin(DrawMode.Triangles, texture);
-        for (int t = 0; t + 2 < indices.Count; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             // UI triangles are wound clockwise on screen; culling is off for UI, the order only has to be consistent.
             for (int k = 2; k >= 0; k--)
@@ -99,18 +99,6 @@ internal static class Draw
             }
         }
         Rlgl.End();
-    }
-
-    /// <summary>Draws UI quads (four vertices each: top-left, top-right, bottom-right, bottom-left).</summary>
-    public static void Quads(IReadOnlyList<UIVertex> verts, Matrix4x4 toWorld, Color tint, uint texture)
-    {
-        var indices = new List<int>(verts.Count / 4 * 6);
-        for (int q = 0; q + 3 < verts.Count; q += 4)
-        {
-            indices.Add(q); indices.Add(q + 1); indices.Add(q + 2);
-            indices.Add(q + 2); indices.Add(q + 3); indices.Add(q);
-        }
-        Triangles(verts, indices, toWorld, tint, texture);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);

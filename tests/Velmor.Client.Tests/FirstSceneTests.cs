@@ -10,7 +10,6 @@ public sealed class FirstSceneTests
     {
         EngineReset.ResetAll();
         _host = new EngineHost(new EngineHostOptions { ScreenWidth = 1280, ScreenHeight = 720 });
-        _host.Renderer = new OffscreenRenderer();
         Scenes.Register(FirstScene.Name, FirstScene.Build);
         Scenes.LoadScene(FirstScene.Name);
         _host.Step(1f / 60f);

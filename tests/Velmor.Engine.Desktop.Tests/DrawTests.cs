@@ -55,6 +55,10 @@ public sealed class DrawTests : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>Two triangles per glyph quad, as the engine's draw list has them.</summary>
+    private static int[] QuadIndices(int quads) =>
+        Enumerable.Range(0, quads).SelectMany(q => new[] { 4 * q, 4 * q + 1, 4 * q + 2, 4 * q + 2, 4 * q + 3, 4 * q }).ToArray();
+
     [Theory]
     [InlineData(0f, true)]     // the quad faces −Z, towards the camera
     [InlineData(180f, false)]  // turned away: culled
@@ -89,7 +93,7 @@ public sealed class DrawTests : IDisposable
             Draw.SetMatrices(Matrix4x4.Identity, Projection.Orthographic(0, W, 0, H, -1, 1));
             // A mesh before the text switches mode and texture, which must not lose the atlas.
             Draw.Mesh(Primitives.GetMesh(PrimitiveType.Quad), Matrix4x4.CreateScale(4) * Matrix4x4.CreateTranslation(300, 230, 0), Color.White, _textures.Get(null), false, Light);
-            Draw.Quads(gen.Verts, Matrix4x4.CreateTranslation(10, 10, 0), Color.White, _textures.Get(font.Texture));
+            Draw.Triangles(gen.Verts.ToArray(), QuadIndices(gen.Verts.Count / 4), Matrix4x4.CreateTranslation(10, 10, 0), Color.White, _textures.Get(font.Texture));
             Draw.Flush();
         });
         // Inside the glyph boxes part of the pixels are ink and part background.

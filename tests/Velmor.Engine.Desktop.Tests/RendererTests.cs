@@ -87,6 +87,78 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(new Color32(0, 255, 0, 255), shot.GetPixel32(W - 5, 5));
     }
 
+    /// <summary>A camera with a lit cube and a see-through one, a canvas with a masked image and a text.</summary>
+    private static void BuildMixedScene(Font font)
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.Transform.LookAt(Vector3.UnitZ);
+        Primitives.CreateObject(PrimitiveType.Cube).Transform.Position = new Vector3(0, 0, 5);
+        var glass = Primitives.CreateObject(PrimitiveType.Sphere);
+        glass.Transform.Position = new Vector3(1, 0, 4);
+        glass.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0, 1, 0, 0.5f) };
+        var canvas = Canvas("Canvas", 0);
+        var viewport = Panel(canvas, new Color(1, 1, 1), Vector2.Zero, new Vector2(100, 60));
+        viewport.SceneObject.AddComponent<Mask>();
+        Panel(viewport.SceneObject, new Color(1, 0, 0), new Vector2(40, 0), new Vector2(100, 100));
+        var label = new SceneObject("Label", typeof(RectTransform));
+        label.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(200, 40);
+        var text = label.AddComponent<Text>();
+        text.Font = font;
+        text.Value = "灯 Lantern";
+    }
+
+    /// <summary>Every command with the payload it carries, as text.</summary>
+    private static string Describe(DrawList list)
+    {
+        var lines = new List<string>();
+        foreach (var cmd in list.Commands)
+        {
+            lines.Add(cmd.Kind switch
+            {
+                DrawCommandKind.Target => $"target {list.Targets[cmd.Index]?.Name ?? "screen"}",
+                DrawCommandKind.Clear => $"clear {list.Clears[cmd.Index]}",
+                DrawCommandKind.View => $"view {list.Views[cmd.Index].Camera?.Name} {list.Views[cmd.Index] with { Camera = null }}",
+                DrawCommandKind.Mesh => $"mesh {list.Meshes[cmd.Index].Source?.Name} {list.Meshes[cmd.Index].Model} {list.Meshes[cmd.Index].Tint} {list.Meshes[cmd.Index].State}",
+                DrawCommandKind.Clip => $"clip {list.Clips[cmd.Index]}",
+                DrawCommandKind.NoClip => "no clip",
+                _ => Triangles(list, list.Triangles[cmd.Index], cmd.Kind),
+            });
+        }
+        return string.Join("\n", lines);
+    }
+
+    private static string Triangles(DrawList list, TriangleDraw t, DrawCommandKind kind) =>
+        $"{kind} {t.Source?.Name} {t.Texture?.Name} {t.Tint} {t.State} {t.ToWorld} " +
+        string.Join(" ", list.VerticesOf(t).ToArray()) + " / " + string.Join(",", list.IndicesOf(t).ToArray());
+
+    [Fact]
+    public void The_window_draws_the_same_list_that_a_host_without_a_window_builds()
+    {
+        var font = Font.FromFile(FontLocator.FindDefault()!.Value.Path);
+        var headless = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H });
+        BuildMixedScene(font);
+        for (int i = 0; i < 2; i++) headless.Step(1f / 60f);
+        string withoutWindow = Describe(headless.DrawList);
+        headless.Quit();
+
+        EngineReset.ResetAll();
+        font = Font.FromFile(FontLocator.FindDefault()!.Value.Path);
+        var host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Headless = false });
+        BuildMixedScene(font);
+        using (var desktop = new DesktopHost(host, "renderer test")) desktop.Run(2, _shot);
+        string withWindow = Describe(host.DrawList);
+
+        Assert.Contains("GlyphRun Label", withWindow);
+        Assert.Contains("clip", withWindow);
+        Assert.Equal(withoutWindow, withWindow);
+        // And the window did draw it: the masked red panel is on screen.
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(_shot)));
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(W / 2 + 30, H / 2 + 20));
+    }
+
     [Fact]
     public void A_mask_clips_what_is_under_it_on_screen()
     {

@@ -21,16 +21,16 @@ public sealed class EngineHostOptions
     public SystemLanguage? Language { get; set; }
 }
 
-/// <summary>Draws a frame in step 6. It must call <see cref="EngineHost.RunOnGUI"/> where OnGUI belongs.</summary>
+/// <summary>Draws a finished frame: the list that step 6 built. The list is reused, so it is read during the call only.</summary>
 public interface IRenderer
 {
-    void Render(EngineHost host);
+    void Render(DrawList frame);
 }
 
-/// <summary>The renderer of a host without a window: OnGUI only.</summary>
+/// <summary>The renderer of a host without a window: it receives every frame and draws nothing.</summary>
 public sealed class HeadlessRenderer : IRenderer
 {
-    public void Render(EngineHost host) => host.RunOnGUI();
+    public void Render(DrawList frame) { }
 }
 
 /// <summary>
@@ -79,8 +79,13 @@ public sealed class EngineHost
     public EngineHostOptions Options { get; }
     public bool IsHeadless { get; }
 
-    /// <summary>Draws step 6; null draws nothing and runs no OnGUI.</summary>
+    /// <summary>Draws the list step 6 builds; with null the list is built all the same and nothing draws it.</summary>
     public IRenderer? Renderer { get; set; }
+
+    readonly FrameBuilder frameBuilder = new();
+
+    /// <summary>What the last frame drew (step 6 builds it with or without a renderer).</summary>
+    public DrawList DrawList => frameBuilder.List;
 
     /// <summary>URLs a headless host was asked to open (it opens none).</summary>
     public List<string> OpenedUrls { get; } = new();
@@ -172,11 +177,12 @@ public sealed class EngineHost
         Raise(CameraRigStep);
 
         // 6
-        if (Renderer is { } renderer)
+        try
         {
-            try { renderer.Render(this); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            var frame = frameBuilder.Build(this);
+            Renderer?.Render(frame);
         }
+        catch (Exception e) { EngineLog.LogException(e); }
 
         // 7
         EngineLoop.Coroutines.ResumeEndOfFrame();
@@ -185,8 +191,8 @@ public sealed class EngineHost
         Scenes.RunPendingLoads();
     }
 
-    /// <summary>OnGUI of every enabled behaviour that has one; renderers call it during step 6.</summary>
-    public void RunOnGUI() => EngineLoop.OnGUI.RunOnGUI();
+    /// <summary>OnGUI of every enabled behaviour that has one; step 6 runs it after the canvases are laid out.</summary>
+    internal void RunOnGUI() => EngineLoop.OnGUI.RunOnGUI();
 
     /// <summary>Tells behaviours the window lost or regained focus.</summary>
     public void SetFocus(bool focused)

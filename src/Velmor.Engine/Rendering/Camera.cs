@@ -49,6 +49,7 @@ public class Camera : Behaviour
     /// <summary>Every enabled camera, in the order they were enabled.</summary>
     public static Camera[] AllCameras => s_all.ToArray();
     public static int AllCamerasCount => s_all.Count;
+    internal static IReadOnlyList<Camera> All => s_all;
     /// <summary>The camera being drawn right now, during rendering.</summary>
     public static Camera? Current { get; internal set; }
 

@@ -64,12 +64,12 @@ public class Mesh : EngineObject
 
     public int VertexCount => _vertices.Length;
 
-    // The renderer reads these without copying.
-    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
-    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
-    internal ReadOnlySpan<Vector2> UvSpan => _uv;
-    internal ReadOnlySpan<Color> ColorSpan => _colors;
-    internal ReadOnlySpan<int> TriangleSpan => _triangles;
+    // What a renderer backend draws, read in place (the array properties copy); Version says when it changed.
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+    public ReadOnlySpan<Vector2> UvSpan => _uv;
+    public ReadOnlySpan<Color> ColorSpan => _colors;
+    public ReadOnlySpan<int> TriangleSpan => _triangles;
 
     public void SetVertices(IList<Vector3> vertices) => Vertices = vertices.ToArray();
     public void SetNormals(IList<Vector3> normals) => Normals = normals.ToArray();

@@ -17,74 +17,89 @@ public interface IVisibilityHandler
 
 /// <summary>
 /// Decides, once per frame, which renderers each camera sees (layer mask and view frustum) and sends the
-/// visibility callbacks. Both the window renderer and the windowless one run it, so visibility behaves the
-/// same in tests as on screen.
+/// visibility callbacks. It runs in every frame of every host, so visibility behaves the same in tests as on screen.
 /// </summary>
-public static class Visibility
+internal sealed class VisibilityPass
 {
-    private static readonly HashSet<Renderer> s_visible = new(ReferenceEqualityComparer.Instance);
+    HashSet<Renderer> visible = new(ReferenceEqualityComparer.Instance);
+    HashSet<Renderer> nowVisible = new(ReferenceEqualityComparer.Instance);
+    readonly List<Renderer> renderers = new();
+    readonly List<Renderer> left = new();
+    readonly List<Component> handlers = new();
 
-    static Visibility()
+    /// <summary>
+    /// Appends what each camera sees to <paramref name="seen"/>; <paramref name="ends"/>[i] is where camera i's
+    /// renderers end.
+    /// </summary>
+    public void Run(List<Camera> cameras, List<Renderer> seen, List<int> ends)
     {
-        EngineReset.Register(() => s_visible.Clear());
-    }
-
-    /// <summary>Enabled cameras in drawing order: increasing depth, then enabling order.</summary>
-    public static List<Camera> CamerasInDrawOrder() =>
-        Camera.AllCameras.Where(c => c && c.IsActiveAndEnabled).Select((c, i) => (c, i))
-            .OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-
-    /// <summary>Runs the pass; returns, per camera, the renderers it draws.</summary>
-    public static List<(Camera Camera, List<Renderer> Renderers)> Run()
-    {
-        var result = new List<(Camera, List<Renderer>)>();
-        var nowVisible = new HashSet<Renderer>(ReferenceEqualityComparer.Instance);
-        foreach (var camera in CamerasInDrawOrder())
+        seen.Clear();
+        ends.Clear();
+        nowVisible.Clear();
+        foreach (var camera in cameras)
         {
-            var seen = new List<Renderer>();
             var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+            // Callbacks may enable or disable renderers; walk a copy.
+            renderers.Clear();
+            renderers.AddRange(Renderer.All);
             Camera.Current = camera;
             try
             {
-                foreach (var renderer in Renderer.All.ToArray())
+                foreach (var renderer in renderers)
                 {
                     if (!renderer || !renderer.IsActiveAndEnabled) continue;
                     if ((camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
                     if (!InFrustum(renderer.Bounds, viewProjection)) continue;
                     seen.Add(renderer);
                     nowVisible.Add(renderer);
-                    Send<IWillRenderObjectHandler>(renderer, h => h.OnWillRenderObject());
+                    Send(renderer, Callback.WillRender);
                 }
             }
             finally
             {
                 Camera.Current = null;
             }
-            result.Add((camera, seen));
+            ends.Add(seen.Count);
         }
-        foreach (var r in s_visible.ToArray())
-            if (!nowVisible.Contains(r))
-            {
-                if (r) { r.IsVisible = false; Send<IVisibilityHandler>(r, h => h.OnBecameInvisible()); }
-                s_visible.Remove(r);
-            }
-        foreach (var r in nowVisible)
-            if (s_visible.Add(r))
+        renderers.Clear();
+        left.Clear();
+        foreach (var r in visible)
+            if (!nowVisible.Contains(r)) left.Add(r);
+        var previous = visible;
+        visible = nowVisible;
+        nowVisible = previous;
+        foreach (var r in left)
+            if (r) { r.IsVisible = false; Send(r, Callback.Invisible); }
+        left.Clear();
+        foreach (var r in visible)
+            if (!previous.Contains(r))
             {
                 r.IsVisible = true;
-                Send<IVisibilityHandler>(r, h => h.OnBecameVisible());
+                Send(r, Callback.Visible);
             }
-        return result;
+        previous.Clear();
     }
 
-    private static void Send<T>(Renderer renderer, Action<T> call) where T : class
+    enum Callback { WillRender, Visible, Invisible }
+
+    void Send(Renderer renderer, Callback callback)
     {
-        foreach (var c in renderer.SceneObject.GetComponents<Component>())
+        renderer.SceneObject.GetComponents(handlers);
+        foreach (var c in handlers)
         {
-            if (c is not T handler || (c is Behaviour b && !b.IsActiveAndEnabled)) continue;
-            try { call(handler); }
+            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (callback)
+                {
+                    case Callback.WillRender when c is IWillRenderObjectHandler h: h.OnWillRenderObject(); break;
+                    case Callback.Visible when c is IVisibilityHandler h: h.OnBecameVisible(); break;
+                    case Callback.Invisible when c is IVisibilityHandler h: h.OnBecameInvisible(); break;
+                }
+            }
             catch (Exception e) { EngineLog.LogException(e); }
         }
+        handlers.Clear();
     }
 
     /// <summary>False only when all eight corners of the box lie beyond one clip plane.</summary>

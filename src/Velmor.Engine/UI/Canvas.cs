@@ -69,10 +69,12 @@ public class Canvas : Behaviour
     protected override void OnDestroy() => s_all.Remove(this);
 
     /// <summary>Enabled root canvases, lowest sorting order first (ties keep enabling order).</summary>
-    internal static List<Canvas> RootCanvasesInDrawOrder()
+    internal static void RootCanvasesInDrawOrder(List<Canvas> into)
     {
-        var roots = s_all.Where(c => c && c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting)).ToList();
-        return roots.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        into.Clear();
+        foreach (var c in s_all)
+            if (c && c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting)) into.Add(c);
+        DrawOrder.StableSort(into, static c => c.SortingOrder);
     }
 
     /// <summary>Makes a screen-space root canvas's rectangle cover the screen.</summary>
@@ -92,8 +94,14 @@ public class Canvas : Behaviour
     /// <summary>Updates every screen-space canvas's rectangle and scale (called before drawing and event handling).</summary>
     internal static void FitAllToScreen()
     {
-        foreach (var scaler in CanvasScaler.All) if (scaler && scaler.IsActiveAndEnabled) scaler.Apply();
-        foreach (var c in s_all.ToArray()) if (c && c.IsActiveAndEnabled) c.FitToScreen();
+        for (int i = 0; i < CanvasScaler.All.Count; i++)
+            if (CanvasScaler.All[i] is var scaler && scaler && scaler.IsActiveAndEnabled) scaler.Apply();
+        // By index: a RectChanged handler may enable or disable canvases while they are fitted.
+        for (int i = 0; i < s_all.Count; i++)
+        {
+            var c = s_all[i];
+            if (c && c.IsActiveAndEnabled) c.FitToScreen();
+        }
     }
 }
 

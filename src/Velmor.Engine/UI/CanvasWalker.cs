@@ -14,13 +14,16 @@ internal static class CanvasWalker
         Walk(canvas.Transform, 1f, null, into, canvas);
     }
 
+    // Runs every frame for every canvas: no user code is called, so the component lists are read in place.
     private static void Walk(Transform t, float alpha, Rect? clip, List<Entry> into, Canvas root)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
+        var components = obj.components;
         RectMask2D? mask = null;
-        foreach (var c in obj.GetComponents<Component>())
+        foreach (var c in components)
         {
+            if (c.destroyed) continue;
             if (c is CanvasGroup { IsActiveAndEnabled: true } group)
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             // A nested canvas with its own sorting is drawn as a root of its own.
@@ -28,12 +31,12 @@ internal static class CanvasWalker
             if (c is RectMask2D { IsActiveAndEnabled: true } m) mask = m;
         }
         bool drawn = mask is not Mask { ShowMaskGraphic: false };
-        foreach (var c in obj.GetComponents<Graphic>())
-            if (c && c.IsActiveAndEnabled)
+        foreach (var c in components)
+            if (c is Graphic g && g.IsActiveAndEnabled)
             {
-                c.Depth = into.Count;
-                c.InheritedAlpha = alpha;
-                into.Add(new Entry(c, alpha, clip, drawn));
+                g.Depth = into.Count;
+                g.InheritedAlpha = alpha;
+                into.Add(new Entry(g, alpha, clip, drawn));
             }
         // The mask clips what is under it, not its own graphic.
         if (mask is not null)
@@ -41,7 +44,8 @@ internal static class CanvasWalker
             var bounds = mask.WorldBounds();
             clip = clip is { } outer ? Intersect(outer, bounds) : bounds;
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), alpha, clip, into, root);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, clip, into, root);
     }
 
     private static Rect Intersect(Rect a, Rect b)

@@ -15,10 +15,16 @@ public class RectMask2D : Behaviour, ICanvasRaycastFilter
     internal Rect WorldBounds()
     {
         if (Transform is not RectTransform rt) return default;
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
-        return Rect.MinMaxRect(x0, y0, x1, y1);
+        // The corners of GetWorldCorners, without its array: the canvas pass asks every frame.
+        var r = rt.Rect;
+        var m = rt.LocalToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        var b = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        var d = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+        var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
+        var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 }
 

@@ -13,6 +13,8 @@ public sealed class VertexHelper
 
     internal IReadOnlyList<UIVertex> Vertices => _verts;
     internal IReadOnlyList<int> Indices => _indices;
+    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
+    internal ReadOnlySpan<int> IndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
 
     public void Clear()
     {

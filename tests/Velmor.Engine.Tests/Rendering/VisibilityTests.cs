@@ -11,7 +11,6 @@ public sealed class VisibilityTests
     {
         EngineReset.ResetAll();
         _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600 });
-        _host.Renderer = new OffscreenRenderer();
         _camera = new SceneObject("Camera").AddComponent<Camera>();
         _camera.Transform.LookAt(Vector3.UnitZ);
     }
@@ -34,8 +33,8 @@ public sealed class VisibilityTests
     {
         var cube = Primitives.CreateObject(PrimitiveType.Cube);
         cube.Transform.Position = new Vector3(x, y, z);
-        var views = Visibility.Run();
-        Assert.Equal(seen, views.Single().Renderers.Contains(cube.GetComponent<MeshRenderer>()!));
+        _host.Step(0.016f);
+        Assert.Equal(seen, Drawn.Of(_host.DrawList).Any(d => d.Source == cube.GetComponent<MeshRenderer>()));
         Assert.Equal(seen, cube.GetComponent<MeshRenderer>()!.IsVisible);
     }
 
@@ -59,8 +58,10 @@ public sealed class VisibilityTests
         cube.Transform.Position = new Vector3(0, 0, 5);
         cube.Layer = LayerMask.NameToLayer("Water");
         _camera.CullingMask = ~LayerMask.GetMask("Water");
-        Assert.Empty(Visibility.Run().Single().Renderers);
+        _host.Step(0.016f);
+        Assert.Empty(Drawn.Of(_host.DrawList));
         _camera.CullingMask = -1;
-        Assert.Single(Visibility.Run().Single().Renderers);
+        _host.Step(0.016f);
+        Assert.Single(Drawn.Of(_host.DrawList));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Tests.Rendering;
 
 namespace Velmor.Tests.UI;
 
@@ -12,7 +13,6 @@ public sealed class CanvasGraphicsTests : IDisposable
     {
         EngineReset.ResetAll();
         _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600 });
-        _host.Renderer = new OffscreenRenderer();
         _font = TestFonts.Load();
         _canvas = new SceneObject("Canvas", typeof(RectTransform));
         _canvas.AddComponent<Canvas>();
@@ -174,11 +174,10 @@ public sealed class CanvasGraphicsTests : IDisposable
         var c = Element<Image>("C", new Vector2(10, 10));
         var logged = new List<LogType>();
         EngineLog.MessageReceived += (_, _, type) => logged.Add(type);
-        var batches = UiPass.Prepare();
-        var order = batches.Single().Graphics.Select(g => g.Graphic.SceneObject.Name).ToArray();
+        _host.Step(0.016f);
+        var order = Drawn.Of(_host.DrawList).Select(g => g.Object!.Name).ToArray();
         Assert.Equal(new[] { "A", "B", "C" }, order);
         Assert.Equal((0, 1, 3), (a.Depth, b.Depth, c.Depth));
-        _host.Step(0.016f);
         Assert.Contains(LogType.Exception, logged);
     }
 

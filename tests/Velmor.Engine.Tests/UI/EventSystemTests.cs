@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmor.Tests.Rendering;
 
 namespace Velmor.Tests.UI;
 
@@ -49,7 +50,6 @@ public sealed class EventSystemTests
         EngineReset.ResetAll();
         ClickRecorder.Log.Clear();
         _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Input = _input });
-        _host.Renderer = new OffscreenRenderer();
         _canvas = NewCanvas("Canvas", 0);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         // A covers x 300..500, y 200..400; B, drawn after it, covers x 400..600.
@@ -242,7 +242,6 @@ public sealed class MaskTests
         EngineReset.ResetAll();
         ClickRecorder.Log.Clear();
         _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Input = _input });
-        _host.Renderer = new OffscreenRenderer();
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
@@ -279,12 +278,13 @@ public sealed class MaskTests
     [Fact]
     public void Graphics_under_a_mask_are_clipped_to_its_rectangle()
     {
-        var batch = UiPass.Prepare().Single();
-        var content = batch.Graphics.Single(g => g.Graphic.SceneObject == _content);
+        var drawn = Drawn.Of(_host.DrawList);
+        var content = drawn.Single(g => g.Object == _content);
         Assert.True(Rect.MinMaxRect(300, 250, 500, 350).Equals(content.Clip!.Value), content.Clip.ToString());
-        Assert.Null(batch.Graphics.Single(g => g.Graphic.SceneObject == _viewport).Clip);
+        Assert.Null(drawn.Single(g => g.Object == _viewport).Clip);
         _viewport.GetComponent<Mask>()!.ShowMaskGraphic = false;
-        Assert.DoesNotContain(UiPass.Prepare().Single().Graphics, g => g.Graphic.SceneObject == _viewport);
+        _host.Step(1f / 60f);
+        Assert.DoesNotContain(Drawn.Of(_host.DrawList), g => g.Object == _viewport);
     }
 
     [Theory]
@@ -302,11 +302,13 @@ public sealed class MaskTests
         var inner = Element("Inner", _content.Transform, new Vector2(100, 300), new Vector2(-150, 0));
         inner.AddComponent<RectMask2D>();
         var leaf = Element("Leaf", inner.Transform, new Vector2(500, 500), Vector2.Zero);
-        var item = UiPass.Prepare().Single().Graphics.Single(g => g.Graphic.SceneObject == leaf);
+        _host.Step(1f / 60f);
+        var item = Drawn.Of(_host.DrawList).Single(g => g.Object == leaf);
         // Inner spans x 300..400 and y 150..450 on screen; the viewport x 300..500, y 250..350.
         Assert.True(Rect.MinMaxRect(300, 250, 400, 350).Equals(item.Clip!.Value), item.Clip.ToString());
         // Moved to x 200..300 the masks no longer overlap and the leaf is not drawn at all.
         ((RectTransform)inner.Transform).AnchoredPosition = new Vector2(-250, 0);
-        Assert.DoesNotContain(UiPass.Prepare().Single().Graphics, g => g.Graphic.SceneObject == leaf);
+        _host.Step(1f / 60f);
+        Assert.DoesNotContain(Drawn.Of(_host.DrawList), g => g.Object == leaf);
     }
 }

@@ -19,7 +19,6 @@ public sealed class InputFieldTests
         EngineReset.ResetAll();
         Font.Default = TestFonts.Load();
         _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Input = _input });
-        _host.Renderer = new OffscreenRenderer();
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Velmor;
+
+/// <summary>What a draw command does; <see cref="DrawCommand.Index"/> points into the payload array of its kind.</summary>
+public enum DrawCommandKind : byte
+{
+    /// <summary>Draw into <see cref="DrawList.Targets"/>[Index] from here on; null is the screen.</summary>
+    Target,
+    /// <summary>Clear part of the target: <see cref="DrawList.Clears"/>.</summary>
+    Clear,
+    /// <summary>Viewport, matrices and lighting for what follows: <see cref="DrawList.Views"/>.</summary>
+    View,
+    /// <summary>A mesh with its material: <see cref="DrawList.Meshes"/>.</summary>
+    Mesh,
+    /// <summary>UI geometry of a graphic or of OnGUI: <see cref="DrawList.Triangles"/>.</summary>
+    Geometry,
+    /// <summary>Laid-out glyphs of a text, sampling its font's atlas page: <see cref="DrawList.Triangles"/>.</summary>
+    GlyphRun,
+    /// <summary>Camera-facing particle quads in world space: <see cref="DrawList.Triangles"/>.</summary>
+    Particles,
+    /// <summary>Cut what follows to <see cref="DrawList.Clips"/>[Index] (target pixels).</summary>
+    Clip,
+    /// <summary>Stop clipping. Index is unused.</summary>
+    NoClip,
+}
+
+/// <summary>One entry of the command stream: a kind and the index of its payload.</summary>
+public readonly record struct DrawCommand(DrawCommandKind Kind, int Index);
+
+/// <summary>Fixed-function state a draw needs; a backend changes state only where it differs from the last draw.</summary>
+[Flags]
+public enum DrawState : byte
+{
+    None = 0,
+    DepthTest = 1,
+    DepthWrite = 2,
+    CullBackFaces = 4,
+}
+
+[Flags]
+public enum ClearBuffers : byte
+{
+    None = 0,
+    Color = 1,
+    Depth = 2,
+}
+
+/// <summary>A rectangle of whole target pixels, origin at the bottom-left.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height);
+
+/// <summary>Clears <see cref="Area"/> of the target; the colour's alpha is 1.</summary>
+public readonly record struct DrawClear(PixelRect Area, ClearBuffers Buffers, Color Color);
+
+/// <summary>
+/// Where and how what follows is projected. <see cref="View"/> and <see cref="Projection"/> use the engine's row-vector
+/// convention. Lit meshes are lit by one directional light (rays along <see cref="LightDirection"/>) plus ambient.
+/// </summary>
+public readonly record struct DrawView(
+    Camera? Camera,
+    PixelRect Viewport,
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    Vector3 LightDirection,
+    Color LightColor,
+    Color Ambient);
+
+/// <summary>A mesh drawn with <see cref="Model"/>, tinted by <see cref="Tint"/>; a null texture samples white.</summary>
+public readonly record struct MeshDraw(
+    Mesh Mesh,
+    Material Material,
+    Matrix4x4 Model,
+    Color Tint,
+    Texture2D? Texture,
+    bool Lit,
+    DrawState State,
+    Renderer? Source);
+
+/// <summary>
+/// Triangles from the list's shared vertex and index buffers: <see cref="IndexCount"/> indices from
+/// <see cref="FirstIndex"/>, counted from <see cref="FirstVertex"/>. Positions go through <see cref="ToWorld"/>,
+/// vertex colours are multiplied by <see cref="Tint"/>; a null texture samples white.
+/// </summary>
+public readonly record struct TriangleDraw(
+    int FirstVertex,
+    int VertexCount,
+    int FirstIndex,
+    int IndexCount,
+    Matrix4x4 ToWorld,
+    Color Tint,
+    Texture2D? Texture,
+    DrawState State,
+    EngineObject? Source);
+
+/// <summary>
+/// Everything one frame draws, in order: a stream of small commands whose payloads sit in typed arrays, plus one
+/// vertex and one index buffer for UI geometry, glyphs and particles. The engine fills it in frame step 6 and
+/// hands it to the renderer backend; it is reused every frame, so a backend must not keep it past
+/// <see cref="IRenderer.Render"/>. New kinds of drawing add a command kind and, where needed, a payload array.
+/// </summary>
+public sealed class DrawList
+{
+    readonly Buffer<DrawCommand> commands = new();
+    readonly Buffer<RenderTexture?> targets = new();
+    readonly Buffer<DrawClear> clears = new();
+    readonly Buffer<DrawView> views = new();
+    readonly Buffer<MeshDraw> meshes = new();
+    readonly Buffer<TriangleDraw> triangles = new();
+    readonly Buffer<Rect> clips = new();
+    readonly Buffer<UIVertex> vertices = new();
+    readonly Buffer<int> indices = new();
+
+    public ReadOnlySpan<DrawCommand> Commands => commands.Span;
+    public ReadOnlySpan<RenderTexture?> Targets => targets.Span;
+    public ReadOnlySpan<DrawClear> Clears => clears.Span;
+    public ReadOnlySpan<DrawView> Views => views.Span;
+    public ReadOnlySpan<MeshDraw> Meshes => meshes.Span;
+    public ReadOnlySpan<TriangleDraw> Triangles => triangles.Span;
+    public ReadOnlySpan<Rect> Clips => clips.Span;
+    public ReadOnlySpan<UIVertex> Vertices => vertices.Span;
+    public ReadOnlySpan<int> Indices => indices.Span;
+
+    /// <summary>The vertices a triangle draw indexes into.</summary>
+    public ReadOnlySpan<UIVertex> VerticesOf(in TriangleDraw draw) => vertices.Span.Slice(draw.FirstVertex, draw.VertexCount);
+
+    public ReadOnlySpan<int> IndicesOf(in TriangleDraw draw) => indices.Span.Slice(draw.FirstIndex, draw.IndexCount);
+
+    internal void Clear()
+    {
+        commands.Clear();
+        targets.Clear();
+        clears.Clear();
+        views.Clear();
+        meshes.Clear();
+        triangles.Clear();
+        clips.Clear();
+        vertices.Clear();
+        indices.Clear();
+    }
+
+    internal void SetTarget(RenderTexture? target) => Emit(DrawCommandKind.Target, targets.Add(target));
+
+    internal void AddClear(in DrawClear clear) => Emit(DrawCommandKind.Clear, clears.Add(clear));
+
+    internal void AddView(in DrawView view) => Emit(DrawCommandKind.View, views.Add(view));
+
+    internal void AddMesh(in MeshDraw mesh) => Emit(DrawCommandKind.Mesh, meshes.Add(mesh));
+
+    internal void AddClip(Rect clip) => Emit(DrawCommandKind.Clip, clips.Add(clip));
+
+    internal void AddNoClip() => Emit(DrawCommandKind.NoClip, -1);
+
+    /// <summary>Stores a triangle payload without drawing it yet, so several views can draw the same geometry.</summary>
+    internal int StoreTriangles(in TriangleDraw draw) => triangles.Add(draw);
+
+    internal void Emit(DrawCommandKind kind, int index) => commands.Add(new DrawCommand(kind, index));
+
+    /// <summary>Room for <paramref name="count"/> vertices at the end of the vertex buffer; returns where they start.</summary>
+    internal Span<UIVertex> AppendVertices(int count, out int first) => vertices.Append(count, out first);
+
+    internal Span<int> AppendIndices(int count, out int first) => indices.Append(count, out first);
+
+    /// <summary>Two triangles per four vertices (top-left, top-right, bottom-right, bottom-left), counted from 0.</summary>
+    internal int AppendQuadIndices(int quads, out int first)
+    {
+        var span = indices.Append(quads * 6, out first);
+        for (int q = 0; q < quads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            span[i] = v; span[i + 1] = v + 1; span[i + 2] = v + 2;
+            span[i + 3] = v + 2; span[i + 4] = v + 3; span[i + 5] = v;
+        }
+        return quads * 6;
+    }
+
+    /// <summary>A growable array that keeps its storage between frames.</summary>
+    sealed class Buffer<T>
+    {
+        T[] items = new T[16];
+        int count;
+
+        public ReadOnlySpan<T> Span => new(items, 0, count);
+
+        public int Add(in T item)
+        {
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[count] = item;
+            return count++;
+        }
+
+        public Span<T> Append(int n, out int first)
+        {
+            if (count + n > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, count + n));
+            first = count;
+            count += n;
+            return new Span<T>(items, first, n);
+        }
+
+        /// <summary>Drops the references too, so last frame's objects are not kept alive by the list.</summary>
+        public void Clear()
+        {
+            if (System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>()) Array.Clear(items, 0, count);
+            count = 0;
+        }
+    }
+}
