@@ -22,12 +22,8 @@ public interface IVisibilityHandler
 /// </summary>
 public static class Visibility
 {
-    private static readonly HashSet<Renderer> s_visible = new(ReferenceEqualityComparer.Instance);
-
-    static Visibility()
-    {
-        EngineReset.Register(() => s_visible.Clear());
-    }
+    private static HashSet<Renderer> s_visible => s_visibleInWorld.Value;
+    static readonly WorldLocal<HashSet<Renderer>> s_visibleInWorld = new(() => new(ReferenceEqualityComparer.Instance));
 
     /// <summary>Enabled cameras in drawing order: increasing depth, then enabling order.</summary>
     public static List<Camera> CamerasInDrawOrder() =>

@@ -4,7 +4,7 @@ public class InputTests : EngineTestBase
 {
     readonly SimulatedInputBackend input = new();
 
-    public InputTests() => Input.Backend = input;
+    public InputTests() => Host = NewHost(TestWorld.Backends(input));
 
     [Fact]
     public void Key_down_and_up_last_exactly_one_frame()
@@ -129,7 +129,7 @@ public class InputTests : EngineTestBase
     {
         input.SetKey(KeyCode.A, true);
         Step();
-        Input.Backend = null;
+        Host = NewHost();
         Step();
         Assert.False(Input.GetKey(KeyCode.A));
         Assert.True(Input.GetKeyUp(KeyCode.A));

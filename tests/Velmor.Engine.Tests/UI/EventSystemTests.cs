@@ -46,10 +46,9 @@ public sealed class EventSystemTests
 
     public EventSystemTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         ClickRecorder.Log.Clear();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Input = _input });
-        _host.Renderer = new OffscreenRenderer();
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Backends = TestWorld.Backends(_input, new OffscreenRenderer()) });
         _canvas = NewCanvas("Canvas", 0);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         // A covers x 300..500, y 200..400; B, drawn after it, covers x 400..600.
@@ -239,10 +238,9 @@ public sealed class MaskTests
 
     public MaskTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         ClickRecorder.Log.Clear();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Input = _input });
-        _host.Renderer = new OffscreenRenderer();
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Backends = TestWorld.Backends(_input, new OffscreenRenderer()) });
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();

@@ -1,8 +1,9 @@
 namespace Velmor;
 
 /// <summary>
-/// Puts every engine static back to its start state; tests call <see cref="ResetAll"/> first. Other layers
-/// register the reset of their own statics once.
+/// Transitional: resets that layers above the engine registered for their statics before those moved onto
+/// <see cref="WorldLocal{T}"/>. <see cref="EngineWorld.Replace"/> runs them; new code keeps its state in the world
+/// instead, and this goes away with the last caller.
 /// </summary>
 public static class EngineReset
 {
@@ -18,21 +19,11 @@ public static class EngineReset
         }
     }
 
-    public static void ResetAll()
+    /// <summary>Same as <see cref="EngineWorld.Replace"/>.</summary>
+    public static void ResetAll() => EngineWorld.Replace();
+
+    internal static void RunRegistered()
     {
-        EngineWorld.Replace();
-        EngineHost.ClearCurrent();
-        EngineLoop.Reset();
-        Scenes.Reset();
-        Time.Reset();
-        Input.Reset();
-        Screen.Reset();
-        Application.Reset();
-        Preferences.Reset();
-        EngineLog.Reset();
-        EngineRandom.Reset();
-        Clipboard.Reset();
-        LayerMask.Reset();
         Action[] resets;
         lock (gate) resets = registered.ToArray();
         foreach (var reset in resets)
@@ -43,7 +34,7 @@ public static class EngineReset
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"[Exception] a registered engine reset failed: {e}");
+                Console.Error.WriteLine($"[Exception] a registered reset failed: {e}");
             }
         }
     }
