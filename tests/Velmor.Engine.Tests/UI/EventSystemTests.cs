@@ -112,6 +112,36 @@ public sealed class EventSystemTests
         Assert.Equal(1, data.ClickCount);
     }
 
+    // Window pixels (origin top left) of points over A and over B.
+    private static readonly Vector2 OverA = new(350, H - 300), OverB = new(550, H - 300);
+
+    public static TheoryData<string, Action<SimulatedInputBackend>, int, string[]> ClicksWithinAFrame => new()
+    {
+        { "press and release in one frame", i => i.Click(OverA), 1, ["A:Down", "A:Up", "A:Click"] },
+        { "two clicks in one frame, the second in the next", i => { i.Click(OverA); i.Click(OverA); }, 2,
+            ["A:Down", "A:Up", "A:Click", "A:Down", "A:Up", "A:Click"] },
+        { "pressed on A and released over B in one frame", i =>
+            {
+                i.MousePosition = OverA;
+                i.SetMouseButton(0, true);
+                i.MousePosition = OverB;
+                i.SetMouseButton(0, false);
+            }, 1, ["A:Down", "A:Up", "A:Exit", "B:Enter"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClicksWithinAFrame))]
+    public void Presses_and_releases_within_one_frame_are_handled_in_order_where_they_happened(
+        string situation, Action<SimulatedInputBackend> act, int frames, string[] expected)
+    {
+        MoveTo(350, 300);
+        Log.Clear();
+        act(_input);
+        for (int i = 0; i < frames; i++) Step();
+        Assert.True(expected.SequenceEqual(Log), $"{situation}: {string.Join(", ", Log)}");
+        if (frames == 2) Assert.Equal(2, Find("A").GetComponent<ClickRecorder>()!.LastData!.ClickCount);
+    }
+
     [Theory]
     [InlineData(450, 300, "B")]  // where they overlap, the one drawn later is on top
     [InlineData(350, 300, "A")]
