@@ -51,10 +51,10 @@ public class FrameLoopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         persistent = Path.Combine(Path.GetTempPath(), "velmor-bench-" + Guid.NewGuid().ToString("N"));
-        host = new EngineHost(new EngineHostOptions { Headless = true, PersistentDataPath = persistent });
+        host = new EngineHost(new EngineHostOptions { PersistentDataPath = persistent });
         spinners = new TickingBehaviour[Count];
         SceneObject? owner = null;
         for (int i = 0; i < Count; i++)
@@ -70,7 +70,7 @@ public class FrameLoopBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(persistent, true); }
         catch (IOException) { }
     }

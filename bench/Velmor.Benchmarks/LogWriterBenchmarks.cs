@@ -36,14 +36,14 @@ public class LogWriterBenchmarks
     [GlobalCleanup]
     public void GlobalCleanup()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Directory.Delete(root, recursive: true);
     }
 
     [IterationSetup(Target = nameof(VelmorLog))]
     public void SetupVelmor()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         _ = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(root, "velmor") });
         // Neither side echoes to a console: only the file writing is compared.

@@ -105,8 +105,8 @@ public class PacketsBenchmarks
             Log = _ => { },
         }).GetAwaiter().GetResult();
 
-        EngineReset.ResetAll();
-        var host = new EngineHost(new EngineHostOptions { Headless = true, PersistentDataPath = Path.Combine(tempRoot, "persistent") });
+        TestWorld.Fresh();
+        var host = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(tempRoot, "persistent") });
         _ = new SceneObject(ManagerName.Game);
         var facade = VelmorAppFacade.Instance;
         facade.AddManager<MultiThreadManager>(ManagerName.MultiThread);
@@ -140,7 +140,7 @@ public class PacketsBenchmarks
         client?.CloseSocket();
         bare?.Dispose();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         if (tempRoot != null) Directory.Delete(tempRoot, recursive: true);
     }
 

@@ -21,10 +21,10 @@ public class RenderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         persistent = Path.Combine(Path.GetTempPath(), "velmor-bench-" + Guid.NewGuid().ToString("N"));
-        host = new EngineHost(new EngineHostOptions { Headless = true, ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = persistent });
+        host = new EngineHost(new EngineHostOptions { ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = persistent });
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Transform.LookAt(Vector3.UnitZ);
         new SceneObject("Sun").AddComponent<Light>();
@@ -70,7 +70,7 @@ public class RenderBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(persistent, true); }
         catch (IOException) { }
     }

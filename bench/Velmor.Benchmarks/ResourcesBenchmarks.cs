@@ -24,7 +24,7 @@ public class ResourcesBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         root = Path.Combine(Path.GetTempPath(), "velmor-bench-res-" + Guid.NewGuid().ToString("N"));
         var streaming = Path.Combine(root, "streaming");
@@ -84,7 +84,7 @@ public class ResourcesBenchmarks
     public void Cleanup()
     {
         Log.CloseInstance();
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

@@ -25,12 +25,20 @@ internal static class ClientApp
 
         try
         {
-            var host = new EngineHost(HostOptions(options));
-            if (!SetUpFont(options, stderr)) return 2;
-            Scenes.Register(FirstScene.Name, FirstScene.Build);
-            Scenes.LoadScene(FirstScene.Name);
-            if (options.Headless) RunHeadless(host, options.Frames);
-            else RunWindow(host, options);
+            var hostOptions = HostOptions(options);
+            if (options.Headless)
+            {
+                hostOptions.Backends = EngineBackends.Headless;
+                var host = new EngineHost(hostOptions);
+                if (!StartFirstScene(options, stderr)) return 2;
+                RunHeadless(host, options.Frames);
+            }
+            else
+            {
+                using var desktop = OpenWindow(hostOptions);
+                if (!StartFirstScene(options, stderr)) return 2;
+                desktop.Run(options.Frames, options.Screenshot);
+            }
             return 0;
         }
         catch (ClientStartException e)
@@ -48,7 +56,6 @@ internal static class ClientApp
         {
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
-            Headless = o.Headless,
             ProductName = ProductName,
         };
         if (o.DataDirectory is { } dir)
@@ -114,6 +121,14 @@ internal static class ClientApp
         return true;
     }
 
+    private static bool StartFirstScene(ClientOptions o, TextWriter stderr)
+    {
+        if (!SetUpFont(o, stderr)) return false;
+        Scenes.Register(FirstScene.Name, FirstScene.Build);
+        Scenes.LoadScene(FirstScene.Name);
+        return true;
+    }
+
     private static void RunHeadless(EngineHost host, int? frames)
     {
         const float dt = 1f / 60f;
@@ -131,17 +146,15 @@ internal static class ClientApp
         host.Quit();
     }
 
-    private static void RunWindow(EngineHost host, ClientOptions o)
+    private static DesktopHost OpenWindow(EngineHostOptions options)
     {
-        DesktopHost desktop;
         try
         {
-            desktop = new DesktopHost(host, ProductName);
+            return new DesktopHost(options, ProductName);
         }
         catch (InvalidOperationException e)
         {
             throw new ClientStartException(e.Message, e);
         }
-        using (desktop) desktop.Run(o.Frames, o.Screenshot);
     }
 }

@@ -12,27 +12,40 @@ public sealed class DesktopHost : IDisposable
     private readonly EngineHost _host;
     private readonly RaylibWindow _window;
     private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
     private (int W, int H)? _requestedSize;
     private bool _disposed;
     private readonly RaylibAudioOutput? _audio;
     private bool _focused = true;
 
-    /// <summary>Opens the window at the engine's screen size and plugs in the window's renderer, input and clipboard.</summary>
+    /// <summary>
+    /// Opens the window at the options' screen size and starts an engine host whose backends are the window's:
+    /// its renderer, input, clipboard, audio device, screen reader and the system browser.
+    /// </summary>
     /// <exception cref="InvalidOperationException">no display to open a window on</exception>
-    public DesktopHost(EngineHost host, string title, bool resizable = true)
+    public DesktopHost(EngineHostOptions options, string title, bool resizable = true)
     {
-        _host = host ?? throw new ArgumentNullException(nameof(host));
-        _window = RaylibWindow.Open(Screen.Width, Screen.Height, title, resizable);
+        ArgumentNullException.ThrowIfNull(options);
+        _window = RaylibWindow.Open(options.ScreenWidth, options.ScreenHeight, title, resizable);
         Raylib_cs.Raylib.SetTargetFPS(60);
-        Input.Backend = new RaylibInput();
-        Clipboard.Backend = new RaylibClipboard();
+        _input.Attach();
         _audio = RaylibAudioOutput.TryOpen();
-        Velmor.Audio.Output = _audio;
-        host.Renderer = _renderer;
-        ReadDisplay();
-        ScreenCapture.FrameReader = () => (_window.ReadPixelsTopDown(out int w, out int h), w, h);
-        Screen.ResolutionRequested += OnResolutionRequested;
+        options.Backends = new EngineBackends
+        {
+            Renderer = _renderer,
+            Input = _input,
+            Clipboard = new RaylibClipboard(),
+            Audio = _audio,
+            UrlOpener = new SystemUrlOpener(),
+            ScreenCapture = _window,
+        };
+        _host = new EngineHost(options);
+        ReadDisplay(_host);
+        _host.ResolutionHandler = OnResolutionRequested;
     }
+
+    /// <summary>The engine host that runs in the window.</summary>
+    public EngineHost Host => _host;
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -53,7 +66,7 @@ public sealed class DesktopHost : IDisposable
                 _window.SetSize(size.W, size.H);
             }
             if (_window.Width != Screen.Width || _window.Height != Screen.Height)
-                Screen.SetSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
+                _host.SetScreenSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = FramesRun == 0 ? 1f / 60f : (float)(now - last);
@@ -81,7 +94,7 @@ public sealed class DesktopHost : IDisposable
         { (800, 600), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
 
     /// <summary>The monitor's size is its current mode; the common modes that fit on it are listed below it.</summary>
-    private static void ReadDisplay()
+    private static void ReadDisplay(EngineHost host)
     {
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
@@ -90,28 +103,23 @@ public sealed class DesktopHost : IDisposable
         var current = new Resolution(mw, mh, hz);
         var modes = s_commonModes.Where(m => m.W <= mw && m.H <= mh && (m.W, m.H) != (mw, mh))
             .Select(m => new Resolution(m.W, m.H, hz)).Append(current).ToArray();
-        Screen.SetDisplayModes(modes, current);
         var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
-        if (scale.X > 0) Screen.Dpi = 96f * scale.X;
+        host.SetDisplay(modes, current, scale.X > 0 ? 96f * scale.X : Screen.Dpi);
     }
 
     private void OnResolutionRequested(int width, int height, bool fullScreen)
     {
         _requestedSize = (width, height);
-        Screen.SetSize(width, height);
+        _host.SetScreenSize(width, height);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Screen.ResolutionRequested -= OnResolutionRequested;
-        if (ReferenceEquals(_host.Renderer, _renderer)) _host.Renderer = null;
-        if (Input.Backend is RaylibInput) Input.Backend = null;
-        if (Clipboard.Backend is RaylibClipboard) Clipboard.Backend = null!;
-        if (ReferenceEquals(Velmor.Audio.Output, _audio)) Velmor.Audio.Output = null;
+        _host.ResolutionHandler = null;
+        _input.Detach();
         _audio?.Dispose();
-        ScreenCapture.FrameReader = null;
         _renderer.Dispose();
         _window.Dispose();
     }

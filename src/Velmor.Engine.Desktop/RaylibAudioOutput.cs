@@ -34,7 +34,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (clips.TryGetValue(clip, out var known) && known.Version == clip.Version) return known.Sound;
         if (known.Sound.FrameCount != 0) Raylib.UnloadSound(known.Sound);
-        var data = clip.RawData;
+        // Uploaded once per version of the clip, so the copy is rare.
+        var data = new float[clip.Samples * clip.Channels];
+        clip.GetData(data, 0);
         Sound sound;
         fixed (float* p = data)
         {

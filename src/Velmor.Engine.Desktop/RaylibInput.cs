@@ -1,37 +1,73 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Velmor.Desktop;
 
-/// <summary>Keyboard, mouse and typed text of the raylib window, sampled once per frame.</summary>
+/// <summary>
+/// Keyboard, mouse and typed text of the raylib window as ordered events (see <see cref="GlfwEvents"/>). Where the
+/// window's events cannot be hooked, it falls back to what raylib keeps per frame: queued key presses and
+/// characters, and releases and mouse buttons from the state, which misses a click shorter than a frame.
+/// </summary>
 internal sealed class RaylibInput : IInputBackend
 {
     private static readonly Dictionary<KeyCode, KeyboardKey> s_keys = BuildKeyMap();
-    private readonly StringBuilder _typed = new();
-    private string _typedText = "";
-    private Vector2 _mouse, _scroll;
+    private static readonly Dictionary<int, KeyCode> s_codes = s_keys.ToDictionary(p => (int)p.Value, p => p.Key);
+    private readonly List<InputEvent> _events = new();
+    private readonly HashSet<KeyCode> _held = new();
+    private bool _hooked;
 
-    public Vector2 MousePosition => _mouse;
-    public Vector2 MouseScroll => _scroll;
+    public Vector2 MousePosition => Raylib.GetMousePosition();
     public bool MousePresent => true;
-    public string TypedText => _typedText;
 
-    public void Poll()
+    /// <summary>Starts taking the open window's events.</summary>
+    public void Attach()
     {
-        _mouse = Raylib.GetMousePosition();
-        _scroll = Raylib.GetMouseWheelMoveV();
-        _typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            _typed.Append(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _typed.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _typed.Append('\n');
-        _typedText = _typed.ToString();
+        _hooked = GlfwEvents.TryHook();
+        if (_hooked) GlfwEvents.Sink = _events;
+        else EngineLog.LogWarning("window input is read once per frame: a click or key tap shorter than a frame may be missed");
     }
 
-    public bool IsKeyHeld(KeyCode key) => s_keys.TryGetValue(key, out var k) && Raylib.IsKeyDown(k);
+    public void Detach()
+    {
+        if (ReferenceEquals(GlfwEvents.Sink, _events)) GlfwEvents.Sink = null;
+    }
 
-    public bool IsMouseButtonHeld(int button) => button is >= 0 and <= 6 && Raylib.IsMouseButtonDown((MouseButton)button);
+    internal static KeyCode? KeyCodeOf(int key) => s_codes.TryGetValue(key, out var code) ? code : null;
+
+    public void Poll(List<InputEvent> events)
+    {
+        if (!_hooked) Sample();
+        events.AddRange(_events);
+        _events.Clear();
+    }
+
+    private void Sample()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeyCodeOf(k) is not { } code) continue;
+            _events.Add(InputEvent.KeyDown(code));
+            _held.Add(code);
+        }
+        foreach (var code in _held.ToArray())
+        {
+            if (Raylib.IsKeyDown(s_keys[code])) continue;
+            _events.Add(InputEvent.KeyUp(code));
+            _held.Remove(code);
+        }
+        var at = Raylib.GetMousePosition();
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) _events.Add(InputEvent.MouseDown(b, at));
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) _events.Add(InputEvent.MouseUp(b, at));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) _events.Add(InputEvent.Wheel(wheel));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            foreach (char u in char.ConvertFromUtf32(c)) _events.Add(InputEvent.Typed(u));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _events.Add(InputEvent.Typed('\b'));
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _events.Add(InputEvent.Typed('\n'));
+    }
 
     private static Dictionary<KeyCode, KeyboardKey> BuildKeyMap()
     {

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Velmor.Desktop;
 
 /// <summary>The native window (raylib supports one per process).</summary>
-internal sealed unsafe class RaylibWindow : IDisposable
+internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
 {
     private static bool s_open;
     private static bool s_nativeAlive;
@@ -120,6 +120,8 @@ internal sealed unsafe class RaylibWindow : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    public (byte[] Pixels, int Width, int Height) ReadFrame() => (ReadPixelsTopDown(out int w, out int h), w, h);
 
     /// <summary>Writes the frame drawn so far to a PNG file. Call before <see cref="EndFrame"/>.</summary>
     public void SaveScreenshot(string path)

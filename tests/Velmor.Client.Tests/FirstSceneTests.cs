@@ -8,8 +8,8 @@ public sealed class FirstSceneTests
 
     public FirstSceneTests()
     {
-        EngineReset.ResetAll();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        TestWorld.Fresh();
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 1280, ScreenHeight = 720, Backends = TestWorld.Backends() });
         Scenes.Register(FirstScene.Name, FirstScene.Build);
         Scenes.LoadScene(FirstScene.Name);
         _host.Step(1f / 60f);

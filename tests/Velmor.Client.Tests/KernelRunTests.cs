@@ -9,7 +9,7 @@ public sealed class KernelRunTests : IDisposable
 
     public void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -35,7 +35,7 @@ public sealed class KernelRunTests : IDisposable
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, processLog[..3]);
 
         // In this process, with a component that throws in the first scene.
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         string inProcess = Path.Combine(_dir, "in-process");
         Scenes.SceneLoaded += (scene, _) => new SceneObject("Broken").AddComponent<FailingComponent>();
         var output = new StringWriter();

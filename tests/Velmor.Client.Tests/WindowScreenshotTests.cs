@@ -15,7 +15,7 @@ public sealed class WindowScreenshotTests : IDisposable
         var (code, _, err) = ClientRunTests.RunClient("--frames", "20", "--width", $"{W}", "--height", $"{H}", "--data", Path.Combine(_dir, "data"), "--screenshot", png);
         Assert.True(code == 0, $"exit {code}: {err}");
 
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         var shot = new Texture2D(1, 1);
         Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
         Assert.Equal((W, H), (shot.Width, shot.Height));

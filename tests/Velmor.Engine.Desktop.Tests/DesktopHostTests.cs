@@ -8,12 +8,12 @@ public sealed class DesktopHostTests
 
     public DesktopHostTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Log.Clear();
     }
 
-    private static EngineHost NewHost(int w = 320, int h = 240) =>
-        new(new EngineHostOptions { ScreenWidth = w, ScreenHeight = h, Headless = false });
+    private static DesktopHost Open(string title, int w = 320, int h = 240) =>
+        new(new EngineHostOptions { ScreenWidth = w, ScreenHeight = h }, title);
 
     private sealed class Recorder : Behaviour
     {
@@ -32,8 +32,8 @@ public sealed class DesktopHostTests
     [Fact]
     public void Quitting_ends_the_loop_with_OnApplicationQuit_then_OnDestroy_of_every_object()
     {
-        var host = NewHost();
-        using var desktop = new DesktopHost(host, "quit test");
+        using var desktop = Open("quit test");
+        var host = desktop.Host;
         new SceneObject("A").AddComponent<Recorder>();
         new SceneObject("B").AddComponent<Recorder>().SceneObject.AddComponent<QuitOnThirdFrame>();
         desktop.Run(frames: 100);
@@ -58,12 +58,12 @@ public sealed class DesktopHostTests
     [Fact]
     public void The_window_shows_the_camera_clear_colour_and_the_screen_can_be_read_at_the_end_of_a_frame()
     {
-        var host = NewHost();
         var shotPath = Path.Combine(Path.GetTempPath(), $"velmor-desktop-{Guid.NewGuid():N}.png");
         try
         {
-            using (var desktop = new DesktopHost(host, "capture test"))
+            using (var desktop = Open("capture test"))
             {
+                var host = desktop.Host;
                 var cam = new SceneObject("Camera").AddComponent<Camera>();
                 cam.ClearFlags = CameraClearFlags.SolidColor;
                 cam.BackgroundColor = new Color(1, 0, 0);
@@ -96,8 +96,8 @@ public sealed class DesktopHostTests
     [Fact]
     public void SetResolution_resizes_the_window_and_the_screen_follows()
     {
-        var host = NewHost();
-        using var desktop = new DesktopHost(host, "resize test");
+        using var desktop = Open("resize test");
+        var host = desktop.Host;
         new SceneObject("R").AddComponent<Resize>();
         int widthSeen = 0;
         host.EndOfFrame += () => widthSeen = Screen.Width;
@@ -109,10 +109,9 @@ public sealed class DesktopHostTests
     [Fact]
     public void The_clipboard_is_the_systems()
     {
-        var host = NewHost();
-        using var desktop = new DesktopHost(host, "clipboard test");
+        using var desktop = Open("clipboard test");
         Clipboard.Text = "剪贴板 clipboard";
         Assert.Equal("剪贴板 clipboard", Clipboard.Text);
-        Assert.IsType<RaylibClipboard>(Clipboard.Backend);
+        Assert.IsType<RaylibClipboard>(desktop.Host.Backends.Clipboard);
     }
 }

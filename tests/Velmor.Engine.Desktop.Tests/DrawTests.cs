@@ -12,7 +12,7 @@ public sealed class DrawTests : IDisposable
 
     public DrawTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         _window = RaylibWindow.Open(W, H, "draw test", resizable: false);
     }
 

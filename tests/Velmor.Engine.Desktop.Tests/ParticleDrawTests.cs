@@ -8,7 +8,7 @@ public sealed class ParticleDrawTests : IDisposable
     private const int W = 320, H = 240;
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"velmor-particles-{Guid.NewGuid():N}.png");
 
-    public ParticleDrawTests() => EngineReset.ResetAll();
+    public ParticleDrawTests() => TestWorld.Fresh();
 
     public void Dispose() => File.Delete(_shot);
 
@@ -28,7 +28,6 @@ public sealed class ParticleDrawTests : IDisposable
     [Fact]
     public void Particles_are_squares_facing_the_camera_and_follow_its_culling_mask()
     {
-        var host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Headless = false });
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0, 0, 1);
@@ -36,7 +35,7 @@ public sealed class ParticleDrawTests : IDisposable
         Still("Red", new Vector3(0, 0, 5), new Color(1, 0, 0));
         Still("Hidden", new Vector3(1.5f, 0, 5), new Color(0, 1, 0), layer: 4);
 
-        using (var desktop = new DesktopHost(host, "particle test")) desktop.Run(2, _shot);
+        using (var desktop = new DesktopHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H }, "particle test")) desktop.Run(2, _shot);
         var shot = new Texture2D(1, 1);
         Assert.True(shot.LoadImage(File.ReadAllBytes(_shot)));
 

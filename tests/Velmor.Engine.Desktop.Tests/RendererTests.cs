@@ -8,14 +8,13 @@ public sealed class RendererTests : IDisposable
     private const int W = 320, H = 240;
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"velmor-renderer-{Guid.NewGuid():N}.png");
 
-    public RendererTests() => EngineReset.ResetAll();
+    public RendererTests() => TestWorld.Fresh();
 
     public void Dispose() => File.Delete(_shot);
 
     private Texture2D RunAndCapture(int frames = 2)
     {
-        var host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Headless = false });
-        using (var desktop = new DesktopHost(host, "renderer test")) desktop.Run(frames, _shot);
+        using (var desktop = new DesktopHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H }, "renderer test")) desktop.Run(frames, _shot);
         var shot = new Texture2D(1, 1);
         Assert.True(shot.LoadImage(File.ReadAllBytes(_shot)));
         return shot;
@@ -143,12 +142,15 @@ public sealed class RendererTests : IDisposable
         string withoutWindow = Describe(headless.DrawList);
         headless.Quit();
 
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         font = Font.FromFile(FontLocator.FindDefault()!.Value.Path);
-        var host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Headless = false });
-        BuildMixedScene(font);
-        using (var desktop = new DesktopHost(host, "renderer test")) desktop.Run(2, _shot);
-        string withWindow = Describe(host.DrawList);
+        string withWindow;
+        using (var desktop = new DesktopHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H }, "renderer test"))
+        {
+            BuildMixedScene(font);
+            desktop.Run(2, _shot);
+            withWindow = Describe(desktop.Host.DrawList);
+        }
 
         Assert.Contains("GlyphRun Label", withWindow);
         Assert.Contains("clip", withWindow);

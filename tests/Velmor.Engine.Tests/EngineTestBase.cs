@@ -12,7 +12,7 @@ public abstract class EngineTestBase : IDisposable
 
     protected EngineTestBase()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         TempDir = Path.Combine(Path.GetTempPath(), "velmor-engine-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
@@ -20,8 +20,10 @@ public abstract class EngineTestBase : IDisposable
         EngineLog.MessageReceived += (c, s, t) => Logs.Add((c, s, t));
     }
 
-    protected EngineHost NewHost() => new(new EngineHostOptions
+    /// <summary>A host over the same world (it takes over from the one before), with the null backends unless given others.</summary>
+    protected EngineHost NewHost(EngineBackends? backends = null) => new(new EngineHostOptions
     {
+        Backends = backends,
         ScreenWidth = 800,
         ScreenHeight = 600,
         DataPath = Path.Combine(TempDir, "data"),
@@ -36,7 +38,7 @@ public abstract class EngineTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(TempDir, true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);

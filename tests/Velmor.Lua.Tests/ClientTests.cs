@@ -12,7 +12,7 @@ public class ClientTests : IDisposable
 
     public ClientTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         EngineLog.MessageReceived += (text, _, type) => _logs.Add((text, type));
         Directory.CreateDirectory(_dir);
@@ -22,7 +22,7 @@ public class ClientTests : IDisposable
 
     public void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Directory.Delete(_dir, true);
     }
 

@@ -8,7 +8,7 @@ public class EngineBindingTests : IDisposable
 
     public EngineBindingTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         _host = new EngineHost(new EngineHostOptions());
         _lua = new LuaState();
@@ -17,7 +17,7 @@ public class EngineBindingTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
     }
 
     [Fact]

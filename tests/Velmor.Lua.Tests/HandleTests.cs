@@ -8,7 +8,7 @@ public class HandleTests : IDisposable
 
     public HandleTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         EngineLog.MessageReceived += (text, _, type) => _logs.Add((text, type));
     }
@@ -16,7 +16,7 @@ public class HandleTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class LoaderTests : IDisposable
 
     public LoaderTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         Directory.CreateDirectory(Path.Combine(_dir, "game"));
         _loader = new LuaFileLoader();
@@ -23,7 +23,7 @@ public class LoaderTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Directory.Delete(_dir, true);
     }
 

@@ -20,14 +20,10 @@ public class Animator : Behaviour
     // Passes over a looping clip whose events fire in one step at most; a very short clip at a large step skips older ones.
     const int MaxEventPasses = 100;
 
-    static readonly List<Animator> s_enabled = new();
+    static List<Animator> s_enabled => s_enabledInWorld.Value;
+
+    static readonly WorldLocal<List<Animator>> s_enabledInWorld = new(() => new());
     static readonly List<Animator> s_stepping = new();
-    static Animator()
-    {
-        EngineReset.Register(s_enabled.Clear);
-        // Animators advance in the frame's animation step, like tweens and particles.
-        EngineHost.AddAnimationSystem(StepAll);
-    }
 
     readonly List<(string Name, AnimationClip Clip)> states = new();
     float speed = 1f;
@@ -263,7 +259,8 @@ public class Animator : Behaviour
         return true;
     }
 
-    static void StepAll()
+    /// <summary>Step 5 of the frame, after Update.</summary>
+    internal static void StepAll()
     {
         if (s_enabled.Count == 0) return;
         s_stepping.Clear();

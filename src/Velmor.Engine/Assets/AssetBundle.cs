@@ -10,8 +10,20 @@ namespace Velmor;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    static readonly List<AssetBundle> loaded = new();
-    static bool sceneSourceRegistered;
+    // The bundles of one world; replacing the world closes its files.
+    sealed class OpenBundles : List<AssetBundle>, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var b in ToArray()) b.CloseFile();
+            Clear();
+        }
+    }
+
+    static OpenBundles loaded => loadedInWorld.Value;
+    static readonly WorldLocal<OpenBundles> loadedInWorld = new(() => new());
+    static bool sceneSourceRegistered { get => sceneSourceRegisteredInWorld.Value; set => sceneSourceRegisteredInWorld.Value = value; }
+    static readonly WorldValue<bool> sceneSourceRegisteredInWorld = new(default);
 
     readonly Stream stream;
     readonly ZipArchive zip;
@@ -20,16 +32,6 @@ public sealed class AssetBundle : EngineObject
     readonly Dictionary<string, LoadedAsset> loadedAssets = new(StringComparer.Ordinal);
     readonly HashSet<string> creating = new(StringComparer.Ordinal);
     readonly Resolver resolver;
-
-    static AssetBundle()
-    {
-        EngineReset.Register(() =>
-        {
-            foreach (var b in loaded.ToArray()) b.Close();
-            loaded.Clear();
-            sceneSourceRegistered = false;
-        });
-    }
 
     AssetBundle(string source, Stream stream, ZipArchive zip, BundleManifest manifest)
     {
@@ -350,6 +352,11 @@ public sealed class AssetBundle : EngineObject
     void Close()
     {
         loaded.Remove(this);
+        CloseFile();
+    }
+
+    void CloseFile()
+    {
         lock (gate)
         {
             zip.Dispose();

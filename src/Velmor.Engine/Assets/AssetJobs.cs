@@ -15,17 +15,9 @@ static class AssetJobs
         public Func<float>? Progress;
     }
 
-    static readonly List<Job> running = new();
-    static EngineHost? hookedHost;
+    static List<Job> running => runningInWorld.Value;
 
-    static AssetJobs()
-    {
-        EngineReset.Register(() =>
-        {
-            running.Clear();
-            hookedHost = null;
-        });
-    }
+    static readonly WorldLocal<List<Job>> runningInWorld = new(() => new());
 
     internal static int Pending => running.Count;
 
@@ -35,26 +27,16 @@ static class AssetJobs
     /// </summary>
     public static void Start(AsyncOperation operation, Func<Action?> work, Func<float>? progress = null)
     {
-        Hook();
         running.Add(new Job { Operation = operation, Work = Task.Run(work), Progress = progress });
     }
 
     /// <summary>Completes an operation at the next end of frame without background work (results already known).</summary>
     public static void Finish(AsyncOperation operation, Action? onMainThread)
     {
-        Hook();
         running.Add(new Job { Operation = operation, Work = Task.FromResult(onMainThread) });
     }
 
-    static void Hook()
-    {
-        var host = EngineHost.Current;
-        if (host is null || ReferenceEquals(host, hookedHost)) return;
-        hookedHost = host;
-        host.EndOfFrame += Pump;
-    }
-
-    /// <summary>Completes every finished job in start order; a job behind a running one still completes.</summary>
+    /// <summary>Step 7: completes every finished job in start order; a job behind a running one still completes.</summary>
     internal static void Pump()
     {
         for (int i = 0; i < running.Count; i++)

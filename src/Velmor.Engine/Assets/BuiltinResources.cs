@@ -14,23 +14,16 @@ public static class BuiltinResources
 {
     const string SheetSuffix = ".sprites.json";
 
-    static readonly Dictionary<string, LoadedAsset> cache = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, EngineObject[]> registered = new(StringComparer.Ordinal);
-    static readonly List<EngineObject> orphans = new();
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsOf = new();
-    static string? root;
+    static Dictionary<string, LoadedAsset> cache => cacheInWorld.Value;
 
-    static BuiltinResources()
-    {
-        EngineReset.Register(() =>
-        {
-            cache.Clear();
-            registered.Clear();
-            orphans.Clear();
-            root = null;
-            FileLoaded = null;
-        });
-    }
+    static readonly WorldLocal<Dictionary<string, LoadedAsset>> cacheInWorld = new(() => new(StringComparer.Ordinal));
+    static Dictionary<string, EngineObject[]> registered => registeredInWorld.Value;
+    static readonly WorldLocal<Dictionary<string, EngineObject[]>> registeredInWorld = new(() => new(StringComparer.Ordinal));
+    static List<EngineObject> orphans => orphansInWorld.Value;
+    static readonly WorldLocal<List<EngineObject>> orphansInWorld = new(() => new());
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsOf = new();
+    static string? root { get => rootInWorld.Value; set => rootInWorld.Value = value; }
+    static readonly WorldValue<string?> rootInWorld = new(default);
 
     /// <summary>The folder searched; by default "Resources" under the data path.</summary>
     public static string Root
@@ -40,7 +33,12 @@ public static class BuiltinResources
     }
 
     /// <summary>Raised with the path of each file read from disk (cached loads do not read again).</summary>
-    public static event Action<string>? FileLoaded;
+    public static event Action<string>? FileLoaded
+    {
+        add => FileLoadedInWorld.Value += value;
+        remove => FileLoadedInWorld.Value -= value;
+    }
+    static readonly WorldValue<Action<string>?> FileLoadedInWorld = new(null);
 
     /// <summary>Makes objects made in code loadable under a path.</summary>
     public static void Register(string path, params EngineObject[] objects)
@@ -115,7 +113,7 @@ public static class BuiltinResources
             SpriteSheet? sheet = null;
             if (type == AssetTypes.Texture && File.Exists(file + SheetSuffix))
                 sheet = JsonSerializer.Deserialize<SpriteSheet>(File.ReadAllText(file + SheetSuffix), BundleManifest.Json);
-            FileLoaded?.Invoke(file);
+            FileLoadedInWorld.Value?.Invoke(file);
             var decoded = AssetImporter.Decode(type, name, File.ReadAllBytes(file), sheet);
             var l = AssetImporter.Create(type, name, decoded, new NoReferences());
             cache[file] = l;

@@ -14,18 +14,12 @@ public sealed class LightmapData
 /// <summary>The scene's baked lighting: the lightmap mode and the lightmaps that renderers index.</summary>
 public static class Lightmaps
 {
-    static LightmapData[] maps = [];
+    static LightmapData[] maps { get => mapsInWorld.Value; set => mapsInWorld.Value = value; }
+    static readonly WorldValue<LightmapData[]> mapsInWorld = new([]);
 
-    static Lightmaps()
-    {
-        EngineReset.Register(() =>
-        {
-            maps = [];
-            Mode = LightmapsMode.NonDirectional;
-        });
-    }
+    public static LightmapsMode Mode { get => ModeInWorld.Value; set => ModeInWorld.Value = value; }
 
-    public static LightmapsMode Mode { get; set; }
+    static readonly WorldValue<LightmapsMode> ModeInWorld = new(default);
 
     /// <summary>The installed lightmaps (a copy); setting installs a copy of the array given.</summary>
     public static LightmapData[] Maps

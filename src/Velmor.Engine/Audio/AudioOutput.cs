@@ -41,16 +41,10 @@ public sealed class AudioVoice
     public object? Handle { get; set; }
 }
 
-/// <summary>The engine's audio settings: the output in use.</summary>
-public static class Audio
+/// <summary>The output of the host's backends; null is silent.</summary>
+static class Audio
 {
-    static Audio()
-    {
-        EngineReset.Register(() => Output = null);
-    }
-
-    /// <summary>Null: silent.</summary>
-    public static IAudioOutput? Output { get; set; }
+    public static IAudioOutput? Output => EngineWorld.Current.Backends.Audio;
 
     internal static void Call(Action<IAudioOutput> action)
     {

@@ -169,17 +169,10 @@ public class AudioSource : Behaviour
 /// <summary>The ears of the scene; without one the main camera hears.</summary>
 public class AudioListener : Behaviour
 {
-    static readonly List<AudioListener> all = new();
-    static float volume = 1f;
-
-    static AudioListener()
-    {
-        EngineReset.Register(() =>
-        {
-            all.Clear();
-            volume = 1f;
-        });
-    }
+    static List<AudioListener> all => allInWorld.Value;
+    static readonly WorldLocal<List<AudioListener>> allInWorld = new(() => new());
+    static float volume { get => volumeInWorld.Value; set => volumeInWorld.Value = value; }
+    static readonly WorldValue<float> volumeInWorld = new(1f);
 
     /// <summary>Master volume of everything heard, 0 to 1.</summary>
     public static float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }

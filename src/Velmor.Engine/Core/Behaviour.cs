@@ -104,7 +104,7 @@ public class Behaviour : Component
     {
         RunDisable();
         // Coroutines belong to the active object: they end when it goes inactive.
-        EngineLoop.Coroutines.StopAll(this);
+        EngineLoop.Current.Coroutines.StopAll(this);
     }
 
     void RunEnable()
@@ -114,15 +114,15 @@ public class Behaviour : Component
         try { OnEnable(); }
         catch (Exception e) { EngineLog.LogException(e, this); }
         if (!running || destroyed) return;
-        if (!started) EngineLoop.QueueStart(this);
-        else EngineLoop.AddToPhases(this);
+        if (!started) EngineLoop.Current.QueueStart(this);
+        else EngineLoop.Current.AddToPhases(this);
     }
 
     void RunDisable()
     {
         if (!running) return;
         running = false;
-        EngineLoop.RemoveFromPhases(this);
+        EngineLoop.Current.RemoveFromPhases(this);
         try { OnDisable(); }
         catch (Exception e) { EngineLog.LogException(e, this); }
     }
@@ -131,8 +131,8 @@ public class Behaviour : Component
     {
         if (destroyed) return;
         RunDisable();
-        EngineLoop.Coroutines.StopAll(this);
-        EngineLoop.Invokes.CancelAll(this);
+        EngineLoop.Current.Coroutines.StopAll(this);
+        EngineLoop.Current.Invokes.CancelAll(this);
         destroyed = true;
         if (awakened)
         {
@@ -153,7 +153,7 @@ public class Behaviour : Component
             EngineLog.LogError($"Coroutine not started: \"{Name}\" ({GetType().Name}) is inactive or destroyed");
             return Coroutine.Finished(this);
         }
-        return EngineLoop.Coroutines.Start(this, routine);
+        return EngineLoop.Current.Coroutines.Start(this, routine);
     }
 
     /// <summary>Starts the iterator method of this name (no parameter, or one taking <paramref name="arg"/>).</summary>
@@ -174,42 +174,42 @@ public class Behaviour : Component
         if (coroutine is not null && coroutine.Owner == this) coroutine.Stop();
     }
 
-    public void StopCoroutine(IEnumerator routine) => EngineLoop.Coroutines.Stop(this, routine);
+    public void StopCoroutine(IEnumerator routine) => EngineLoop.Current.Coroutines.Stop(this, routine);
 
-    public void StopCoroutine(string methodName) => EngineLoop.Coroutines.Stop(this, methodName);
+    public void StopCoroutine(string methodName) => EngineLoop.Current.Coroutines.Stop(this, methodName);
 
-    public void StopAllCoroutines() => EngineLoop.Coroutines.StopAll(this);
+    public void StopAllCoroutines() => EngineLoop.Current.Coroutines.StopAll(this);
 
     // ---- invokes, in game time ----
 
-    public void Invoke(string methodName, float time) => EngineLoop.Invokes.Add(this, methodName, ResolveInvoke(methodName), time, -1);
+    public void Invoke(string methodName, float time) => EngineLoop.Current.Invokes.Add(this, methodName, ResolveInvoke(methodName), time, -1);
 
     public void InvokeRepeating(string methodName, float time, float repeatRate)
     {
         CheckRepeatRate(repeatRate, methodName);
-        EngineLoop.Invokes.Add(this, methodName, ResolveInvoke(methodName), time, repeatRate);
+        EngineLoop.Current.Invokes.Add(this, methodName, ResolveInvoke(methodName), time, repeatRate);
     }
 
     public void Invoke(Action action, float time)
     {
         ArgumentNullException.ThrowIfNull(action);
-        EngineLoop.Invokes.Add(this, action.Method.Name, action, time, -1);
+        EngineLoop.Current.Invokes.Add(this, action.Method.Name, action, time, -1);
     }
 
     public void InvokeRepeating(Action action, float time, float repeatRate)
     {
         ArgumentNullException.ThrowIfNull(action);
         CheckRepeatRate(repeatRate, action.Method.Name);
-        EngineLoop.Invokes.Add(this, action.Method.Name, action, time, repeatRate);
+        EngineLoop.Current.Invokes.Add(this, action.Method.Name, action, time, repeatRate);
     }
 
-    public void CancelInvoke() => EngineLoop.Invokes.CancelAll(this);
+    public void CancelInvoke() => EngineLoop.Current.Invokes.CancelAll(this);
 
-    public void CancelInvoke(string methodName) => EngineLoop.Invokes.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => EngineLoop.Current.Invokes.Cancel(this, methodName);
 
-    public bool IsInvoking() => EngineLoop.Invokes.IsInvoking(this, null);
+    public bool IsInvoking() => EngineLoop.Current.Invokes.IsInvoking(this, null);
 
-    public bool IsInvoking(string methodName) => EngineLoop.Invokes.IsInvoking(this, methodName);
+    public bool IsInvoking(string methodName) => EngineLoop.Current.Invokes.IsInvoking(this, methodName);
 
     static void CheckRepeatRate(float repeatRate, string name)
     {

@@ -20,22 +20,34 @@ public enum LogType
 /// </summary>
 public static class EngineLog
 {
-    static readonly ConcurrentQueue<(string Condition, string StackTrace, LogType Type)> fromOtherThreads = new();
-    static int mainThreadId;
-    static int depth;
+    sealed class State
+    {
+        public readonly ConcurrentQueue<(string Condition, string StackTrace, LogType Type)> fromOtherThreads = new();
+        public int mainThreadId;
+        public int depth;
+        public Action<string, string, LogType>? messageReceived;
+        public bool consoleOutput = true, stackTraceForLogs;
+    }
+
+    static readonly WorldLocal<State> state = new(() => new State());
+    static State S => state.Value;
 
     /// <summary>(condition, stack trace, type) for every entry.</summary>
-    public static event Action<string, string, LogType>? MessageReceived;
+    public static event Action<string, string, LogType>? MessageReceived
+    {
+        add => S.messageReceived += value;
+        remove => S.messageReceived -= value;
+    }
 
     /// <summary>Whether entries are written to the console (stdout for logs, stderr for the rest).</summary>
-    public static bool ConsoleOutput { get; set; } = true;
+    public static bool ConsoleOutput { get => S.consoleOutput; set => S.consoleOutput = value; }
 
     /// <summary>
     /// Whether plain log and warning entries carry a stack trace (method names only). Off by default: a trace costs
     /// far more than the entry itself, and busy loggers (an extraction logs every entry) would pay it per line.
     /// Errors, assertions and exceptions always carry one with file and line.
     /// </summary>
-    public static bool StackTraceForLogs { get; set; }
+    public static bool StackTraceForLogs { get => S.stackTraceForLogs; set => S.stackTraceForLogs = value; }
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), null);
     public static void Log(object? message, EngineObject? context) => Write(LogType.Log, Text(message), context);
@@ -102,32 +114,33 @@ public static class EngineLog
 
     static void Emit(string condition, string stackTrace, LogType type)
     {
-        if (ConsoleOutput) WriteConsole(condition, stackTrace, type);
-        if (MessageReceived is null) return;
-        if (mainThreadId != 0 && Environment.CurrentManagedThreadId != mainThreadId)
+        var s = S;
+        if (s.consoleOutput) WriteConsole(condition, stackTrace, type);
+        if (s.messageReceived is null) return;
+        if (s.mainThreadId != 0 && Environment.CurrentManagedThreadId != s.mainThreadId)
         {
-            fromOtherThreads.Enqueue((condition, stackTrace, type));
+            s.fromOtherThreads.Enqueue((condition, stackTrace, type));
             return;
         }
-        Raise(condition, stackTrace, type);
+        Raise(s, condition, stackTrace, type);
     }
 
-    static void Raise(string condition, string stackTrace, LogType type)
+    static void Raise(State s, string condition, string stackTrace, LogType type)
     {
         // A handler that logs on every entry would otherwise recurse without end.
-        if (depth > 4) return;
-        depth++;
+        if (s.depth > 4) return;
+        s.depth++;
         try
         {
-            MessageReceived?.Invoke(condition, stackTrace, type);
+            s.messageReceived?.Invoke(condition, stackTrace, type);
         }
         catch (Exception e)
         {
-            if (ConsoleOutput) Console.Error.WriteLine($"[Exception] log handler failed: {e}");
+            if (s.consoleOutput) Console.Error.WriteLine($"[Exception] log handler failed: {e}");
         }
         finally
         {
-            depth--;
+            s.depth--;
         }
     }
 
@@ -153,20 +166,11 @@ public static class EngineLog
     /// <summary>Delivers entries logged on other threads; the host calls this at the start of each frame.</summary>
     internal static void DispatchPending()
     {
-        while (fromOtherThreads.TryDequeue(out var entry))
-            Raise(entry.Condition, entry.StackTrace, entry.Type);
+        var s = S;
+        while (s.fromOtherThreads.TryDequeue(out var entry))
+            Raise(s, entry.Condition, entry.StackTrace, entry.Type);
     }
 
     /// <summary>Marks the calling thread as the main thread.</summary>
-    internal static void SetMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
-
-    internal static void Reset()
-    {
-        MessageReceived = null;
-        fromOtherThreads.Clear();
-        mainThreadId = 0;
-        depth = 0;
-        ConsoleOutput = true;
-        StackTraceForLogs = false;
-    }
+    internal static void SetMainThread() => S.mainThreadId = Environment.CurrentManagedThreadId;
 }

@@ -34,7 +34,7 @@ public class EngineObject
             EngineLog.LogError($"Destroying the transform of \"{t.Name}\" is not allowed; destroy its scene object instead");
             return;
         }
-        EngineLoop.ScheduleDestroy(obj, delay);
+        EngineLoop.Current.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys the object at once; its callbacks run before this returns.</summary>

@@ -3,40 +3,53 @@ namespace Velmor;
 /// <summary>The engine's seedable random numbers (xorshift128), shared by game code.</summary>
 public static class EngineRandom
 {
-    static uint x, y, z, w;
-
-    static EngineRandom() => InitState(Environment.TickCount);
-
-    public static void InitState(int seed)
+    sealed class Words
     {
-        // Spread the seed over the four words so that close seeds give unrelated sequences.
-        uint s = (uint)seed;
-        x = s;
-        y = x * 1812433253u + 1;
-        z = y * 1812433253u + 1;
-        w = z * 1812433253u + 1;
-        if ((x | y | z | w) == 0) w = 1;
+        public uint x, y, z, w;
+
+        public Words(int seed) => Seed(seed);
+
+        public void Seed(int seed)
+        {
+            // Spread the seed over the four words so that close seeds give unrelated sequences.
+            x = (uint)seed;
+            y = x * 1812433253u + 1;
+            z = y * 1812433253u + 1;
+            w = z * 1812433253u + 1;
+            if ((x | y | z | w) == 0) w = 1;
+        }
     }
+
+    // Each world starts from the clock, like a new process.
+    static readonly WorldLocal<Words> state = new(() => new Words(Environment.TickCount));
+
+    public static void InitState(int seed) => state.Value.Seed(seed);
 
     /// <summary>Current generator state; assign it back to replay a sequence.</summary>
     public static (uint, uint, uint, uint) State
     {
-        get => (x, y, z, w);
+        get
+        {
+            var s = state.Value;
+            return (s.x, s.y, s.z, s.w);
+        }
         set
         {
-            (x, y, z, w) = value;
-            if ((x | y | z | w) == 0) w = 1;
+            var s = state.Value;
+            (s.x, s.y, s.z, s.w) = value;
+            if ((s.x | s.y | s.z | s.w) == 0) s.w = 1;
         }
     }
 
     static uint Next()
     {
-        uint t = x ^ (x << 11);
-        x = y;
-        y = z;
-        z = w;
-        w = w ^ (w >> 19) ^ t ^ (t >> 8);
-        return w;
+        var s = state.Value;
+        uint t = s.x ^ (s.x << 11);
+        s.x = s.y;
+        s.y = s.z;
+        s.z = s.w;
+        s.w = s.w ^ (s.w >> 19) ^ t ^ (t >> 8);
+        return s.w;
     }
 
     /// <summary>A float in [0, 1], both ends included.</summary>
@@ -77,5 +90,4 @@ public static class EngineRandom
 
     public static Quaternion Rotation => Mathf.LookRotation(OnUnitSphere, OnUnitSphere);
 
-    internal static void Reset() => InitState(Environment.TickCount);
 }

@@ -6,7 +6,8 @@ public struct LayerMask : IEquatable<LayerMask>
     public const int LayerCount = 32;
 
     static readonly string[] Builtins = BuildBuiltins();
-    static string[] names = (string[])Builtins.Clone();
+    static readonly WorldLocal<string[]> namesInWorld = new(() => (string[])Builtins.Clone());
+    static string[] names => namesInWorld.Value;
 
     public int Value;
 
@@ -55,8 +56,6 @@ public struct LayerMask : IEquatable<LayerMask>
         if (Builtins[layer].Length > 0) throw new ArgumentException($"Layer {layer} is the built-in layer \"{Builtins[layer]}\" and cannot be renamed", nameof(layer));
         names[layer] = name ?? "";
     }
-
-    internal static void Reset() => names = (string[])Builtins.Clone();
 
     public readonly bool Contains(int layer) => layer is >= 0 and < LayerCount && (Value & (1 << layer)) != 0;
 

@@ -1,105 +1,58 @@
 namespace Velmor;
 
 /// <summary>
-/// Keyboard, mouse, axes and touches for the current frame. Polled once per frame from the host's
-/// <see cref="IInputBackend"/>; with none, nothing is held. Without a touch screen the left mouse button is one touch.
+/// Keyboard, mouse, axes and touches for the current frame, from the events the host's <see cref="IInputBackend"/>
+/// delivered since the last frame. A key pressed and released within one frame is down and up in that frame; a
+/// second press of the same key waits for the next frame, so every tap is seen. Without a touch screen the left mouse
+/// button is one touch.
 /// </summary>
 public static class Input
 {
-    const int KeySlots = 512;
-    const int MouseButtons = 7;
+    static InputState S => EngineWorld.Current.Input;
 
-    sealed class Axis(string name, KeyCode negative, KeyCode positive, KeyCode altNegative, KeyCode altPositive)
-    {
-        public readonly string Name = name;
-        public readonly KeyCode Negative = negative, Positive = positive, AltNegative = altNegative, AltPositive = altPositive;
-        public float Sensitivity = 3f, Gravity = 3f;
-        public bool Snap = true;
-        public float Value, Raw;
-    }
-
-    static readonly KeyCode[] keyboardKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && k < KeyCode.Mouse0).Distinct().ToArray();
-    static readonly bool[] held = new bool[KeySlots], previous = new bool[KeySlots];
-    static readonly Axis[] axes =
-    [
-        new Axis("Horizontal", KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.A, KeyCode.D),
-        new Axis("Vertical", KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.S, KeyCode.W),
-    ];
-    static readonly (string Name, KeyCode Key, KeyCode Alt)[] buttons =
-    [
-        ("Fire1", KeyCode.LeftControl, KeyCode.Mouse0),
-        ("Fire2", KeyCode.LeftAlt, KeyCode.Mouse1),
-        ("Fire3", KeyCode.LeftShift, KeyCode.Mouse2),
-        ("Jump", KeyCode.Space, KeyCode.None),
-        ("Submit", KeyCode.Return, KeyCode.KeypadEnter),
-        ("Cancel", KeyCode.Escape, KeyCode.None),
-    ];
-
-    static IInputBackend? backend;
-    static Vector3 mousePosition, lastMousePosition;
-    static Vector2 mouseDelta, scrollDelta;
-    static string inputString = "";
-    static bool anyKey, anyKeyDown, mousePresent;
-    static Touch mouseTouch;
-    static bool mouseTouchActive;
-    static bool mousePositionKnown;
-
-    /// <summary>The host's input; null means nothing is ever held.</summary>
-    public static IInputBackend? Backend
-    {
-        get => backend;
-        set => backend = value;
-    }
-
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 
     /// <summary>Whether the left mouse button is reported as touch 0.</summary>
-    public static bool TouchesFromMouse { get; set; } = true;
+    public static bool TouchesFromMouse { get => S.TouchesFromMouse; set => S.TouchesFromMouse = value; }
 
     // ---- keys ----
 
-    public static bool GetKey(KeyCode key) => Slot(key) is int s && held[s];
-    public static bool GetKeyDown(KeyCode key) => Slot(key) is int s && held[s] && !previous[s];
-    public static bool GetKeyUp(KeyCode key) => Slot(key) is int s && !held[s] && previous[s];
-    public static bool AnyKey => anyKey;
-    public static bool AnyKeyDown => anyKeyDown;
+    /// <summary>Held now, or pressed during this frame.</summary>
+    public static bool GetKey(KeyCode key) => InputState.Slot(key) is int s && S.IsOn(s);
+    public static bool GetKeyDown(KeyCode key) => InputState.Slot(key) is int s && S.down[s];
+    public static bool GetKeyUp(KeyCode key) => InputState.Slot(key) is int s && S.up[s];
+    public static bool AnyKey => S.anyKey;
+    public static bool AnyKeyDown => S.anyKeyDown;
 
-    /// <summary>Characters typed this frame.</summary>
-    public static string InputString => inputString;
-
-    static int? Slot(KeyCode key)
-    {
-        int k = (int)key;
-        return k > 0 && k < KeySlots ? k : null;
-    }
+    /// <summary>Characters typed this frame, in order.</summary>
+    public static string InputString => S.inputString;
 
     // ---- mouse ----
 
     /// <summary>Pointer position in screen pixels, origin bottom left, z = 0.</summary>
-    public static Vector3 MousePosition => mousePosition;
-    public static Vector2 MouseScrollDelta => scrollDelta;
-    public static bool MousePresent => mousePresent;
+    public static Vector3 MousePosition => S.mousePosition;
+    public static Vector2 MouseScrollDelta => S.scrollDelta;
+    public static bool MousePresent => S.mousePresent;
 
-    public static bool GetMouseButton(int button) => MouseSlot(button) is int s && held[s];
-    public static bool GetMouseButtonDown(int button) => MouseSlot(button) is int s && held[s] && !previous[s];
-    public static bool GetMouseButtonUp(int button) => MouseSlot(button) is int s && !held[s] && previous[s];
-
-    static int? MouseSlot(int button) => (uint)button < MouseButtons ? (int)KeyCode.Mouse0 + button : null;
+    public static bool GetMouseButton(int button) => InputState.MouseSlot(button) is int s && S.IsOn(s);
+    public static bool GetMouseButtonDown(int button) => InputState.MouseSlot(button) is int s && S.down[s];
+    public static bool GetMouseButtonUp(int button) => InputState.MouseSlot(button) is int s && S.up[s];
 
     // ---- touches ----
 
-    public static int TouchCount => mouseTouchActive ? 1 : 0;
+    public static int TouchCount => S.mouseTouchActive ? 1 : 0;
 
     public static bool TouchSupported => false;
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || !mouseTouchActive)
+        var s = S;
+        if (index != 0 || !s.mouseTouchActive)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {TouchCount} touches this frame");
-        return mouseTouch;
+        return s.mouseTouch;
     }
 
-    public static Touch[] Touches => mouseTouchActive ? [mouseTouch] : [];
+    public static Touch[] Touches => S.mouseTouchActive ? [S.mouseTouch] : [];
 
     // ---- axes and buttons ----
 
@@ -107,13 +60,14 @@ public static class Input
     public static float GetAxis(string axisName)
     {
         ArgumentNullException.ThrowIfNull(axisName);
+        var s = S;
         switch (axisName)
         {
-            case "Mouse X": return mouseDelta.X * 0.1f;
-            case "Mouse Y": return mouseDelta.Y * 0.1f;
-            case "Mouse ScrollWheel": return scrollDelta.Y * 0.1f;
+            case "Mouse X": return s.mouseDelta.X * 0.1f;
+            case "Mouse Y": return s.mouseDelta.Y * 0.1f;
+            case "Mouse ScrollWheel": return s.scrollDelta.Y * 0.1f;
         }
-        return FindAxis(axisName).Value;
+        return s.FindAxis(axisName).Value;
     }
 
     /// <summary>Unsmoothed axis value: -1, 0 or 1 for key axes.</summary>
@@ -123,7 +77,7 @@ public static class Input
         return axisName switch
         {
             "Mouse X" or "Mouse Y" or "Mouse ScrollWheel" => GetAxis(axisName),
-            _ => FindAxis(axisName).Raw,
+            _ => S.FindAxis(axisName).Raw,
         };
     }
 
@@ -145,14 +99,15 @@ public static class Input
         return GetKeyUp(key) || GetKeyUp(alt);
     }
 
-    static Axis FindAxis(string name)
-    {
-        foreach (var a in axes)
-        {
-            if (a.Name == name) return a;
-        }
-        throw new ArgumentException($"Input axis \"{name}\" is not set up", nameof(name));
-    }
+    static readonly (string Name, KeyCode Key, KeyCode Alt)[] buttons =
+    [
+        ("Fire1", KeyCode.LeftControl, KeyCode.Mouse0),
+        ("Fire2", KeyCode.LeftAlt, KeyCode.Mouse1),
+        ("Fire3", KeyCode.LeftShift, KeyCode.Mouse2),
+        ("Jump", KeyCode.Space, KeyCode.None),
+        ("Submit", KeyCode.Return, KeyCode.KeypadEnter),
+        ("Cancel", KeyCode.Escape, KeyCode.None),
+    ];
 
     static (string, KeyCode, KeyCode) FindButton(string name)
     {
@@ -166,60 +121,166 @@ public static class Input
 
     public static void ResetInputAxes()
     {
-        foreach (var a in axes) a.Value = a.Raw = 0;
+        foreach (var a in S.axes) a.Value = a.Raw = 0;
     }
 
-    // ---- per frame ----
+    /// <summary>This frame's mouse button presses and releases in order, positions in screen pixels (origin bottom left).</summary>
+    internal static List<(int Button, bool Down, Vector2 Position)> ButtonEvents => S.buttonEvents;
+}
 
-    /// <summary>Samples the backend; the host calls this at the start of every frame.</summary>
-    internal static void Poll()
+/// <summary>The input of one world: what the events since the last frame did, and what waits for the next frame.</summary>
+sealed class InputState
+{
+    const int KeySlots = 512;
+    const int MouseButtons = 7;
+
+    internal sealed class Axis(string name, KeyCode negative, KeyCode positive, KeyCode altNegative, KeyCode altPositive)
     {
-        Array.Copy(held, previous, KeySlots);
-        anyKey = anyKeyDown = false;
+        public readonly string Name = name;
+        public readonly KeyCode Negative = negative, Positive = positive, AltNegative = altNegative, AltPositive = altPositive;
+        public float Sensitivity = 3f, Gravity = 3f;
+        public bool Snap = true;
+        public float Value, Raw;
+    }
+
+    static readonly KeyCode[] keyboardKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && k < KeyCode.Mouse0).Distinct().ToArray();
+
+    // held: the state after the events used so far; down/up: transitions in this frame.
+    internal readonly bool[] held = new bool[KeySlots], down = new bool[KeySlots], up = new bool[KeySlots];
+    internal readonly Axis[] axes =
+    [
+        new Axis("Horizontal", KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.A, KeyCode.D),
+        new Axis("Vertical", KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.S, KeyCode.W),
+    ];
+    internal readonly List<(int Button, bool Down, Vector2 Position)> buttonEvents = new();
+
+    // Events not used yet: what the backend delivered after a second transition of a key in the same frame.
+    readonly List<InputEvent> pending = new();
+    readonly System.Text.StringBuilder typed = new();
+    IInputBackend? backend;
+
+    internal Vector3 mousePosition, lastMousePosition;
+    internal Vector2 mouseDelta, scrollDelta;
+    internal string inputString = "";
+    internal bool anyKey, anyKeyDown, mousePresent;
+    internal Touch mouseTouch;
+    internal bool mouseTouchActive, mouseTouchEnds, mousePositionKnown;
+    public bool MultiTouchEnabled = true;
+    public bool TouchesFromMouse = true;
+
+    internal static int? Slot(KeyCode key)
+    {
+        int k = (int)key;
+        return k > 0 && k < KeySlots ? k : null;
+    }
+
+    internal static int? MouseSlot(int button) => (uint)button < MouseButtons ? (int)KeyCode.Mouse0 + button : null;
+
+    internal bool IsOn(int slot) => held[slot] || down[slot];
+
+    internal Axis FindAxis(string name)
+    {
+        foreach (var a in axes)
+        {
+            if (a.Name == name) return a;
+        }
+        throw new ArgumentException($"Input axis \"{name}\" is not set up", nameof(name));
+    }
+
+    /// <summary>A host plugs in its backend; what the old one held is released in the next frame.</summary>
+    internal void Attach(IInputBackend? next)
+    {
+        if (ReferenceEquals(next, backend)) return;
+        backend = next;
+        pending.Clear();
+        var at = new Vector2(mousePosition.X, Screen.Height - mousePosition.Y);
+        for (int slot = 1; slot < KeySlots; slot++)
+        {
+            if (!held[slot]) continue;
+            var key = (KeyCode)slot;
+            pending.Add(key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6 ? InputEvent.MouseUp(key - KeyCode.Mouse0, at) : InputEvent.KeyUp(key));
+        }
+    }
+
+    /// <summary>Takes the backend's events; the host calls this at the start of every frame.</summary>
+    internal void Poll(IInputBackend? from)
+    {
+        Attach(from);
+        Array.Clear(down);
+        Array.Clear(up);
+        buttonEvents.Clear();
+        typed.Clear();
+        scrollDelta = Vector2.Zero;
         var b = backend;
-        if (b is null)
+        if (b is not null)
         {
-            Array.Clear(held);
-            scrollDelta = Vector2.Zero;
-            mouseDelta = Vector2.Zero;
-            inputString = "";
-            mousePresent = false;
-        }
-        else
-        {
-            b.Poll();
-            foreach (var key in keyboardKeys) held[(int)key] = b.IsKeyHeld(key);
-            for (int i = 0; i < MouseButtons; i++) held[(int)KeyCode.Mouse0 + i] = b.IsMouseButtonHeld(i);
-            var p = b.MousePosition;
-            mousePosition = new Vector3(p.X, Screen.Height - p.Y, 0);
-            if (!mousePositionKnown) lastMousePosition = mousePosition;
-            mousePositionKnown = true;
-            mouseDelta = new Vector2(mousePosition.X - lastMousePosition.X, mousePosition.Y - lastMousePosition.Y);
-            lastMousePosition = mousePosition;
-            scrollDelta = b.MouseScroll;
-            inputString = b.TypedText ?? "";
+            b.Poll(pending);
             mousePresent = b.MousePresent;
+            if (mousePresent)
+            {
+                var p = b.MousePosition;
+                mousePosition = new Vector3(p.X, Screen.Height - p.Y, 0);
+            }
         }
+        else mousePresent = false;
+        if (!mousePositionKnown) lastMousePosition = mousePosition;
+        mousePositionKnown = true;
+        mouseDelta = new Vector2(mousePosition.X - lastMousePosition.X, mousePosition.Y - lastMousePosition.Y);
+        lastMousePosition = mousePosition;
+        Apply();
+        inputString = typed.Length == 0 ? "" : typed.ToString();
+
+        anyKey = anyKeyDown = false;
         foreach (var key in keyboardKeys) AnyKeyEdge((int)key);
         for (int i = 0; i < MouseButtons; i++) AnyKeyEdge((int)KeyCode.Mouse0 + i);
         UpdateAxes(Time.UnscaledDeltaTime);
         UpdateMouseTouch(Time.UnscaledDeltaTime);
     }
 
-    static void AnyKeyEdge(int slot)
+    // Uses the pending events in order until one would be a key's second press or release in this frame:
+    // that one and all after it wait for the next frame, so the order of everything stays as it happened.
+    void Apply()
     {
-        if (!held[slot]) return;
-        anyKey = true;
-        if (!previous[slot]) anyKeyDown = true;
+        int used = 0;
+        for (; used < pending.Count; used++)
+        {
+            var e = pending[used];
+            if (e.Type is InputEventType.Scroll)
+            {
+                scrollDelta += e.Scroll;
+                continue;
+            }
+            if (e.Type is InputEventType.Text)
+            {
+                typed.Append(e.Char);
+                continue;
+            }
+            if (Slot(e.Key) is not int slot) continue;
+            bool press = e.Type is InputEventType.KeyDown or InputEventType.MouseDown;
+            if (held[slot] == press) continue; // no change: a repeat, or a release of what was never held
+            if (press ? down[slot] : up[slot]) break;
+            held[slot] = press;
+            (press ? down : up)[slot] = true;
+            if (e.Type is InputEventType.MouseDown or InputEventType.MouseUp)
+                buttonEvents.Add((e.Button, press, new Vector2(e.Position.X, Screen.Height - e.Position.Y)));
+        }
+        pending.RemoveRange(0, used);
     }
 
-    static void UpdateAxes(float dt)
+    void AnyKeyEdge(int slot)
+    {
+        if (!IsOn(slot)) return;
+        anyKey = true;
+        if (down[slot]) anyKeyDown = true;
+    }
+
+    void UpdateAxes(float dt)
     {
         foreach (var a in axes)
         {
             float raw = 0;
-            if (held[(int)a.Positive] || held[(int)a.AltPositive]) raw += 1;
-            if (held[(int)a.Negative] || held[(int)a.AltNegative]) raw -= 1;
+            if (IsOn((int)a.Positive) || IsOn((int)a.AltPositive)) raw += 1;
+            if (IsOn((int)a.Negative) || IsOn((int)a.AltNegative)) raw -= 1;
             a.Raw = raw;
             if (raw != 0)
             {
@@ -234,19 +295,21 @@ public static class Input
         }
     }
 
-    static void UpdateMouseTouch(float dt)
+    void UpdateMouseTouch(float dt)
     {
         if (!TouchesFromMouse)
         {
-            mouseTouchActive = false;
+            mouseTouchActive = mouseTouchEnds = false;
             return;
         }
         int slot = (int)KeyCode.Mouse0;
         var position = new Vector2(mousePosition.X, mousePosition.Y);
-        if (held[slot] && !previous[slot])
+        if (down[slot])
         {
             mouseTouch = new Touch { FingerId = 0, Position = position, RawPosition = position, DeltaPosition = Vector2.Zero, DeltaTime = dt, TapCount = 1, Phase = TouchPhase.Began };
             mouseTouchActive = true;
+            // Released in the same frame: the touch ends in the next one.
+            mouseTouchEnds = !held[slot];
         }
         else if (held[slot])
         {
@@ -257,34 +320,18 @@ public static class Input
             mouseTouch.Phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             mouseTouchActive = true;
         }
-        else if (previous[slot] && mouseTouchActive)
+        else if ((up[slot] || mouseTouchEnds) && mouseTouchActive)
         {
             var delta = position - mouseTouch.Position;
             mouseTouch.DeltaPosition = delta;
             mouseTouch.Position = position;
             mouseTouch.DeltaTime = dt;
             mouseTouch.Phase = TouchPhase.Ended;
+            mouseTouchEnds = false;
         }
         else
         {
             mouseTouchActive = false;
         }
-    }
-
-    internal static void Reset()
-    {
-        backend = null;
-        Array.Clear(held);
-        Array.Clear(previous);
-        foreach (var a in axes) a.Value = a.Raw = 0;
-        mousePosition = lastMousePosition = Vector3.Zero;
-        mouseDelta = scrollDelta = Vector2.Zero;
-        inputString = "";
-        anyKey = anyKeyDown = mousePresent = false;
-        mouseTouch = default;
-        mouseTouchActive = false;
-        mousePositionKnown = false;
-        MultiTouchEnabled = true;
-        TouchesFromMouse = true;
     }
 }

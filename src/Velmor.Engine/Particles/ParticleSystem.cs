@@ -43,14 +43,10 @@ public class ParticleSystem : Behaviour
 {
     const float Gravity = 9.81f;
 
-    static readonly List<ParticleSystem> s_enabled = new();
+    static List<ParticleSystem> s_enabled => s_enabledInWorld.Value;
+
+    static readonly WorldLocal<List<ParticleSystem>> s_enabledInWorld = new(() => new());
     static readonly List<ParticleSystem> s_stepping = new();
-    static ParticleSystem()
-    {
-        EngineReset.Register(s_enabled.Clear);
-        // Particles advance in the frame's animation step, after Update, like animators and tweens.
-        EngineHost.AddAnimationSystem(StepAll);
-    }
 
     enum State { Stopped, Playing, Paused }
 
@@ -318,7 +314,8 @@ public class ParticleSystem : Behaviour
         ? value
         : throw new ArgumentOutOfRangeException(property, value, $"{property} of \"{ObjectName}\" must be a finite number");
 
-    static void StepAll()
+    /// <summary>Step 5 of the frame, after Update.</summary>
+    internal static void StepAll()
     {
         if (s_enabled.Count == 0) return;
         s_stepping.Clear();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 
@@ -34,41 +33,65 @@ public enum SystemLanguage
 /// <summary>The running application: platform, paths set by the host, language, network, quitting.</summary>
 public static class Application
 {
-    static string? dataPath, streamingAssetsPath, persistentDataPath, temporaryCachePath;
-    static string? createdPersistent, createdCache;
+    sealed class State
+    {
+        public string? dataPath, streamingAssetsPath, persistentDataPath, temporaryCachePath;
+        public string? createdPersistent, createdCache;
+        public RuntimePlatform platform = DetectPlatform();
+        public bool isPlaying, isFocused = true, runInBackground = true;
+        public string productName = "Velmor", companyName = "Velmor", version = "1.0.0", identifier = "com.velmor.client";
+        public int targetFrameRate = -1;
+        public IHostActivity? hostActivity;
+        public Action? quitting;
+        public Action<bool>? focusChanged;
+        public SystemLanguage systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+        public Func<NetworkReachability> reachabilityProvider = ReadReachability;
+    }
 
-    public static RuntimePlatform Platform { get; internal set; } = DetectPlatform();
-    public static bool IsPlaying { get; internal set; }
+    static readonly WorldLocal<State> state = new(() => new State());
+    static State S => state.Value;
+
+    public static RuntimePlatform Platform { get => S.platform; internal set => S.platform = value; }
+    public static bool IsPlaying { get => S.isPlaying; internal set => S.isPlaying = value; }
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
-    public static bool IsFocused { get; internal set; } = true;
-    public static string ProductName { get; internal set; } = "Velmor";
-    public static string CompanyName { get; internal set; } = "Velmor";
-    public static string Version { get; internal set; } = "1.0.0";
-    public static string Identifier { get; internal set; } = "com.velmor.client";
+    public static bool IsFocused { get => S.isFocused; internal set => S.isFocused = value; }
+    public static string ProductName { get => S.productName; internal set => S.productName = value; }
+    public static string CompanyName { get => S.companyName; internal set => S.companyName = value; }
+    public static string Version { get => S.version; internal set => S.version = value; }
+    public static string Identifier { get => S.identifier; internal set => S.identifier = value; }
 
     /// <summary>Frames per second the host aims for; -1 leaves it to the host's default.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
-    public static bool RunInBackground { get; set; } = true;
+    public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    public static bool RunInBackground { get => S.runInBackground; set => S.runInBackground = value; }
 
     /// <summary>The native host activity on mobile builds; null on desktop.</summary>
-    public static IHostActivity? HostActivity { get; set; }
+    public static IHostActivity? HostActivity { get => S.hostActivity; set => S.hostActivity = value; }
 
-    public static event Action? Quitting;
-    public static event Action<bool>? FocusChanged;
+    public static event Action? Quitting
+    {
+        add => S.quitting += value;
+        remove => S.quitting -= value;
+    }
+
+    public static event Action<bool>? FocusChanged
+    {
+        add => S.focusChanged += value;
+        remove => S.focusChanged -= value;
+    }
 
     /// <summary>The install's data folder.</summary>
     public static string DataPath
     {
-        get => dataPath ??= Path.Combine(AppContext.BaseDirectory, "Data");
-        internal set => dataPath = Path.GetFullPath(value);
+        get => S.dataPath ??= Path.Combine(AppContext.BaseDirectory, "Data");
+        internal set => S.dataPath = Path.GetFullPath(value);
     }
 
     /// <summary>Read-only packaged files; by default "StreamingAssets" under the data folder.</summary>
     public static string StreamingAssetsPath
     {
-        get => streamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
-        internal set => streamingAssetsPath = Path.GetFullPath(value);
+        get => S.streamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
+        internal set => S.streamingAssetsPath = Path.GetFullPath(value);
     }
 
     /// <summary>A per-user writable folder, created on first use.</summary>
@@ -76,22 +99,24 @@ public static class Application
     {
         get
         {
-            persistentDataPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CompanyName, ProductName);
-            createdPersistent = EnsureFolder(persistentDataPath, createdPersistent);
-            return persistentDataPath;
+            var s = S;
+            s.persistentDataPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), CompanyName, ProductName);
+            s.createdPersistent = EnsureFolder(s.persistentDataPath, s.createdPersistent);
+            return s.persistentDataPath;
         }
-        internal set => persistentDataPath = Path.GetFullPath(value);
+        internal set => S.persistentDataPath = Path.GetFullPath(value);
     }
 
     public static string TemporaryCachePath
     {
         get
         {
-            temporaryCachePath ??= Path.Combine(Path.GetTempPath(), CompanyName, ProductName);
-            createdCache = EnsureFolder(temporaryCachePath, createdCache);
-            return temporaryCachePath;
+            var s = S;
+            s.temporaryCachePath ??= Path.Combine(Path.GetTempPath(), CompanyName, ProductName);
+            s.createdCache = EnsureFolder(s.temporaryCachePath, s.createdCache);
+            return s.temporaryCachePath;
         }
-        internal set => temporaryCachePath = Path.GetFullPath(value);
+        internal set => S.temporaryCachePath = Path.GetFullPath(value);
     }
 
     // Creates the folder the first time a path is handed out (and again if the path changes), not on every read.
@@ -102,15 +127,15 @@ public static class Application
     }
 
     /// <summary>The user's language, from the UI culture unless the host sets it.</summary>
-    public static SystemLanguage SystemLanguage { get; internal set; } = LanguageOf(CultureInfo.CurrentUICulture);
+    public static SystemLanguage SystemLanguage { get => S.systemLanguage; internal set => S.systemLanguage = value; }
 
     /// <summary>Read from the machine's network interfaces each time.</summary>
-    public static NetworkReachability InternetReachability => ReachabilityProvider();
+    public static NetworkReachability InternetReachability => S.reachabilityProvider();
 
     /// <summary>Test seam for <see cref="InternetReachability"/>.</summary>
-    internal static Func<NetworkReachability> ReachabilityProvider = ReadReachability;
+    internal static Func<NetworkReachability> ReachabilityProvider { get => S.reachabilityProvider; set => S.reachabilityProvider = value; }
 
-    /// <summary>Opens a web or mail address in the user's default program; the host may redirect this.</summary>
+    /// <summary>Opens a web or mail address through the host's URL opener (the user's default program on desktop).</summary>
     public static void OpenURL(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -122,16 +147,13 @@ public static class Application
         }
         try
         {
-            UrlOpener(uri.AbsoluteUri);
+            EngineWorld.Current.Backends.UrlOpener.Open(uri.AbsoluteUri);
         }
         catch (Exception e)
         {
             EngineLog.LogError($"OpenURL could not open \"{url}\": {e.Message}");
         }
     }
-
-    /// <summary>What opens URLs; headless hosts replace it so that tests start no browser.</summary>
-    internal static Action<string> UrlOpener = LaunchSystemBrowser;
 
     /// <summary>Asks the host to quit after the current frame.</summary>
     public static void Quit()
@@ -141,23 +163,15 @@ public static class Application
 
     internal static void RaiseQuitting()
     {
-        try { Quitting?.Invoke(); }
+        try { S.quitting?.Invoke(); }
         catch (Exception e) { EngineLog.LogException(e); }
     }
 
     internal static void RaiseFocusChanged(bool focused)
     {
         IsFocused = focused;
-        try { FocusChanged?.Invoke(focused); }
+        try { S.focusChanged?.Invoke(focused); }
         catch (Exception e) { EngineLog.LogException(e); }
-    }
-
-    static void LaunchSystemBrowser(string url)
-    {
-        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
-        using var _ = Process.Start(psi);
     }
 
     static RuntimePlatform DetectPlatform()
@@ -223,26 +237,5 @@ public static class Application
             "tr" => SystemLanguage.Turkish, "uk" => SystemLanguage.Ukrainian, "vi" => SystemLanguage.Vietnamese,
             _ => SystemLanguage.Unknown,
         };
-    }
-
-    internal static void Reset()
-    {
-        dataPath = streamingAssetsPath = persistentDataPath = temporaryCachePath = null;
-        createdPersistent = createdCache = null;
-        Platform = DetectPlatform();
-        IsPlaying = false;
-        IsFocused = true;
-        ProductName = "Velmor";
-        CompanyName = "Velmor";
-        Version = "1.0.0";
-        Identifier = "com.velmor.client";
-        TargetFrameRate = -1;
-        RunInBackground = true;
-        HostActivity = null;
-        Quitting = null;
-        FocusChanged = null;
-        SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
-        ReachabilityProvider = ReadReachability;
-        UrlOpener = LaunchSystemBrowser;
     }
 }

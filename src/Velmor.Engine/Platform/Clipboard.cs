@@ -7,29 +7,24 @@ public interface IClipboardBackend
     void SetText(string text);
 }
 
-/// <summary>The clipboard; in memory until a host plugs in a backend.</summary>
+/// <summary>Clipboard text kept in memory: the null backend.</summary>
+public sealed class MemoryClipboard : IClipboardBackend
+{
+    string text = "";
+    public string GetText() => text;
+    public void SetText(string value) => text = value;
+}
+
+/// <summary>The clipboard of the host's backends; in memory until a host plugs in the system's.</summary>
 public static class Clipboard
 {
-    sealed class MemoryClipboard : IClipboardBackend
-    {
-        string text = "";
-        public string GetText() => text;
-        public void SetText(string value) => text = value;
-    }
-
-    static IClipboardBackend backend = new MemoryClipboard();
-
-    public static IClipboardBackend Backend
-    {
-        get => backend;
-        set => backend = value ?? new MemoryClipboard();
-    }
+    static IClipboardBackend backend => EngineWorld.Current.Backends.Clipboard;
 
     public static string Text
     {
         get
         {
-            try { return backend.GetText() ?? ""; }
+            try { return backend?.GetText() ?? ""; }
             catch (Exception e)
             {
                 EngineLog.LogWarning($"Clipboard could not be read: {e.Message}");
@@ -38,10 +33,9 @@ public static class Clipboard
         }
         set
         {
-            try { backend.SetText(value ?? ""); }
+            try { backend?.SetText(value ?? ""); }
             catch (Exception e) { EngineLog.LogWarning($"Clipboard could not be written: {e.Message}"); }
         }
     }
 
-    internal static void Reset() => backend = new MemoryClipboard();
 }

@@ -14,9 +14,12 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    static Dictionary<string, object>? values;
-    static string? loadedFrom;
-    static bool dirty;
+    static Dictionary<string, object>? values { get => valuesInWorld.Value; set => valuesInWorld.Value = value; }
+    static readonly WorldValue<Dictionary<string, object>?> valuesInWorld = new(default);
+    static string? loadedFrom { get => loadedFromInWorld.Value; set => loadedFromInWorld.Value = value; }
+    static readonly WorldValue<string?> loadedFromInWorld = new(default);
+    static bool dirty { get => dirtyInWorld.Value; set => dirtyInWorld.Value = value; }
+    static readonly WorldValue<bool> dirtyInWorld = new(default);
     static readonly Lock gate = new();
 
     static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
@@ -165,17 +168,6 @@ public static class Preferences
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { kept = path; }
             EngineLog.LogError($"Preferences file \"{path}\" is damaged ({e.Message}); starting empty, the old file is kept as \"{kept}\"");
             return new Dictionary<string, object>(StringComparer.Ordinal);
-        }
-    }
-
-    /// <summary>Forgets the cached values without saving (a restart reads the file again).</summary>
-    internal static void Reset()
-    {
-        lock (gate)
-        {
-            values = null;
-            loadedFrom = null;
-            dirty = false;
         }
     }
 }

@@ -41,69 +41,65 @@ public static class SleepTimeout
 /// <summary>The window or display. The host sets the size and answers <see cref="SetResolution"/> requests.</summary>
 public static class Screen
 {
-    static int width = 1280, height = 720;
-    static Resolution[] resolutions = [new Resolution(1280, 720)];
-    static Resolution current = new(1280, 720);
+    sealed class State
+    {
+        public int width = 1280, height = 720;
+        public Resolution[] resolutions = [new Resolution(1280, 720)];
+        public Resolution current = new(1280, 720);
+        public bool fullScreen;
+        public float dpi = 96f;
+        public int sleepTimeout = global::Velmor.SleepTimeout.SystemSetting;
+        public ScreenOrientation orientation = ScreenOrientation.LandscapeLeft;
+        public bool toPortrait = true, toPortraitUpsideDown = true, toLandscapeLeft = true, toLandscapeRight = true;
+    }
 
-    /// <summary>Raised for <see cref="SetResolution"/>; the desktop host resizes its window.</summary>
-    internal static event Action<int, int, bool>? ResolutionRequested;
+    static readonly WorldLocal<State> state = new(() => new State());
+    static State S => state.Value;
 
-    public static int Width => width;
-    public static int Height => height;
-    public static bool FullScreen { get; set; }
-    public static float Dpi { get; internal set; } = 96f;
+    public static int Width => S.width;
+    public static int Height => S.height;
+    public static bool FullScreen { get => S.fullScreen; set => S.fullScreen = value; }
+    public static float Dpi { get => S.dpi; internal set => S.dpi = value; }
 
     /// <summary>The display's current mode (in a window: the desktop's mode).</summary>
-    public static Resolution CurrentResolution => current;
+    public static Resolution CurrentResolution => S.current;
 
     /// <summary>The display's modes, smallest first.</summary>
-    public static Resolution[] Resolutions => (Resolution[])resolutions.Clone();
+    public static Resolution[] Resolutions => (Resolution[])S.resolutions.Clone();
 
     /// <summary>Seconds of inactivity before the display sleeps, or one of <see cref="global::Velmor.SleepTimeout"/>.</summary>
-    public static int SleepTimeout { get; set; } = global::Velmor.SleepTimeout.SystemSetting;
+    public static int SleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
 
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
-    public static bool AutorotateToPortrait { get; set; } = true;
-    public static bool AutorotateToPortraitUpsideDown { get; set; } = true;
-    public static bool AutorotateToLandscapeLeft { get; set; } = true;
-    public static bool AutorotateToLandscapeRight { get; set; } = true;
+    public static ScreenOrientation Orientation { get => S.orientation; set => S.orientation = value; }
+    public static bool AutorotateToPortrait { get => S.toPortrait; set => S.toPortrait = value; }
+    public static bool AutorotateToPortraitUpsideDown { get => S.toPortraitUpsideDown; set => S.toPortraitUpsideDown = value; }
+    public static bool AutorotateToLandscapeLeft { get => S.toLandscapeLeft; set => S.toLandscapeLeft = value; }
+    public static bool AutorotateToLandscapeRight { get => S.toLandscapeRight; set => S.toLandscapeRight = value; }
 
-    public static Rect SafeArea => new(0, 0, width, height);
+    public static Rect SafeArea => new(0, 0, Width, Height);
 
     public static void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"Resolution {width} x {height} must be positive");
         FullScreen = fullScreen;
-        if (ResolutionRequested is null) SetSize(width, height);
-        else ResolutionRequested.Invoke(width, height, fullScreen);
+        if (EngineHost.Current?.ResolutionHandler is { } window) window(width, height, fullScreen);
+        else SetSize(width, height);
     }
 
     /// <summary>The host reports the drawable size.</summary>
     internal static void SetSize(int w, int h)
     {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
+        var s = S;
+        s.width = Math.Max(1, w);
+        s.height = Math.Max(1, h);
     }
 
     /// <summary>The host reports the display's modes and the current one.</summary>
     internal static void SetDisplayModes(Resolution[] modes, Resolution currentMode)
     {
-        resolutions = modes.Length == 0 ? [currentMode] : modes.OrderBy(m => m.Width * m.Height).ThenBy(m => m.RefreshRate).ToArray();
-        current = currentMode;
-    }
-
-    internal static void Reset()
-    {
-        width = 1280;
-        height = 720;
-        resolutions = [new Resolution(1280, 720)];
-        current = new Resolution(1280, 720);
-        ResolutionRequested = null;
-        FullScreen = false;
-        Dpi = 96f;
-        SleepTimeout = global::Velmor.SleepTimeout.SystemSetting;
-        Orientation = ScreenOrientation.LandscapeLeft;
-        AutorotateToPortrait = AutorotateToPortraitUpsideDown = AutorotateToLandscapeLeft = AutorotateToLandscapeRight = true;
+        var s = S;
+        s.resolutions = modes.Length == 0 ? [currentMode] : modes.OrderBy(m => m.Width * m.Height).ThenBy(m => m.RefreshRate).ToArray();
+        s.current = currentMode;
     }
 }

@@ -11,16 +11,12 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 /// </summary>
 public class Camera : Behaviour
 {
-    private static readonly List<Camera> s_all = new();
+    private static List<Camera> s_all => s_allInWorld.Value;
+    static readonly WorldLocal<List<Camera>> s_allInWorld = new(() => new());
     private Matrix4x4? _customProjection;
     private Matrix4x4? _customWorldToCamera;
     private float? _customAspect;
     private float[] _layerCullDistances = new float[32];
-
-    static Camera()
-    {
-        EngineReset.Register(() => { s_all.Clear(); Current = null; });
-    }
 
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
@@ -51,7 +47,8 @@ public class Camera : Behaviour
     public static int AllCamerasCount => s_all.Count;
     internal static IReadOnlyList<Camera> All => s_all;
     /// <summary>The camera being drawn right now, during rendering.</summary>
-    public static Camera? Current { get; internal set; }
+    public static Camera? Current { get => CurrentInWorld.Value; internal set => CurrentInWorld.Value = value; }
+    static readonly WorldValue<Camera?> CurrentInWorld = new(default);
 
     /// <summary>The first enabled camera whose object is tagged "MainCamera".</summary>
     public static Camera? Main

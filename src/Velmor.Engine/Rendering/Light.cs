@@ -7,12 +7,8 @@ public enum LightType { Spot, Directional, Point }
 /// <summary>A light; the desktop renderer lights meshes with the brightest enabled directional one.</summary>
 public class Light : Behaviour
 {
-    private static readonly List<Light> s_all = new();
-
-    static Light()
-    {
-        EngineReset.Register(() => s_all.Clear());
-    }
+    private static List<Light> s_all => s_allInWorld.Value;
+    static readonly WorldLocal<List<Light>> s_allInWorld = new(() => new());
 
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
@@ -48,17 +44,12 @@ public static class RenderSettings
     /// <summary>Direction of the light's rays when the scene has no directional light: from above, behind the viewer's left shoulder.</summary>
     public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
 
-    public static Color AmbientLight { get; set; } = new(0.25f, 0.25f, 0.28f);
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; } = Color.Gray;
+    public static Color AmbientLight { get => AmbientLightInWorld.Value; set => AmbientLightInWorld.Value = value; }
 
-    static RenderSettings()
-    {
-        EngineReset.Register(() =>
-        {
-            AmbientLight = new(0.25f, 0.25f, 0.28f);
-            Fog = false;
-            FogColor = Color.Gray;
-        });
-    }
+    static readonly WorldValue<Color> AmbientLightInWorld = new(new(0.25f, 0.25f, 0.28f));
+    public static bool Fog { get => FogInWorld.Value; set => FogInWorld.Value = value; }
+    static readonly WorldValue<bool> FogInWorld = new(default);
+    public static Color FogColor { get => FogColorInWorld.Value; set => FogColorInWorld.Value = value; }
+    static readonly WorldValue<Color> FogColorInWorld = new(Color.Gray);
+
 }

@@ -115,10 +115,8 @@ public class Material : EngineObject
     /// <summary>The material objects get when none is set: lit, white.</summary>
     public static Material DefaultMaterial => s_default is not null && s_default ? s_default : s_default = new Material(Shader.Find("Standard")!) { Name = "Default-Material" };
 
-    private static Material? s_default;
+    private static Material? s_default { get => s_defaultInWorld.Value; set => s_defaultInWorld.Value = value; }
 
-    static Material()
-    {
-        EngineReset.Register(() => s_default = null);
-    }
+    static readonly WorldValue<Material?> s_defaultInWorld = new(default);
+
 }

@@ -5,15 +5,11 @@ namespace Velmor;
 /// <summary>Base of components that draw something in the 3D scene.</summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> s_all = new();
+    private static List<Renderer> s_all => s_allInWorld.Value;
+    static readonly WorldLocal<List<Renderer>> s_allInWorld = new(() => new());
     private Material?[] _shared = { null };
     // A copy shares the material until it asks for its own.
     [NonSerialized] private bool _instanced;
-
-    static Renderer()
-    {
-        EngineReset.Register(() => s_all.Clear());
-    }
 
     internal static IReadOnlyList<Renderer> All => s_all;
 

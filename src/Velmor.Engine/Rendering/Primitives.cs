@@ -8,12 +8,8 @@ namespace Velmor;
 /// </summary>
 public static class Primitives
 {
-    private static readonly Dictionary<PrimitiveType, Mesh> s_shared = new();
-
-    static Primitives()
-    {
-        EngineReset.Register(() => s_shared.Clear());
-    }
+    private static Dictionary<PrimitiveType, Mesh> s_shared => s_sharedInWorld.Value;
+    static readonly WorldLocal<Dictionary<PrimitiveType, Mesh>> s_sharedInWorld = new(() => new());
 
     /// <summary>The shared mesh of a primitive (created once; do not edit it).</summary>
     public static Mesh GetMesh(PrimitiveType type)

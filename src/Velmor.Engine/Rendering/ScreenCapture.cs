@@ -6,25 +6,17 @@ namespace Velmor;
 /// </summary>
 public static class ScreenCapture
 {
-    /// <summary>The window host's reader: RGBA pixels, top row first.</summary>
-    internal static Func<(byte[] Pixels, int Width, int Height)>? FrameReader { get; set; }
-
-    static ScreenCapture()
-    {
-        EngineReset.Register(() => FrameReader = null);
-    }
-
     /// <summary>The current frame as RGBA, bottom row first, like texture data.</summary>
     internal static (byte[] Pixels, int Width, int Height) ReadFrame()
     {
-        if (FrameReader is null)
+        if (EngineWorld.Current.Backends.ScreenCapture is not { } reader)
         {
             int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
             var black = new byte[w * h * 4];
             for (int i = 3; i < black.Length; i += 4) black[i] = 255;
             return (black, w, h);
         }
-        var (topDown, width, height) = FrameReader();
+        var (topDown, width, height) = reader.ReadFrame();
         var bottomUp = new byte[topDown.Length];
         int stride = width * 4;
         for (int row = 0; row < height; row++)

@@ -6,7 +6,9 @@ namespace Velmor;
 /// </summary>
 public sealed class Shader : EngineObject
 {
-    private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
+    // Built-in shaders are made on first use in each world; content registers the others.
+    private static Dictionary<string, Shader> s_shaders => s_shadersInWorld.Value;
+    static readonly WorldLocal<Dictionary<string, Shader>> s_shadersInWorld = new(() => new(StringComparer.Ordinal));
     private static readonly Dictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
 
     private static readonly string[] s_builtInLit = { "Standard", "Diffuse", "Legacy Shaders/Diffuse", "Mobile/Diffuse", "Standard (Specular setup)" };
@@ -15,14 +17,6 @@ public sealed class Shader : EngineObject
         "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "UI/Default", "UI/Default Font", "Sprites/Default",
         "Hidden/Internal-Colored", "Particles/Standard Unlit", "Skybox/Procedural",
     };
-
-    static Shader()
-    {
-        EngineReset.Register(() =>
-        {
-            foreach (var name in s_shaders.Keys.Where(n => !IsBuiltIn(n)).ToList()) s_shaders.Remove(name);
-        });
-    }
 
     public bool IsLit { get; }
     public int RenderQueue { get; set; } = 2000;

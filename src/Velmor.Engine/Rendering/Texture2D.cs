@@ -26,12 +26,10 @@ public abstract class Texture : EngineObject
 public class Texture2D : Texture
 {
     private byte[] _data;
-    private static Texture2D? s_white, s_black;
-
-    static Texture2D()
-    {
-        EngineReset.Register(() => { s_white = null; s_black = null; });
-    }
+    private static Texture2D? s_white { get => s_whiteInWorld.Value; set => s_whiteInWorld.Value = value; }
+    static readonly WorldValue<Texture2D?> s_whiteInWorld = new(default);
+    private static Texture2D? s_black { get => s_blackInWorld.Value; set => s_blackInWorld.Value = value; }
+    static readonly WorldValue<Texture2D?> s_blackInWorld = new(default);
 
     public TextureFormat Format { get; private set; }
     public bool MipChain { get; }

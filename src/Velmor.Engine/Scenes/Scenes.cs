@@ -8,16 +8,35 @@ public static class Scenes
 {
     const string PersistentSceneName = "DontDestroyOnLoad";
 
-    static readonly List<Scene> loaded = new();
-    static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    static readonly List<Func<string, Action<Scene>?>> sources = new();
-    static readonly List<(string Name, LoadSceneMode Mode, AsyncOperation Op)> pendingLoads = new();
-    static Scene? active;
-    static Scene? persistent;
-    static Scene? building;
+    static List<Scene> loaded => loadedInWorld.Value;
 
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
-    public static event Action<Scene>? SceneUnloaded;
+    static readonly WorldLocal<List<Scene>> loadedInWorld = new(() => new());
+    static Dictionary<string, Action<Scene>> builders => buildersInWorld.Value;
+    static readonly WorldLocal<Dictionary<string, Action<Scene>>> buildersInWorld = new(() => new(StringComparer.Ordinal));
+    static List<Func<string, Action<Scene>?>> sources => sourcesInWorld.Value;
+    static readonly WorldLocal<List<Func<string, Action<Scene>?>>> sourcesInWorld = new(() => new());
+    static List<(string Name, LoadSceneMode Mode, AsyncOperation Op)> pendingLoads => pendingLoadsInWorld.Value;
+    static readonly WorldLocal<List<(string Name, LoadSceneMode Mode, AsyncOperation Op)>> pendingLoadsInWorld = new(() => new());
+    static Scene? active { get => activeInWorld.Value; set => activeInWorld.Value = value; }
+    static readonly WorldValue<Scene?> activeInWorld = new(default);
+    static Scene? persistent { get => persistentInWorld.Value; set => persistentInWorld.Value = value; }
+    static readonly WorldValue<Scene?> persistentInWorld = new(default);
+    static Scene? building { get => buildingInWorld.Value; set => buildingInWorld.Value = value; }
+    static readonly WorldValue<Scene?> buildingInWorld = new(default);
+
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
+    {
+        add => SceneLoadedInWorld.Value += value;
+        remove => SceneLoadedInWorld.Value -= value;
+    }
+
+    static readonly WorldValue<Action<Scene, LoadSceneMode>?> SceneLoadedInWorld = new(null);
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => SceneUnloadedInWorld.Value += value;
+        remove => SceneUnloadedInWorld.Value -= value;
+    }
+    static readonly WorldValue<Action<Scene>?> SceneUnloadedInWorld = new(null);
 
     /// <summary>The scene new objects go to. Before any load, a scene named "Untitled".</summary>
     public static Scene ActiveScene
@@ -127,7 +146,7 @@ public static class Scenes
         }
         try
         {
-            SceneLoaded?.Invoke(scene, mode);
+            SceneLoadedInWorld.Value?.Invoke(scene, mode);
         }
         catch (Exception e)
         {
@@ -141,7 +160,7 @@ public static class Scenes
         scene.IsLoaded = false;
         try
         {
-            SceneUnloaded?.Invoke(scene);
+            SceneUnloadedInWorld.Value?.Invoke(scene);
         }
         catch (Exception e)
         {
@@ -220,16 +239,5 @@ public static class Scenes
             op.SetDone();
         }
         pendingLoads.RemoveRange(0, done);
-    }
-
-    internal static void Reset()
-    {
-        loaded.Clear();
-        builders.Clear();
-        sources.Clear();
-        pendingLoads.Clear();
-        active = persistent = building = null;
-        SceneLoaded = null;
-        SceneUnloaded = null;
     }
 }

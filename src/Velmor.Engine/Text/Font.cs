@@ -11,29 +11,27 @@ public class Font : EngineObject
     /// <summary>Size used when a caller asks for size 0.</summary>
     public const int DefaultSize = 16;
 
-    private static Font? s_default;
+    private static Font? s_default { get => s_defaultInWorld.Value; set => s_defaultInWorld.Value = value; }
+
+    static readonly WorldValue<Font?> s_defaultInWorld = new(default);
     // The system font found by lookup outlives engine resets: finding and opening it again would only cost.
     private static Font? s_located;
     private static bool s_lookupFailed;
-    private static readonly List<Font> s_fallbacks = new();
+    private static List<Font> s_fallbacks => s_fallbacksInWorld.Value;
+    static readonly WorldLocal<List<Font>> s_fallbacksInWorld = new(() => new());
     private Texture2D? _texture;
     private int _textureVersion = -1;
-
-    static Font()
-    {
-        EngineReset.Register(() =>
-        {
-            s_default = null;
-            s_fallbacks.Clear();
-            TextureRebuilt = null;
-        });
-    }
 
     public FontFace Face { get; }
     internal GlyphAtlas Atlas { get; } = new();
 
     /// <summary>Raised when the atlas was rebuilt and texts built against it must rebuild too.</summary>
-    public static event Action<Font>? TextureRebuilt;
+    public static event Action<Font>? TextureRebuilt
+    {
+        add => TextureRebuiltInWorld.Value += value;
+        remove => TextureRebuiltInWorld.Value -= value;
+    }
+    static readonly WorldValue<Action<Font>?> TextureRebuiltInWorld = new(null);
 
     public Font(FontFace face, string? name = null)
     {
@@ -105,7 +103,7 @@ public class Font : EngineObject
             var (face, glyph) = ResolveGlyph(cp);
             Atlas.GetOrAdd(new GlyphKey(face, glyph, Pixels(size), IsBold(style)));
         }
-        if (generation != Atlas.Generation) TextureRebuilt?.Invoke(this);
+        if (generation != Atlas.Generation) TextureRebuiltInWorld.Value?.Invoke(this);
     }
 
     /// <summary>Metrics of a character already requested at that size and style; false when it was not.</summary>

@@ -9,23 +9,26 @@ namespace Velmor;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<Tween> active = new();
-    private static readonly List<Tween> added = new();
-    private static readonly Stack<Tween> recycled = new();
-    private static bool updating;
-    static Tweens()
-    {
-        EngineReset.Register(Reset);
-        // Tweens play in the frame's animation step, after Update and before LateUpdate, like other animation.
-        EngineHost.AddAnimationSystem(OnAnimationStep);
-    }
+    private static List<Tween> active => activeInWorld.Value;
+    static readonly WorldLocal<List<Tween>> activeInWorld = new(() => new());
+    private static List<Tween> added => addedInWorld.Value;
+    static readonly WorldLocal<List<Tween>> addedInWorld = new(() => new());
+    private static Stack<Tween> recycled => recycledInWorld.Value;
+    static readonly WorldLocal<Stack<Tween>> recycledInWorld = new(() => new());
+    private static bool updating { get => updatingInWorld.Value; set => updatingInWorld.Value = value; }
+    static readonly WorldValue<bool> updatingInWorld = new(default);
+    public static bool IsInitialized { get => IsInitializedInWorld.Value; private set => IsInitializedInWorld.Value = value; }
 
-    public static bool IsInitialized { get; private set; }
+    static readonly WorldValue<bool> IsInitializedInWorld = new(default);
     /// <summary>Whether new tweens go back to a pool for reuse when they are killed.</summary>
-    public static bool DefaultRecyclable { get; set; }
-    public static bool UseSafeMode { get; set; } = true;
-    public static LogBehaviour LogBehaviour { get; set; } = LogBehaviour.ErrorsOnly;
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static bool DefaultRecyclable { get => DefaultRecyclableInWorld.Value; set => DefaultRecyclableInWorld.Value = value; }
+    static readonly WorldValue<bool> DefaultRecyclableInWorld = new(default);
+    public static bool UseSafeMode { get => UseSafeModeInWorld.Value; set => UseSafeModeInWorld.Value = value; }
+    static readonly WorldValue<bool> UseSafeModeInWorld = new(true);
+    public static LogBehaviour LogBehaviour { get => LogBehaviourInWorld.Value; set => LogBehaviourInWorld.Value = value; }
+    static readonly WorldValue<LogBehaviour> LogBehaviourInWorld = new(LogBehaviour.ErrorsOnly);
+    public static Ease DefaultEase { get => DefaultEaseInWorld.Value; set => DefaultEaseInWorld.Value = value; }
+    static readonly WorldValue<Ease> DefaultEaseInWorld = new(Ease.OutQuad);
 
     /// <summary>Tweens created and not yet killed.</summary>
     public static int ActiveCount => active.Count(t => t.IsActive) + added.Count(t => t.IsActive);
@@ -113,7 +116,8 @@ public static class Tweens
         return tween;
     }
 
-    private static void OnAnimationStep() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+    /// <summary>Step 5 of the frame, after Update and before LateUpdate, like other animation.</summary>
+    internal static void StepAll() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
     /// <summary>Plays every tween by one frame.</summary>
     internal static void Update(float deltaTime, float unscaledDeltaTime)
@@ -184,17 +188,4 @@ public static class Tweens
 
     private static Color LerpUnclamped(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-
-    private static void Reset()
-    {
-        active.Clear();
-        added.Clear();
-        recycled.Clear();
-        updating = false;
-        IsInitialized = false;
-        DefaultRecyclable = false;
-        UseSafeMode = true;
-        LogBehaviour = LogBehaviour.ErrorsOnly;
-        DefaultEase = Ease.OutQuad;
-    }
 }

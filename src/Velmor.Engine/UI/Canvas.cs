@@ -11,12 +11,8 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// </summary>
 public class Canvas : Behaviour
 {
-    private static readonly List<Canvas> s_all = new();
-
-    static Canvas()
-    {
-        EngineReset.Register(() => s_all.Clear());
-    }
+    private static List<Canvas> s_all => s_allInWorld.Value;
+    static readonly WorldLocal<List<Canvas>> s_allInWorld = new(() => new());
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public int SortingOrder { get; set; }
@@ -110,12 +106,9 @@ public class CanvasScaler : Behaviour
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
-    private static readonly List<CanvasScaler> s_all = new();
+    private static List<CanvasScaler> s_all => s_allInWorld.Value;
 
-    static CanvasScaler()
-    {
-        EngineReset.Register(() => s_all.Clear());
-    }
+    static readonly WorldLocal<List<CanvasScaler>> s_allInWorld = new(() => new());
 
     internal static IReadOnlyList<CanvasScaler> All => s_all;
 

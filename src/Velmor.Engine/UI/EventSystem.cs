@@ -10,24 +10,15 @@ namespace Velmor;
 /// </summary>
 public class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> s_all = new();
+    private static List<EventSystem> s_all => s_allInWorld.Value;
+    static readonly WorldLocal<List<EventSystem>> s_allInWorld = new(() => new());
     [NonSerialized] private readonly Dictionary<int, PointerEventData> _pointers = new();
     [NonSerialized] private readonly List<RaycastResult> _results = new();
     private SceneObject? _selected;
     [NonSerialized] private int _processedFrame = -1;
 
-    private static EngineHost? s_hookedHost;
-
-    static EventSystem()
-    {
-        EngineReset.Register(() =>
-        {
-            s_all.Clear();
-            s_hookedHost = null;
-        });
-    }
-
-    private static void ProcessCurrent() => Current?.Process();
+    /// <summary>Step 1 of the frame, after the input poll.</summary>
+    internal static void ProcessCurrent() => Current?.Process();
 
     /// <summary>The event system that handles input: the most recently enabled one.</summary>
     public static EventSystem? Current => s_all.Count > 0 ? s_all[^1] : null;
@@ -46,12 +37,6 @@ public class EventSystem : Behaviour
     {
         s_all.Remove(this);
         s_all.Add(this);
-        // Pointer events belong to the start of the frame; Update is only the fallback without a host.
-        if (EngineHost.Current is { } host && !ReferenceEquals(host, s_hookedHost))
-        {
-            host.PointerEvents += ProcessCurrent;
-            s_hookedHost = host;
-        }
     }
 
     protected override void OnDisable()
@@ -62,8 +47,6 @@ public class EventSystem : Behaviour
     }
 
     protected override void OnDestroy() => s_all.Remove(this);
-
-    protected override void Update() => Process();
 
     public void SetSelectedObject(SceneObject? selected)
     {
@@ -142,33 +125,39 @@ public class EventSystem : Behaviour
         }
     }
 
+    // Presses and releases are handled in the order they happened, each where the pointer was at the time, so a
+    // click whose press and release fall within one frame is still a click.
     private void ProcessMouse()
     {
         var position = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+        var events = Input.ButtonEvents;
         var left = Pointer(MouseLeftId, out bool created);
         left.Reset();
-        left.Delta = created ? Vector2.Zero : position - left.Position;
-        left.Position = position;
+        if (created) left.Position = events.Count > 0 ? events[0].Position : position;
+        left.Delta = Vector2.Zero;
         left.ScrollDelta = Input.MouseScrollDelta;
         left.Button = PointerEventData.InputButton.Left;
-        Hit(left);
-
-        // The other buttons share the left one's position and hit.
         for (int button = 1; button < 3; button++)
         {
             var data = Pointer(-1 - button, out _);
             data.Reset();
-            data.Delta = left.Delta;
-            data.Position = position;
             data.Button = (PointerEventData.InputButton)button;
-            data.PointerCurrentRaycast = left.PointerCurrentRaycast;
         }
+
+        bool aimed = false;
+        foreach (var (button, down, at) in events)
+        {
+            if (button >= 3) continue;
+            Aim(left, at, ref aimed);
+            var data = _pointers[-1 - button];
+            if (down) Press(data);
+            else Release(data);
+        }
+        Aim(left, position, ref aimed);
 
         for (int button = 0; button < 3; button++)
         {
             var data = _pointers[-1 - button];
-            if (Input.GetMouseButtonDown(button)) Press(data);
-            if (Input.GetMouseButtonUp(button)) Release(data);
             if (button == 0) Move(data);
             Drag(data);
         }
@@ -177,6 +166,24 @@ public class EventSystem : Behaviour
         {
             var target = ExecuteEvents.GetEventHandler<IScrollHandler>(left.PointerCurrentRaycast.SceneObject);
             ExecuteEvents.Execute(target, left, ExecuteEvents.ScrollHandler);
+        }
+    }
+
+    /// <summary>Moves the mouse pointers to <paramref name="position"/> and finds what is under it (once per place).</summary>
+    private void Aim(PointerEventData left, Vector2 position, ref bool aimed)
+    {
+        if (aimed && position == left.Position) return;
+        left.Delta += position - left.Position;
+        left.Position = position;
+        Hit(left);
+        aimed = true;
+        // The other buttons share the left one's position and hit.
+        for (int button = 1; button < 3; button++)
+        {
+            var data = _pointers[-1 - button];
+            data.Delta = left.Delta;
+            data.Position = position;
+            data.PointerCurrentRaycast = left.PointerCurrentRaycast;
         }
     }
 

@@ -47,29 +47,23 @@ public static class GUI
 
     internal readonly record struct Command(CommandKind Kind, Rect Position, string? Text, Texture2D? Texture, GUIStyle Style, Color Color);
 
-    private static readonly List<Command> s_commands = new();
-    private static int s_frame = -1;
+    private static List<Command> s_commands => s_commandsInWorld.Value;
+
+    static readonly WorldLocal<List<Command>> s_commandsInWorld = new(() => new());
+    private static int s_frame { get => s_frameInWorld.Value; set => s_frameInWorld.Value = value; }
+    static readonly WorldValue<int> s_frameInWorld = new(-1);
     private static readonly GUIStyle s_label = new();
     private static readonly GUIStyle s_box = new() { Alignment = TextAnchor.UpperCenter, Normal = new GUIStyleState { Background = null } };
 
-    static GUI()
-    {
-        EngineReset.Register(() =>
-        {
-            s_commands.Clear();
-            s_frame = -1;
-            Color = Color.White;
-            ContentColor = Color.White;
-            BackgroundColor = Color.White;
-            Depth = 0;
-        });
-    }
-
     /// <summary>Tints everything drawn.</summary>
-    public static Color Color { get; set; } = Color.White;
-    public static Color ContentColor { get; set; } = Color.White;
-    public static Color BackgroundColor { get; set; } = Color.White;
-    public static int Depth { get; set; }
+    public static Color Color { get => ColorInWorld.Value; set => ColorInWorld.Value = value; }
+    static readonly WorldValue<Color> ColorInWorld = new(Color.White);
+    public static Color ContentColor { get => ContentColorInWorld.Value; set => ContentColorInWorld.Value = value; }
+    static readonly WorldValue<Color> ContentColorInWorld = new(Color.White);
+    public static Color BackgroundColor { get => BackgroundColorInWorld.Value; set => BackgroundColorInWorld.Value = value; }
+    static readonly WorldValue<Color> BackgroundColorInWorld = new(Color.White);
+    public static int Depth { get => DepthInWorld.Value; set => DepthInWorld.Value = value; }
+    static readonly WorldValue<int> DepthInWorld = new(default);
 
     internal static IReadOnlyList<Command> Commands => s_commands;
 

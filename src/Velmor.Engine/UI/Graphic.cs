@@ -14,7 +14,8 @@ public interface ICanvasRaycastFilter
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static Material? s_defaultMaterial;
+    private static Material? s_defaultMaterial { get => s_defaultMaterialInWorld.Value; set => s_defaultMaterialInWorld.Value = value; }
+    static readonly WorldValue<Material?> s_defaultMaterialInWorld = new(default);
     // Per-instance caches: a copy made by Instantiate builds its own.
     [NonSerialized] private readonly VertexHelper _geometry = new();
     private Color _color = Color.White;
@@ -22,11 +23,6 @@ public abstract class Graphic : Behaviour
     [NonSerialized] private bool _verticesDirty = true;
     [NonSerialized] private Rect _builtRect;
     [NonSerialized] private bool _built;
-
-    static Graphic()
-    {
-        EngineReset.Register(() => s_defaultMaterial = null);
-    }
 
     public static Material DefaultGraphicMaterial =>
         s_defaultMaterial is not null && s_defaultMaterial ? s_defaultMaterial : s_defaultMaterial = new Material(Shader.Find("UI/Default")!) { Name = "Default UI Material" };

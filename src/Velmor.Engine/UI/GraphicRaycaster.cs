@@ -5,13 +5,9 @@ namespace Velmor;
 /// <summary>Lets pointer events hit the graphics of the canvas on the same object.</summary>
 public class GraphicRaycaster : Behaviour
 {
-    private static readonly List<GraphicRaycaster> s_all = new();
+    private static List<GraphicRaycaster> s_all => s_allInWorld.Value;
+    static readonly WorldLocal<List<GraphicRaycaster>> s_allInWorld = new(() => new());
     [NonSerialized] private readonly List<CanvasWalker.Entry> _scratch = new();
-
-    static GraphicRaycaster()
-    {
-        EngineReset.Register(() => s_all.Clear());
-    }
 
     internal static IReadOnlyList<GraphicRaycaster> All => s_all;
 

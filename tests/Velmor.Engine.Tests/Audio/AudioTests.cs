@@ -94,7 +94,7 @@ public class AudioSourceTests : EngineTestBase
 
     readonly RecordingOutput output = new();
 
-    public AudioSourceTests() => Velmor.Audio.Output = output;
+    public AudioSourceTests() => Host = NewHost(EngineBackends.Headless with { Audio = output });
 
     static AudioClip Clip(string name, float seconds) => AudioClip.Create(name, (int)(seconds * 1000), 1, 1000);
 
@@ -174,7 +174,7 @@ public class AudioSourceTests : EngineTestBase
     [Fact]
     public void Without_an_output_sources_still_keep_their_state()
     {
-        Velmor.Audio.Output = null;
+        Host = NewHost();
         var source = new SceneObject("quiet").AddComponent<AudioSource>();
         source.Clip = Clip("hush", 1);
         source.Play();

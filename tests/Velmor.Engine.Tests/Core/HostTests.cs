@@ -2,7 +2,6 @@ namespace Velmor.Engine.Tests.Core;
 
 public class HostTests : EngineTestBase
 {
-    static int resets;
 
     class Reentrant : Behaviour
     {
@@ -23,20 +22,29 @@ public class HostTests : EngineTestBase
         Assert.Equal(1, Time.FrameCount);
     }
 
-    [Fact]
-    public void ResetAll_clears_engine_state_and_runs_registered_resets_once_each()
+    sealed class Held : IDisposable
     {
-        static void CountReset() => resets++;
-        EngineReset.Register(CountReset);
-        EngineReset.Register(CountReset);
+        public bool Disposed;
+        public void Dispose() => Disposed = true;
+    }
+
+    static readonly WorldLocal<Held> held = new(() => new Held());
+
+    [Fact]
+    public void Replacing_the_world_clears_engine_state_and_disposes_its_values()
+    {
+        var first = held.Value;
         new SceneObject("left over");
         Time.TimeScale = 3;
         Step(2);
-        int before = resets;
+        var old = Host.World;
 
-        EngineReset.ResetAll();
-        Assert.Equal(before + 1, resets);
+        TestWorld.Fresh();
+        Assert.NotSame(old, EngineWorld.Current);
+        Assert.True(first.Disposed);
+        Assert.NotSame(first, held.Value);
         Assert.Null(EngineHost.Current);
+        Assert.Throws<InvalidOperationException>(() => Host.Step(Dt));
         Assert.Equal(0, Time.FrameCount);
         Assert.Equal(1, Time.TimeScale);
         Assert.Null(SceneObject.Find("left over"));
@@ -56,13 +64,9 @@ public class HostTests : EngineTestBase
 
     sealed class BrokenInput : IInputBackend
     {
-        public void Poll() => throw new IOException("device gone");
-        public bool IsKeyHeld(KeyCode key) => false;
-        public bool IsMouseButtonHeld(int button) => false;
+        public void Poll(List<InputEvent> events) => throw new IOException("device gone");
         public Vector2 MousePosition => default;
-        public Vector2 MouseScroll => default;
         public bool MousePresent => false;
-        public string TypedText => "";
     }
 
     class Counter : Behaviour
@@ -74,8 +78,8 @@ public class HostTests : EngineTestBase
     [Fact]
     public void A_failing_input_backend_is_reported_and_the_frame_goes_on()
     {
+        Host = NewHost(TestWorld.Backends(input: new BrokenInput()));
         var counter = new SceneObject("c").AddComponent<Counter>();
-        Input.Backend = new BrokenInput();
         Step(2);
         Assert.Equal(2, counter.Updates);
         Assert.Equal(2, Logs.Count(l => l.Type == LogType.Exception && l.Condition.Contains("device gone")));

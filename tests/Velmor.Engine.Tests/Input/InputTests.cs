@@ -4,7 +4,7 @@ public class InputTests : EngineTestBase
 {
     readonly SimulatedInputBackend input = new();
 
-    public InputTests() => Input.Backend = input;
+    public InputTests() => Host = NewHost(TestWorld.Backends(input));
 
     [Fact]
     public void Key_down_and_up_last_exactly_one_frame()
@@ -124,12 +124,68 @@ public class InputTests : EngineTestBase
         Assert.Equal("", Input.InputString);
     }
 
+    // Per frame, what happens to the key before it ("d" press, "u" release) and what the frame then reports
+    // ("D" down, "U" up, "H" held or pressed in the frame).
+    [Theory]
+    [InlineData("du|", "DUH|")]                    // press and release within one frame
+    [InlineData("dudu||", "DUH|DUH|")]             // two taps in one frame: the second is seen in the next
+    [InlineData("dududu|||", "DUH|DUH|DUH|")]
+    [InlineData("d|u|", "DH|U|")]                  // press one frame, release the next
+    [InlineData("d|ud|u|", "DH|DUH|U|")]           // released and pressed again within one frame
+    [InlineData("dud|u|", "DUH|DUH|")]             // the carried press meets the next frame's release
+    public void Every_press_and_release_is_seen_even_within_one_frame(string actions, string expected)
+    {
+        foreach (var (key, down, up, held) in new (string, Func<bool>, Func<bool>, Func<bool>)[]
+        {
+            ("Space", () => Input.GetKeyDown(KeyCode.Space), () => Input.GetKeyUp(KeyCode.Space), () => Input.GetKey(KeyCode.Space)),
+            ("Mouse0", () => Input.GetMouseButtonDown(0), () => Input.GetMouseButtonUp(0), () => Input.GetMouseButton(0)),
+        })
+        {
+            var seen = new List<string>();
+            foreach (var frame in actions.Split('|'))
+            {
+                foreach (char a in frame) input.SetKey(key == "Space" ? KeyCode.Space : KeyCode.Mouse0, a == 'd');
+                Step();
+                seen.Add((down() ? "D" : "") + (up() ? "U" : "") + (held() ? "H" : ""));
+            }
+            Assert.Equal($"{key} {expected}", $"{key} {string.Join("|", seen)}");
+        }
+    }
+
+    [Fact]
+    public void Text_typed_between_key_taps_keeps_its_order_across_the_frames_the_taps_take()
+    {
+        input.Type("a");
+        input.Tap(KeyCode.B);
+        input.Type("b");
+        input.Tap(KeyCode.B);
+        input.Type("c");
+        Step();
+        Assert.Equal(("ab", true), (Input.InputString, Input.GetKeyDown(KeyCode.B)));
+        Step();
+        Assert.Equal(("c", true), (Input.InputString, Input.GetKeyDown(KeyCode.B)));
+        Step();
+        Assert.Equal(("", false), (Input.InputString, Input.GetKeyDown(KeyCode.B)));
+    }
+
+    [Fact]
+    public void A_click_within_one_frame_is_a_touch_that_begins_then_ends()
+    {
+        input.Click(new Vector2(10, 590));
+        Step();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Step();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
     [Fact]
     public void Without_a_backend_nothing_is_held()
     {
         input.SetKey(KeyCode.A, true);
         Step();
-        Input.Backend = null;
+        Host = NewHost();
         Step();
         Assert.False(Input.GetKey(KeyCode.A));
         Assert.True(Input.GetKeyUp(KeyCode.A));

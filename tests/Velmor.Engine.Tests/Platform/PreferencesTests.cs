@@ -7,7 +7,7 @@ public class PreferencesTests : EngineTestBase
     /// <summary>What a new process sees: engine state gone, the same folders on disk.</summary>
     void Restart()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         EngineLog.MessageReceived += (c, s, t) => Logs.Add((c, s, t));
         Host = NewHost();

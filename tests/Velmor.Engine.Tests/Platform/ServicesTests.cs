@@ -63,7 +63,7 @@ public class ServicesTests : EngineTestBase
     public void OpenURL_opens_only_web_and_mail_addresses(string url, bool opened)
     {
         Application.OpenURL(url);
-        Assert.Equal(opened, Host.OpenedUrls.Count == 1);
+        Assert.Equal(opened, ((RecordingUrlOpener)Host.Backends.UrlOpener).Opened.Count == 1);
         Assert.Equal(!opened, Logs.Any(l => l.Type == LogType.Error && l.Condition.Contains(url)));
     }
 
@@ -109,7 +109,7 @@ public class ServicesTests : EngineTestBase
         Clipboard.Text = "copied";
         Assert.Equal("copied", Clipboard.Text);
         var fake = new FakeClipboard();
-        Clipboard.Backend = fake;
+        Host = NewHost(EngineBackends.Headless with { Clipboard = fake });
         Clipboard.Text = "系统";
         Assert.Equal("系统", fake.Stored);
     }

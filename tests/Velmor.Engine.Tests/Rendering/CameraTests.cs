@@ -8,7 +8,7 @@ public sealed class CameraTests
 
     public CameraTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         _ = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600 });
     }
 

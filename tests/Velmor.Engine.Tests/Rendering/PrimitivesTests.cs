@@ -4,7 +4,7 @@ namespace Velmor.Tests.Rendering;
 
 public sealed class PrimitivesTests
 {
-    public PrimitivesTests() => EngineReset.ResetAll();
+    public PrimitivesTests() => TestWorld.Fresh();
 
     [Theory]
     [InlineData(PrimitiveType.Cube, 1f, 1f, 1f)]

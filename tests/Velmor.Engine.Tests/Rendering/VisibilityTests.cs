@@ -9,8 +9,8 @@ public sealed class VisibilityTests
 
     public VisibilityTests()
     {
-        EngineReset.ResetAll();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600 });
+        TestWorld.Fresh();
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Backends = TestWorld.Backends() });
         _camera = new SceneObject("Camera").AddComponent<Camera>();
         _camera.Transform.LookAt(Vector3.UnitZ);
     }

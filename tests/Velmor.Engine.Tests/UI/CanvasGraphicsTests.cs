@@ -11,8 +11,8 @@ public sealed class CanvasGraphicsTests : IDisposable
 
     public CanvasGraphicsTests()
     {
-        EngineReset.ResetAll();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600 });
+        TestWorld.Fresh();
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Backends = TestWorld.Backends() });
         _font = TestFonts.Load();
         _canvas = new SceneObject("Canvas", typeof(RectTransform));
         _canvas.AddComponent<Canvas>();

@@ -47,9 +47,9 @@ public sealed class EventSystemTests
 
     public EventSystemTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         ClickRecorder.Log.Clear();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Input = _input });
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Backends = TestWorld.Backends(_input) });
         _canvas = NewCanvas("Canvas", 0);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         // A covers x 300..500, y 200..400; B, drawn after it, covers x 400..600.
@@ -111,6 +111,36 @@ public sealed class EventSystemTests
         Assert.Equal(new Vector2(350, 300), data.Position);
         Assert.Equal(EventSystem.MouseLeftId, data.PointerId);
         Assert.Equal(1, data.ClickCount);
+    }
+
+    // Window pixels (origin top left) of points over A and over B.
+    private static readonly Vector2 OverA = new(350, H - 300), OverB = new(550, H - 300);
+
+    public static TheoryData<string, Action<SimulatedInputBackend>, int, string[]> ClicksWithinAFrame => new()
+    {
+        { "press and release in one frame", i => i.Click(OverA), 1, ["A:Down", "A:Up", "A:Click"] },
+        { "two clicks in one frame, the second in the next", i => { i.Click(OverA); i.Click(OverA); }, 2,
+            ["A:Down", "A:Up", "A:Click", "A:Down", "A:Up", "A:Click"] },
+        { "pressed on A and released over B in one frame", i =>
+            {
+                i.MousePosition = OverA;
+                i.SetMouseButton(0, true);
+                i.MousePosition = OverB;
+                i.SetMouseButton(0, false);
+            }, 1, ["A:Down", "A:Up", "A:Exit", "B:Enter"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClicksWithinAFrame))]
+    public void Presses_and_releases_within_one_frame_are_handled_in_order_where_they_happened(
+        string situation, Action<SimulatedInputBackend> act, int frames, string[] expected)
+    {
+        MoveTo(350, 300);
+        Log.Clear();
+        act(_input);
+        for (int i = 0; i < frames; i++) Step();
+        Assert.True(expected.SequenceEqual(Log), $"{situation}: {string.Join(", ", Log)}");
+        if (frames == 2) Assert.Equal(2, Find("A").GetComponent<ClickRecorder>()!.LastData!.ClickCount);
     }
 
     [Theory]
@@ -239,9 +269,9 @@ public sealed class MaskTests
 
     public MaskTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         ClickRecorder.Log.Clear();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Input = _input });
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = 800, ScreenHeight = 600, Backends = TestWorld.Backends(_input) });
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();

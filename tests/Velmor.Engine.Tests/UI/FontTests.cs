@@ -8,7 +8,7 @@ public sealed class FontTests : IDisposable
     private const string LatinOnly = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private readonly string _dir = Directory.CreateTempSubdirectory("velmor-font-").FullName;
 
-    public FontTests() => EngineReset.ResetAll();
+    public FontTests() => TestWorld.Fresh();
 
     public void Dispose() => Directory.Delete(_dir, true);
 

@@ -16,9 +16,9 @@ public sealed class InputFieldTests
 
     public InputFieldTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Font.Default = TestFonts.Load();
-        _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Input = _input });
+        _host = new EngineHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H, Backends = TestWorld.Backends(_input) });
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();

@@ -8,7 +8,7 @@ public sealed class RectTransformTests
 
     public RectTransformTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         // A 400 × 300 parent centred on its pivot: its rectangle spans (−200, −150) to (200, 150).
         _parent = (RectTransform)new SceneObject("Parent", typeof(RectTransform)).Transform;
         _parent.SizeDelta = new Vector2(400, 300);

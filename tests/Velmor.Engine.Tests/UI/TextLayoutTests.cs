@@ -9,7 +9,7 @@ public sealed class TextLayoutTests : IDisposable
 
     public TextLayoutTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         _font = TestFonts.Load();
     }
 

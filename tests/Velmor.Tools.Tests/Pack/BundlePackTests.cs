@@ -13,7 +13,7 @@ public sealed class BundlePackTests : IDisposable
 
     public BundlePackTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         source = Path.Combine(root, "game");
         output = Path.Combine(root, "out");
@@ -59,7 +59,7 @@ public sealed class BundlePackTests : IDisposable
 
     public void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

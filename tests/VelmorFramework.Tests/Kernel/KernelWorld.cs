@@ -17,12 +17,11 @@ internal sealed class KernelWorld : IDisposable
 
     public KernelWorld(bool withGameManager = true)
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Root = Path.Combine(Path.GetTempPath(), "velmor-kernel-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Host = new EngineHost(new EngineHostOptions
         {
-            Headless = true,
             DataPath = Path.Combine(Root, "data"),
             PersistentDataPath = Path.Combine(Root, "persistent"),
             StreamingAssetsPath = Path.Combine(Root, "streaming"),
@@ -60,7 +59,7 @@ internal sealed class KernelWorld : IDisposable
 
     public void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -145,12 +145,12 @@ public sealed class NativeManagerTests
         int native = Array.IndexOf(StartUpCommand.RegistrationOrder, ManagerName.Native);
         Assert.Equal((5, 9), (network, native));
 
-        EngineReset.ResetAll();
-        _ = new EngineHost(new EngineHostOptions { Headless = true, PersistentDataPath = Path.Combine(Path.GetTempPath(), "velmor-startup-" + Guid.NewGuid().ToString("N")) });
+        TestWorld.Fresh();
+        _ = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "velmor-startup-" + Guid.NewGuid().ToString("N")) });
         _ = new SceneObject(ManagerName.Game);
         new StartUpCommand().Execute(new Message(NotiConst.START_UP, null));
         Assert.IsType<NetworkManager>(VelmorAppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network));
         Assert.IsType<NativeManager>(VelmorAppFacade.Instance.GetManager<NativeManager>(ManagerName.Native));
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
     }
 }

@@ -22,12 +22,11 @@ internal sealed class NetWorld : IDisposable
 
     public NetWorld(RuntimePlatform? platform = null, IHostActivity? host = null, Action? settings = null)
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Root = Path.Combine(Path.GetTempPath(), "velmor-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Host = new EngineHost(new EngineHostOptions
         {
-            Headless = true,
             DataPath = Path.Combine(Root, "data"),
             PersistentDataPath = Path.Combine(Root, "persistent"),
             StreamingAssetsPath = Path.Combine(Root, "streaming"),
@@ -99,7 +98,7 @@ internal sealed class NetWorld : IDisposable
     {
         // Closed connections ignore their late completions; open ones would log into the next test's world.
         foreach (SocketClient client in Network.Clients.ToArray()) client.OnDestroy();
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -21,12 +21,12 @@ public sealed class ScriptWorld : IDisposable
 
     public ScriptWorld(int width = 800, int height = 600)
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Host = new EngineHost(new EngineHostOptions
         {
             ScreenWidth = width,
             ScreenHeight = height,
-            Input = Input,
+            Backends = TestWorld.Backends(Input),
             DataPath = Path.Combine(Root, "data"),
             StreamingAssetsPath = Path.Combine(Root, "streaming"),
             PersistentDataPath = Path.Combine(Root, "persistent"),
@@ -77,7 +77,7 @@ public sealed class ScriptWorld : IDisposable
     public void Dispose()
     {
         Lua.Dispose();
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -16,9 +16,9 @@ public sealed class StartupWorld : IDisposable
     public readonly EngineHost Host;
     public readonly List<(string Text, LogType Type)> EngineLines = [];
 
-    public StartupWorld(int width = 1280, int height = 720, Resolution[]? displayModes = null)
+    public StartupWorld(int width = 1280, int height = 720, Resolution[]? displayModes = null, IInputBackend? input = null)
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Streaming = Path.Combine(Root, "streaming");
         Persistent = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(Streaming);
@@ -27,6 +27,7 @@ public sealed class StartupWorld : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
             DisplayModes = displayModes,
+            Backends = TestWorld.Backends(input),
             DataPath = Path.Combine(Root, "data"),
             StreamingAssetsPath = Streaming,
             PersistentDataPath = Persistent,
@@ -72,7 +73,7 @@ public sealed class StartupWorld : IDisposable
 
     public void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -7,12 +7,12 @@ namespace VelmorFramework.Tests.Script;
 /// <summary>The sample game's own scripts (game/Lua), run from source through the framework's start-up.</summary>
 public sealed class TitleScreenScriptTests : IDisposable
 {
-    readonly StartupWorld _w = new(1280, 720);
     readonly SimulatedInputBackend _input = new();
+    readonly StartupWorld _w;
 
     public TitleScreenScriptTests()
     {
-        Input.Backend = _input;
+        _w = new StartupWorld(1280, 720, input: _input);
         var scripts = Path.Combine(Repository.Root, "game", "Lua");
         foreach (var file in Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories))
             _w.Script(Path.GetRelativePath(scripts, file).Replace('\\', '/'), File.ReadAllText(file));

@@ -48,7 +48,7 @@ public abstract class FileUtilsFixture : IDisposable
 
     protected FileUtilsFixture()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         Root = Path.Combine(Path.GetTempPath(), "velmor-fu-" + Guid.NewGuid().ToString("N"));
         Streaming = Dir("streaming");
         Persistent = Dir("persistent");
@@ -90,7 +90,7 @@ public abstract class FileUtilsFixture : IDisposable
 
     public void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 

@@ -11,14 +11,14 @@ public sealed class ZipFileTests : IDisposable
 
     public ZipFileTests()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
         EngineLog.MessageReceived += (line, _, _) => { lock (log) log.Add(line); };
     }
 
     public void Dispose()
     {
-        EngineReset.ResetAll();
+        TestWorld.Fresh();
         tmp.Dispose();
     }
 

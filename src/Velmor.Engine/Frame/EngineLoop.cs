@@ -1,27 +1,32 @@
 namespace Velmor;
 
-/// <summary>The engine's per-frame lists: behaviours per phase, starts, deferred destruction, coroutines, invokes.</summary>
-static class EngineLoop
+/// <summary>
+/// The per-frame lists of one world: behaviours per phase, starts, deferred destruction, coroutines, invokes.
+/// </summary>
+sealed class EngineLoop
 {
-    internal static readonly UpdateList Update = new();
-    internal static readonly UpdateList FixedUpdate = new();
-    internal static readonly UpdateList LateUpdate = new();
-    internal static readonly UpdateList OnGUI = new();
-    internal static readonly CoroutineScheduler Coroutines = new();
-    internal static readonly InvokeScheduler Invokes = new();
+    /// <summary>The lists of the current world.</summary>
+    public static EngineLoop Current => EngineWorld.Current.Loop;
 
-    static List<Behaviour> startQueue = new();
-    static List<Behaviour> startRunning = new();
-    static readonly List<(EngineObject Target, double At)> pendingDestroys = new();
+    internal readonly UpdateList Update = new();
+    internal readonly UpdateList FixedUpdate = new();
+    internal readonly UpdateList LateUpdate = new();
+    internal readonly UpdateList OnGUI = new();
+    internal readonly CoroutineScheduler Coroutines = new();
+    internal readonly InvokeScheduler Invokes = new();
 
-    public static void QueueStart(Behaviour b)
+    List<Behaviour> startQueue = new();
+    List<Behaviour> startRunning = new();
+    readonly List<(EngineObject Target, double At)> pendingDestroys = new();
+
+    public void QueueStart(Behaviour b)
     {
         if (b.startQueued) return;
         b.startQueued = true;
         startQueue.Add(b);
     }
 
-    public static void AddToPhases(Behaviour b)
+    public void AddToPhases(Behaviour b)
     {
         var p = b.phases;
         if (p == BehaviourPhases.None) return;
@@ -31,7 +36,7 @@ static class EngineLoop
         if ((p & BehaviourPhases.OnGUI) != 0) OnGUI.Add(b);
     }
 
-    public static void RemoveFromPhases(Behaviour b)
+    public void RemoveFromPhases(Behaviour b)
     {
         var p = b.phases;
         if (p == BehaviourPhases.None || !b.started) return;
@@ -42,7 +47,7 @@ static class EngineLoop
     }
 
     /// <summary>Start of every behaviour enabled since the last pass, then it joins the per-frame phases.</summary>
-    public static void RunStarts()
+    public void RunStarts()
     {
         while (startQueue.Count > 0)
         {
@@ -59,14 +64,14 @@ static class EngineLoop
         }
     }
 
-    public static void ScheduleDestroy(EngineObject target, float delay)
+    public void ScheduleDestroy(EngineObject target, float delay)
     {
         double at = delay > 0 ? Time.CurrentTimeAsDouble + delay : double.NegativeInfinity;
         pendingDestroys.Add((target, at));
     }
 
     /// <summary>Destroys what is due; objects with a delay wait for their game time.</summary>
-    public static void RunDestroys()
+    public void RunDestroys()
     {
         if (pendingDestroys.Count == 0) return;
         double now = Time.CurrentTimeAsDouble + Time.DueTolerance;
@@ -83,18 +88,5 @@ static class EngineLoop
             if (!p.Target.destroyed && p.At > now) pendingDestroys[w++] = p;
         }
         pendingDestroys.RemoveRange(w, pendingDestroys.Count - w);
-    }
-
-    public static void Reset()
-    {
-        Update.Clear();
-        FixedUpdate.Clear();
-        LateUpdate.Clear();
-        OnGUI.Clear();
-        Coroutines.Clear();
-        Invokes.Clear();
-        startQueue.Clear();
-        startRunning.Clear();
-        pendingDestroys.Clear();
     }
 }

@@ -9,9 +9,8 @@ public sealed class EngineHostOptions
     public string? StreamingAssetsPath { get; set; }
     public string? PersistentDataPath { get; set; }
     public string? TemporaryCachePath { get; set; }
-    /// <summary>No window: a renderer that only runs OnGUI, no browser for OpenURL.</summary>
-    public bool Headless { get; set; } = true;
-    public IInputBackend? Input { get; set; }
+    /// <summary>Renderer, input, clipboard, audio, URL opener and screen capture; null takes <see cref="EngineBackends.Headless"/>.</summary>
+    public EngineBackends? Backends { get; set; }
     public string? ProductName { get; set; }
     public string? CompanyName { get; set; }
     public string? Version { get; set; }
@@ -38,17 +37,19 @@ public sealed class HeadlessRenderer : IRenderer
 /// 1 time, input poll, pointer events; 2 fixed steps (FixedUpdate, physics, fixed-step coroutines);
 /// 3 Start of new behaviours, Update; 4 coroutines, invokes; 5 animation, LateUpdate, camera rig;
 /// 6 rendering and OnGUI; 7 end-of-frame coroutines, deferred destruction, finished scene loads.
+/// A host runs the world that was current when it was made (see <see cref="EngineWorld"/>).
 /// </summary>
 public sealed class EngineHost
 {
-    static EngineHost? current;
     bool quitDone, stepping;
 
     public EngineHost(EngineHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
-        IsHeadless = options.Headless;
+        Backends = options.Backends ?? EngineBackends.Headless;
+        World = EngineWorld.Current;
+        World.Adopt(this, Backends);
         EngineLog.SetMainThread();
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         var mode = new Resolution(options.ScreenWidth, options.ScreenHeight);
@@ -63,68 +64,72 @@ public sealed class EngineHost
         if (options.TemporaryCachePath is not null) Application.TemporaryCachePath = options.TemporaryCachePath;
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.Language is { } language) Application.SystemLanguage = language;
-        if (options.Input is not null) Input.Backend = options.Input;
-        if (IsHeadless)
-        {
-            Application.UrlOpener = url => OpenedUrls.Add(url);
-            Renderer = new HeadlessRenderer();
-        }
         Application.IsPlaying = true;
-        current = this;
     }
 
-    /// <summary>The host that runs the frames, if one was created.</summary>
-    public static EngineHost? Current => current;
+    /// <summary>The host that runs the current world's frames, if one was created.</summary>
+    public static EngineHost? Current => EngineWorld.Current.Host;
 
     public EngineHostOptions Options { get; }
-    public bool IsHeadless { get; }
 
-    /// <summary>Draws the list step 6 builds; with null the list is built all the same and nothing draws it.</summary>
-    public IRenderer? Renderer { get; set; }
+    /// <summary>The world this host runs.</summary>
+    public EngineWorld World { get; }
+
+    /// <summary>The backends this host plugged in.</summary>
+    public EngineBackends Backends { get; }
 
     readonly FrameBuilder frameBuilder = new();
 
     /// <summary>What the last frame drew (step 6 builds it with or without a renderer).</summary>
     public DrawList DrawList => frameBuilder.List;
 
-    /// <summary>URLs a headless host was asked to open (it opens none).</summary>
-    public List<string> OpenedUrls { get; } = new();
-
     /// <summary>Set by <see cref="Application.Quit"/>; the host loop then calls <see cref="Quit"/>.</summary>
     public bool QuitRequested { get; private set; }
 
     public bool HasQuit => quitDone;
 
-    /// <summary>Step 1, after the input poll: the event system sends pointer events here.</summary>
+    /// <summary>Step 1, after the input poll and the event system: more pointer handling.</summary>
     public event Action? PointerEvents;
     /// <summary>Step 2, at the start of each fixed step, before FixedUpdate.</summary>
     public event Action? BeforeFixedStep;
     /// <summary>Step 2, after FixedUpdate: the physics step and its trigger and collision callbacks.</summary>
     public event Action? PhysicsStep;
-    /// <summary>Step 5, before LateUpdate: animation and timeline evaluation.</summary>
+    /// <summary>Step 5, after animators, tweens and particles, before LateUpdate: more animation (timelines).</summary>
     public event Action? AnimationStep;
-
-    // Engine-wide systems that advance in step 5 of whichever host runs the frame (animators, particles, tweens).
-    // They register once per process, so what a script enables before a host exists, or after the host is replaced,
-    // is still stepped; their own lists are what EngineReset clears.
-    static readonly List<Action> animationSystems = new();
-
-    internal static void AddAnimationSystem(Action step)
-    {
-        if (!animationSystems.Contains(step)) animationSystems.Add(step);
-    }
     /// <summary>Step 5, after LateUpdate: camera rigs.</summary>
     public event Action? CameraRigStep;
-    /// <summary>Step 7, after end-of-frame coroutines and before deferred destruction.</summary>
+    /// <summary>Step 7, after end-of-frame coroutines and finished asset jobs, before deferred destruction.</summary>
     public event Action? EndOfFrame;
 
     internal void RequestQuit() => QuitRequested = true;
 
+    // ---- what a window reports ----
+
+    /// <summary>The window's drawable size changed.</summary>
+    public void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
+
+    /// <summary>The display the window is on: its modes, the current one, and its dots per inch.</summary>
+    public void SetDisplay(Resolution[] modes, Resolution currentMode, float dpi)
+    {
+        ArgumentNullException.ThrowIfNull(modes);
+        Screen.SetDisplayModes(modes, currentMode);
+        if (dpi > 0) Screen.Dpi = dpi;
+    }
+
+    /// <summary>
+    /// Answers <see cref="Screen.SetResolution"/> (width, height, full screen) for a window that resizes itself;
+    /// without one the new size applies at once.
+    /// </summary>
+    public Action<int, int, bool>? ResolutionHandler { get; set; }
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    /// <exception cref="InvalidOperationException">called from inside a frame, or the host's world was replaced</exception>
     public void Step(float dt)
     {
         if (quitDone) return;
         if (stepping) throw new InvalidOperationException("EngineHost.Step was called from inside a frame");
+        if (!ReferenceEquals(World, EngineWorld.Current))
+            throw new InvalidOperationException("EngineHost.Step: this host's world was replaced; make a new host");
         stepping = true;
         try
         {
@@ -138,61 +143,66 @@ public sealed class EngineHost
 
     void RunFrame(float dt)
     {
+        var loop = World.Loop;
 
         // 1
-        Time.BeginFrame(dt);
+        World.Clock.BeginFrame(dt);
         EngineLog.DispatchPending();
         try
         {
-            Input.Poll();
+            World.Input.Poll(Backends.Input);
         }
         catch (Exception e)
         {
             EngineLog.LogException(e);
         }
+        Run(EventSystem.ProcessCurrent);
         Raise(PointerEvents);
 
         // 2
-        while (Time.BeginFixedStep())
+        while (World.Clock.BeginFixedStep())
         {
             Raise(BeforeFixedStep);
-            EngineLoop.FixedUpdate.RunFixedUpdate();
+            loop.FixedUpdate.RunFixedUpdate();
             Raise(PhysicsStep);
-            EngineLoop.Coroutines.ResumeFixed();
+            loop.Coroutines.ResumeFixed();
         }
-        Time.EndFixedSteps();
+        World.Clock.EndFixedSteps();
 
         // 3
-        EngineLoop.RunStarts();
-        EngineLoop.Update.RunUpdate();
+        loop.RunStarts();
+        loop.Update.RunUpdate();
 
         // 4
-        EngineLoop.Coroutines.ResumeFrame();
-        EngineLoop.Invokes.Run();
+        loop.Coroutines.ResumeFrame();
+        loop.Invokes.Run();
 
         // 5
-        foreach (var system in animationSystems) Raise(system);
+        Run(Animator.StepAll);
+        Run(Tweens.StepAll);
+        Run(ParticleSystem.StepAll);
         Raise(AnimationStep);
-        EngineLoop.LateUpdate.RunLateUpdate();
+        loop.LateUpdate.RunLateUpdate();
         Raise(CameraRigStep);
 
         // 6
         try
         {
             var frame = frameBuilder.Build(this);
-            Renderer?.Render(frame);
+            Backends.Renderer?.Render(frame);
         }
         catch (Exception e) { EngineLog.LogException(e); }
 
         // 7
-        EngineLoop.Coroutines.ResumeEndOfFrame();
+        loop.Coroutines.ResumeEndOfFrame();
+        Run(AssetJobs.Pump);
         Raise(EndOfFrame);
-        EngineLoop.RunDestroys();
+        loop.RunDestroys();
         Scenes.RunPendingLoads();
     }
 
     /// <summary>OnGUI of every enabled behaviour that has one; step 6 runs it after the canvases are laid out.</summary>
-    internal void RunOnGUI() => EngineLoop.OnGUI.RunOnGUI();
+    internal void RunOnGUI() => World.Loop.OnGUI.RunOnGUI();
 
     /// <summary>Tells behaviours the window lost or regained focus.</summary>
     public void SetFocus(bool focused)
@@ -206,12 +216,16 @@ public sealed class EngineHost
         foreach (var b in AllBehaviours()) b.CallOnApplicationPause(paused);
     }
 
-    /// <summary>Ends the application: OnApplicationQuit on every behaviour, Quitting, preferences saved, then every object destroyed.</summary>
+    /// <summary>
+    /// Ends the application: OnApplicationQuit on every behaviour, Quitting, preferences saved, then every object
+    /// destroyed. Nothing happens once the host's world has been replaced (its objects went with it).
+    /// </summary>
     public void Quit()
     {
         if (quitDone) return;
         quitDone = true;
         QuitRequested = true;
+        if (!ReferenceEquals(World, EngineWorld.Current)) return;
         foreach (var b in AllBehaviours()) b.CallOnApplicationQuit();
         Application.RaiseQuitting();
         Preferences.Save();
@@ -238,9 +252,12 @@ public sealed class EngineHost
     static void Raise(Action? hook)
     {
         if (hook is null) return;
-        try { hook(); }
-        catch (Exception e) { EngineLog.LogException(e); }
+        Run(hook);
     }
 
-    internal static void ClearCurrent() => current = null;
+    static void Run(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { EngineLog.LogException(e); }
+    }
 }
