@@ -70,6 +70,7 @@ public sealed class EngineHost
             Renderer = new HeadlessRenderer();
         }
         Application.IsPlaying = true;
+        PhysicsStep += Physics.RunFixedStep;
         current = this;
     }
 
