@@ -124,6 +124,13 @@ public abstract class Collider : Behaviour
     /// <summary>True for shapes that cannot move with a dynamic body (triangle meshes).</summary>
     internal virtual bool StaticOnly => false;
 
+    /// <summary>The shapes left with the Jitter2 body; the next question builds loose ones.</summary>
+    internal void ForgetShapes()
+    {
+        shapes.Clear();
+        shapesBuilt = false;
+    }
+
     internal List<RigidBodyShape> BuildShapes(Vector3 scale)
     {
         shapes.Clear();

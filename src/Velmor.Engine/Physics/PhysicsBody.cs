@@ -73,7 +73,7 @@ sealed class PhysicsBody
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
                 EngineLog.LogError($"{c.GetType().Name} of \"{Owner.Name}\" cannot be placed in the physics world: {e.Message}", c);
-                c.shapes.Clear();
+                c.ForgetShapes();
                 continue;
             }
             staticOnly |= c.StaticOnly;
@@ -146,7 +146,7 @@ sealed class PhysicsBody
         Jitter = null;
         scene.BodyDropped(this);
         if (!scene.IsDisposed && body.IsValid) scene.World.Remove(body);
-        foreach (var c in Colliders) c.shapes.Clear();
+        foreach (var c in Colliders) c.ForgetShapes();
     }
 
     /// <summary>Moves the body where its transform was put since the last look; a new scale makes new shapes.</summary>

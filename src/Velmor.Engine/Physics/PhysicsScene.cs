@@ -107,6 +107,7 @@ sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter
         if (c.body is not { } body) return;
         body.Colliders.Remove(c);
         c.body = null;
+        c.ForgetShapes();
         body.MarkDirty();
     }
 
@@ -247,9 +248,6 @@ sealed class PhysicsScene : INarrowPhaseFilter, IBroadPhaseFilter
     Dictionary<PairKey, PairData> current = new(), previous = new();
     readonly List<PendingEvent> events = new();
     readonly List<IDynamicTreeProxy> candidates = new();
-
-    /// <summary>Whether a pair was seen in the last step (tests and tools).</summary>
-    internal bool Touching(Collider a, Collider b) => previous.ContainsKey(Key(a, b, out _));
 
     public void Step(float dt)
     {

@@ -88,6 +88,10 @@ public sealed class Rigidbody : Behaviour
     public void Sleep() => Dynamic()?.SetActivationState(false);
     public void WakeUp() => Dynamic()?.SetActivationState(true);
 
+    /// <summary>
+    /// Pushes the body. Forces and accelerations (and gravity) act over the next fixed step and show in
+    /// <see cref="Velocity"/> after the step that follows it; impulses and velocity changes at once.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Dynamic() is not { } jb || !Finite(force)) return;

@@ -105,6 +105,8 @@ public class QueryTests : PhysicsTestBase
         { "destroyed", "Hidden", 7.5f },
         { "destroyed at once", "Hidden", 7.5f },
         { "re-enabled", "Wall", 4.5f },
+        { "sent beyond the world's reach", "Hidden", 7.5f },
+        { "sent away and back", "Wall", 4.5f },
     };
 
     [Theory]
@@ -125,6 +127,12 @@ public class QueryTests : PhysicsTestBase
             case "destroyed": EngineObject.Destroy(box); Step(1, FixedDt); break;
             case "destroyed at once": EngineObject.DestroyImmediate(wall); break;
             case "re-enabled": box.Enabled = false; Simulate(); box.Enabled = true; break;
+            case "sent beyond the world's reach": wall.Transform.Position = new Vector3(float.MaxValue); break;
+            case "sent away and back":
+                wall.Transform.Position = new Vector3(float.MaxValue);
+                Simulate();
+                wall.Transform.Position = new Vector3(5, 1, 0);
+                break;
         }
         Assert.True(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, out hit, 100, Physics.AllLayers, QueryTriggerInteraction.Ignore));
         Assert.Equal(expected, hit.Collider!.Name);
