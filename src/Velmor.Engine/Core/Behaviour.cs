@@ -55,6 +55,15 @@ public class Behaviour : Component
     protected internal virtual void OnTransformParentChanged() { }
     /// <summary>A child was added to, removed from or moved within the transform.</summary>
     protected internal virtual void OnTransformChildrenChanged() { }
+    /// <summary>Physics messages, sent after each fixed step to the behaviours of both objects of a pair.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    /// <summary>A character controller on this object hit a collider during <see cref="CharacterController.Move"/>.</summary>
+    protected virtual void OnControllerColliderHit(ControllerColliderHit hit) { }
 
     // Non-virtual doorways so the frame loop makes a single virtual call per behaviour.
     internal void CallUpdate() => Update();
@@ -83,6 +92,34 @@ public class Behaviour : Component
     internal void CallOnApplicationFocus(bool focused)
     {
         try { OnApplicationFocus(focused); }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    internal void CallTrigger(ContactPhase phase, Collider other)
+    {
+        try
+        {
+            if (phase == ContactPhase.Enter) OnTriggerEnter(other);
+            else if (phase == ContactPhase.Stay) OnTriggerStay(other);
+            else OnTriggerExit(other);
+        }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    internal void CallCollision(ContactPhase phase, Collision collision)
+    {
+        try
+        {
+            if (phase == ContactPhase.Enter) OnCollisionEnter(collision);
+            else if (phase == ContactPhase.Stay) OnCollisionStay(collision);
+            else OnCollisionExit(collision);
+        }
+        catch (Exception e) { EngineLog.LogException(e, this); }
+    }
+
+    internal void CallControllerColliderHit(ControllerColliderHit hit)
+    {
+        try { OnControllerColliderHit(hit); }
         catch (Exception e) { EngineLog.LogException(e, this); }
     }
 
@@ -246,6 +283,9 @@ enum BehaviourPhases
     FixedUpdate = 2,
     LateUpdate = 4,
     OnGUI = 8,
+    Trigger = 16,
+    Collision = 32,
+    ControllerHit = 64,
 }
 
 /// <summary>Which per-frame methods a behaviour type overrides, found once per type.</summary>
@@ -262,12 +302,18 @@ static class BehaviourPhaseCache
         if (Overrides(type, "FixedUpdate")) phases |= BehaviourPhases.FixedUpdate;
         if (Overrides(type, "LateUpdate")) phases |= BehaviourPhases.LateUpdate;
         if (Overrides(type, "OnGUI")) phases |= BehaviourPhases.OnGUI;
+        Type[] collider = [typeof(Collider)], collision = [typeof(Collision)];
+        if (Overrides(type, "OnTriggerEnter", collider) || Overrides(type, "OnTriggerStay", collider) || Overrides(type, "OnTriggerExit", collider))
+            phases |= BehaviourPhases.Trigger;
+        if (Overrides(type, "OnCollisionEnter", collision) || Overrides(type, "OnCollisionStay", collision) || Overrides(type, "OnCollisionExit", collision))
+            phases |= BehaviourPhases.Collision;
+        if (Overrides(type, "OnControllerColliderHit", [typeof(ControllerColliderHit)])) phases |= BehaviourPhases.ControllerHit;
         return phases;
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters ?? Type.EmptyTypes, null);
         return m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -223,8 +223,12 @@ public class Transform : Component
         }
     }
 
+    // Counts every change to any transform, so physics can skip comparing poses when nothing moved.
+    internal static int ChangeStamp;
+
     void Invalidate()
     {
+        ChangeStamp++;
         HasChanged = true;
         if (worldDirty) return; // descendants of a dirty transform are dirty already
         worldDirty = true;

@@ -164,6 +164,7 @@ public sealed class EngineHost
         {
             Raise(BeforeFixedStep);
             loop.FixedUpdate.RunFixedUpdate();
+            Run(Physics.RunFixedStep);
             Raise(PhysicsStep);
             loop.Coroutines.ResumeFixed();
         }
