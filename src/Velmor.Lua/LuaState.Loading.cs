@@ -11,6 +11,7 @@ public sealed unsafe partial class LuaState
     // require and dofile read through the current file loader; native modules are never searched for.
     const string LoaderSource = """
 local read, wrap = ...
+local setupvalue = debug.setupvalue
 local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 local readfile = wrap(read, 2, "m")
@@ -29,7 +30,7 @@ end
 function loadfile(name, mode, env)
   local f, err = readfile(name, true)
   if not f then return nil, err end
-  if env ~= nil then debug.setupvalue(f, 1, env) end
+  if env ~= nil then setupvalue(f, 1, env) end
   return f
 end
 """;
