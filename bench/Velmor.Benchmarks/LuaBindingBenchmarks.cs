@@ -30,7 +30,8 @@ public sealed class BenchObject
 /// <summary>
 /// Script-to-C# calls (a) static method, (b) instance method, (c) property getter, each one million times in a Lua
 /// loop, and (d) C# calling a script function one million times. Each is measured through our binding, through a
-/// raw KeraLua registration (the limit), NLua and MoonSharp. Results are per call.
+/// raw KeraLua registration (the limit), NLua and MoonSharp. Results are per call. (e) and (f) measure what the VM's
+/// limits cost: plain script arithmetic (the instruction hook) and a table per iteration (the capped allocator).
 /// </summary>
 [MemoryDiagnoser]
 [BenchmarkCategory("LuaBinding")]
@@ -42,15 +43,22 @@ public class LuaBindingBenchmarks
     const string InstanceLoop = "local n = ... local o = obj local s = 0 for i = 1, n do s = s + o:Add(i) end return s";
     const string PropertyLoop = "local n = ... local o = obj local s = 0 for i = 1, n do s = s + o.Value end return s";
     const string Callee = "return function(x) return x + 1 end";
+    const string ScriptLoop = "local n = ... local s = 0 for i = 1, n do s = s + i % 7 end return s";
+    const string AllocLoop = "local n = ... local t for i = 1, n do t = { i } end return t[1]";
 
     readonly BenchObject _obj = new();
 
     LuaState _ours = null!;
     OurFunction _oursStatic = null!, _oursInstance = null!, _oursProperty = null!, _oursCallee = null!;
+    OurFunction _oursScript = null!, _oursAlloc = null!;
+
+    // the same without the time budget: no instruction hook (the memory cap's allocator stays)
+    LuaState _oursFree = null!;
+    OurFunction _freeStatic = null!, _freeCallee = null!, _freeScript = null!, _freeAlloc = null!;
 
     KLua _raw = null!;
     readonly List<KLuaFunction> _rawKeepAlive = [];
-    int _rawStatic, _rawInstance, _rawProperty, _rawCallee;
+    int _rawStatic, _rawInstance, _rawProperty, _rawCallee, _rawScript, _rawAlloc;
     static BenchObject? s_rawObject;
 
     NLuaState _nlua = null!;
@@ -70,6 +78,15 @@ public class LuaBindingBenchmarks
         _oursInstance = OursChunk(InstanceLoop);
         _oursProperty = OursChunk(PropertyLoop);
         _oursCallee = (OurFunction)_ours.DoString(Callee)[0]!;
+        _oursScript = OursChunk(ScriptLoop);
+        _oursAlloc = OursChunk(AllocLoop);
+
+        _oursFree = new LuaState { TimeBudget = Timeout.InfiniteTimeSpan };
+        _oursFree.Globals["BenchStatics"] = _oursFree.Globals.GetTable("Velmor.Benchmarks.BenchStatics");
+        _freeStatic = (OurFunction)_oursFree.DoString($"return function(...) {StaticLoop} end")[0]!;
+        _freeCallee = (OurFunction)_oursFree.DoString(Callee)[0]!;
+        _freeScript = (OurFunction)_oursFree.DoString($"return function(...) {ScriptLoop} end")[0]!;
+        _freeAlloc = (OurFunction)_oursFree.DoString($"return function(...) {AllocLoop} end")[0]!;
 
         SetupRaw();
 
@@ -119,6 +136,8 @@ public class LuaBindingBenchmarks
         _rawProperty = RawChunk(PropertyLoop);
         _raw.DoString(Callee);
         _rawCallee = _raw.Ref(KeraLua.LuaRegistry.Index);
+        _rawScript = RawChunk(ScriptLoop);
+        _rawAlloc = RawChunk(AllocLoop);
     }
 
     static int _rawMethodRef;
@@ -173,12 +192,14 @@ public class LuaBindingBenchmarks
     public void Cleanup()
     {
         _ours.Dispose();
+        _oursFree.Dispose();
         _raw.Dispose();
         _nlua.Dispose();
     }
 
     // (a) static method
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a static")] public long Ours_Static() => _oursStatic.Invoke<int, long>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a static")] public long OursNoBudget_Static() => _freeStatic.Invoke<int, long>(N);
     [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("a static")] public long Raw_Static() => RawRun(_rawStatic);
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a static")] public long NLua_Static() => (long)_nluaStatic.Call(N)[0];
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("a static")] public double MoonSharp_Static() => _moon.Call(_moonStatic, N).Number;
@@ -201,6 +222,15 @@ public class LuaBindingBenchmarks
     {
         long s = 0;
         var f = _oursCallee;
+        for (int i = 0; i < N; i++) s += f.Invoke<int, long>(i);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("d callback")]
+    public long OursNoBudget_CallScript()
+    {
+        long s = 0;
+        var f = _freeCallee;
         for (int i = 0; i < N; i++) s += f.Invoke<int, long>(i);
         return s;
     }
@@ -236,4 +266,14 @@ public class LuaBindingBenchmarks
         for (int i = 0; i < N; i++) s += _moon.Call(_moonCallee, i).Number;
         return s;
     }
+
+    // (e) script code only: what the instruction hook of the time budget costs
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("e script only")] public long Ours_Script() => _oursScript.Invoke<int, long>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("e script only")] public long OursNoBudget_Script() => _freeScript.Invoke<int, long>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("e script only")] public long Raw_Script() => RawRun(_rawScript);
+
+    // (f) a table per iteration: what the capped allocator costs against the library's own
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("f allocation")] public long Ours_Alloc() => _oursAlloc.Invoke<int, long>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("f allocation")] public long OursNoBudget_Alloc() => _freeAlloc.Invoke<int, long>(N);
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("f allocation")] public long Raw_Alloc() => RawRun(_rawAlloc);
 }

@@ -30,8 +30,16 @@ public sealed class LuaFunction : LuaRef
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Invoke(IntPtr L, int baseTop, int nargs, int nresults)
     {
+        var s = State;
+        s.EnterCall();
         int status = lua_pcall(L, nargs, nresults, baseTop + 1);
-        if (status != LUA_OK) throw State.TakeError(L, status, baseTop + 1);
+        if (status != LUA_OK)
+        {
+            var error = s.TakeError(L, status, baseTop + 1);
+            s.LeaveCall();
+            throw error;
+        }
+        s.LeaveCall();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -108,6 +108,7 @@ public sealed unsafe partial class LuaState
         lua_rawset(L, -3);
         PushString(L, "__tostring"); lua_pushcclosure(L, &ToStringMeta, 0); lua_rawset(L, -3);
         if (valueTag == 0) { PushString(L, "__gc"); lua_pushcclosure(L, &GcMeta, 0); lua_rawset(L, -3); }
+        HideMeta(L);
         info.Meta = luaL_ref(L, LUA_REGISTRYINDEX);
 
         _classes[type] = info;
@@ -303,6 +304,13 @@ public sealed unsafe partial class LuaState
         _listMeta = BuiltinMeta(L, "list", "list");
     }
 
+    // getmetatable gives scripts false: a finalizer runs with the instruction hook off, so a script must not be
+    // able to put its own function in a binding metatable's __gc
+    static void HideMeta(IntPtr L)
+    {
+        PushString(L, "__metatable"); lua_pushboolean(L, 0); lua_rawset(L, -3);
+    }
+
     int BuiltinMeta(IntPtr L, string name, string? kind)
     {
         var info = new ClassInfo { Type = typeof(object), Name = name, Methods = NewTableRef(L), Getters = NewTableRef(L), Setters = NewTableRef(L) };
@@ -310,6 +318,7 @@ public sealed unsafe partial class LuaState
         PushString(L, "__name"); PushString(L, name); lua_rawset(L, -3);
         PushString(L, "__tostring"); lua_pushcclosure(L, &ToStringMeta, 0); lua_rawset(L, -3);
         PushString(L, "__gc"); lua_pushcclosure(L, &GcMeta, 0); lua_rawset(L, -3);
+        HideMeta(L);
         if (kind == "list")
         {
             PushString(L, "__index");
@@ -368,7 +377,7 @@ public sealed unsafe partial class LuaState
         {
             var h = (UserdataHeader*)lua_touserdata(L, 1);
             if (h != null && h->Magic == UserdataHeader.MagicValue && h->Tag == 0)
-                s_states[(int)*ExtraSpace(L)]?.Objects.Release(h->Id);
+                s_states[Sandbox.LuaLimits.Block(L)->Slot]?.Objects.Release(h->Id);
         }
         catch { /* a finalizer has nowhere to report */ }
         return 0;

@@ -3,6 +3,7 @@ using System.Text;
 using Velmor.Lua.Binding;
 using Velmor.Lua.Scripts;
 using Velmor.Lua.Loading;
+using Velmor.Lua.Sandbox;
 using static Velmor.Lua.Native.LuaApi;
 
 namespace Velmor.Lua;
@@ -22,6 +23,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly int _slot;
     readonly int _threadId;
     IntPtr _L;
+    readonly VmBlock* _vm;
 
     internal readonly ObjectTable Objects = new();
     internal int CoreRef, CacheRef, HandlerRef;
@@ -34,11 +36,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The exception behind the latest error a callback handed back to Lua (attached to the LuaException).</summary>
     internal Exception? PendingException;
 
-    /// <summary>A VM with the standard libraries and the binding core; with <paramref name="bind"/> every exported type is bound too.</summary>
+    /// <summary>
+    /// A VM with the script libraries of the sandbox and the binding core; with <paramref name="bind"/> every
+    /// exported type is bound too. It starts with <see cref="DefaultTimeBudget"/> and <see cref="DefaultMemoryLimit"/>.
+    /// </summary>
     public LuaState(bool bind = true)
     {
         _threadId = Environment.CurrentManagedThreadId;
-        _L = luaL_newstate();
+        _L = LuaLimits.NewState(long.MaxValue, out _vm); // the cap applies once the VM is set up
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("cannot create the Lua state");
         lock (s_statesLock)
         {
@@ -51,11 +56,78 @@ public sealed unsafe partial class LuaState : IDisposable
             s_states[slot] = this;
             _slot = slot;
         }
-        *ExtraSpace(_L) = _slot;
+        _vm->Slot = _slot;
         luaL_openlibs(_L);
         Boot();
         lua_settop(_L, 0);
         if (bind) BindAll();
+        MemoryLimit = DefaultMemoryLimit;
+        TimeBudget = DefaultTimeBudget;
+    }
+
+    // ---- limits ----
+
+    /// <summary>The time budget new VMs start with: 5 seconds.</summary>
+    public static TimeSpan DefaultTimeBudget { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The memory cap new VMs start with: 1 GiB.</summary>
+    public static long DefaultMemoryLimit { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// How long one call from C# into scripts may run (an update handler, a callback, running Main.lua), calls it
+    /// makes back into C# included; a call that runs longer is ended with an error naming the script and line.
+    /// <see cref="Timeout.InfiniteTimeSpan"/> or zero turns the budget (and the instruction hook) off.
+    /// </summary>
+    public TimeSpan TimeBudget
+    {
+        get => _L != IntPtr.Zero && _vm->BudgetMs > 0 ? TimeSpan.FromMilliseconds(_vm->BudgetMs) : Timeout.InfiniteTimeSpan;
+        set
+        {
+            CheckAlive();
+            _vm->BudgetMs = value <= TimeSpan.Zero ? 0 : Math.Max(1, (long)value.TotalMilliseconds);
+            if (_vm->Tripped == LuaLimits.None) LuaLimits.SetCounting(_L, _vm->BudgetMs > 0);
+        }
+    }
+
+    /// <summary>
+    /// The most memory the VM may hold, in bytes; an allocation beyond it fails with Lua's "not enough memory" error
+    /// (after a full collection), which scripts can catch, and the VM stays usable.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _L == IntPtr.Zero ? 0 : _vm->Limit;
+        set
+        {
+            CheckAlive();
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _vm->Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the VM holds now.</summary>
+    public long MemoryUsed => _L == IntPtr.Zero ? 0 : _vm->Used;
+
+    /// <summary>The message of the limit that is ending the current call, set by the instruction hook.</summary>
+    internal string? LimitMessage;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void EnterCall() => LuaLimits.Enter(_vm);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void LeaveCall() => LuaLimits.Leave(_L == IntPtr.Zero ? _pendingClose : _L, _vm);
+
+    /// <summary>Whether a VM of this thread is inside a call from C#: a script is what is asking, directly or not.</summary>
+    public static bool ScriptRunningOnThisThread
+    {
+        get
+        {
+            lock (s_statesLock)
+            {
+                foreach (var s in s_states)
+                    if (s is not null && s.OnOwnerThread && s._vm->Depth > 0) return true;
+            }
+            return false;
+        }
     }
 
     bool _bound;
@@ -75,7 +147,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The VM that a callback runs in (any of its coroutines).</summary>
-    public static LuaState FromPtr(IntPtr L) => s_states[(int)*ExtraSpace(L)]!;
+    public static LuaState FromPtr(IntPtr L) => s_states[LuaLimits.Block(L)->Slot]!;
 
     void Boot()
     {
@@ -102,6 +174,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         InitBuiltins();
         InstallLoader();
+        LuaSandbox.Install(this, L);
     }
 
     /// <summary>Throws unless called on the VM's own thread; scripts are main-thread only.</summary>
@@ -212,9 +285,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>lua_pcall with the traceback handler at <paramref name="handlerIndex"/>; a failure pops down to below the handler and throws.</summary>
     internal void PCallOrThrow(IntPtr L, int nargs, int nresults, int handlerIndex)
     {
+        EnterCall();
         int status = lua_pcall(L, nargs, nresults, handlerIndex);
-        if (status == LUA_OK) return;
+        if (status == LUA_OK)
+        {
+            LeaveCall();
+            return;
+        }
         var error = TakeError(L, status, handlerIndex);
+        LeaveCall();
         AfterCall(L);
         throw error;
     }
@@ -237,6 +316,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var inner = PendingException;
         PendingException = null;
         if (inner != null && !message.Contains(inner.Message, StringComparison.Ordinal)) inner = null;
+        if (_vm->Tripped != LuaLimits.None) return new LuaException(LimitMessage ?? "not enough memory", trace, inner);
         if (status == LUA_ERRMEM) return new LuaException("not enough memory", trace, inner);
         return new LuaException(message, trace, inner);
     }
@@ -405,7 +485,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal static void AfterCall(IntPtr L)
     {
         if (!s_anyPendingClose) return;
-        var s = s_states[(int)*ExtraSpace(L)];
+        var s = s_states[LuaLimits.Block(L)->Slot];
         if (s is null || s._pendingClose == IntPtr.Zero || IsRunning(s._pendingClose)) return;
         var pending = s._pendingClose;
         s._pendingClose = IntPtr.Zero;
@@ -416,6 +496,7 @@ public sealed unsafe partial class LuaState : IDisposable
     void Close(IntPtr L)
     {
         lua_close(L); // runs the finalizers, which still find this state through its slot
+        LuaLimits.Free(_vm);
         Objects.Clear();
         _delegates.Clear();
         while (_releasedRefs.TryDequeue(out _)) { }

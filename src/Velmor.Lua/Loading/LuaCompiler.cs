@@ -14,6 +14,7 @@ public static unsafe class LuaCompiler
     {
         var L = luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("cannot create the Lua state");
+        *ExtraSpace(L) = IntPtr.Zero; // a bare state: no limits block
         try
         {
             int status;

@@ -1,5 +1,6 @@
 -- require and dofile read through the current file loader; native modules are never searched for.
 local read, wrap = ...
+local setupvalue = debug.setupvalue
 local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 local readfile = wrap(read, 2, "m")
@@ -18,6 +19,6 @@ end
 function loadfile(name, mode, env)
   local f, err = readfile(name, true)
   if not f then return nil, err end
-  if env ~= nil then debug.setupvalue(f, 1, env) end
+  if env ~= nil then setupvalue(f, 1, env) end
   return f
 end

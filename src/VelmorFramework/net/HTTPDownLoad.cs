@@ -2,6 +2,7 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using Velmor;
 using Velmor.Lua;
+using Velmor.Lua.Sandbox;
 
 namespace VelmorFramework.Network;
 
@@ -33,7 +34,7 @@ public sealed class HTTPDownLoad : AsyncTask
     public HTTPDownLoad(string url, string savePath, int timeout, Action? callback)
     {
         this.url = url;
-        this.savePath = savePath;
+        this.savePath = ScriptFolders.ForScript(savePath, write: true, "DownLoadFile");
         this.timeout = timeout;
         this.callback = callback;
     }

@@ -3,6 +3,7 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
 using Velmor.Lua;
+using Velmor.Lua.Sandbox;
 
 namespace VelmorFramework.Network;
 
@@ -37,7 +38,7 @@ public sealed class HTTPUpload : AsyncTask
     {
         this.url = url;
         this.fileName = fileName;
-        this.filePath = filePath;
+        this.filePath = ScriptFolders.ForScript(filePath, write: false, "UploadFile");
         this.timeout = timeout;
         this.callback = callback;
     }

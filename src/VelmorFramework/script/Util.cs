@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmor;
 using Velmor.Lua;
+using Velmor.Lua.Sandbox;
 
 namespace VelmorFramework;
 
@@ -72,7 +73,7 @@ public static class Util
     {
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = File.OpenRead(ScriptFolders.ForScript(file, write: false, "md5file"));
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Velmor.Lua;
+using Velmor.Lua.Sandbox;
 
 namespace VelmorFramework;
 
@@ -116,7 +117,7 @@ public static class CodecUtil
     {
         try
         {
-            using FileStream stream = File.OpenRead(file);
+            using FileStream stream = File.OpenRead(ScriptFolders.ForScript(file, write: false, operation));
             return Convert.ToBase64String(hash(stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmor;
 using Velmor.Lua;
+using Velmor.Lua.Sandbox;
 
 namespace VelmorFramework;
 
@@ -77,7 +78,7 @@ public static class FileUtils
         foreach (var dir in dirs)
         {
             var full = Path.Combine(dir, relative);
-            if (IsFileExists(full))
+            if (Exists(full))
             {
                 cache[key] = full;
                 return full;
@@ -86,14 +87,17 @@ public static class FileUtils
         return null;
     }
 
+    // Directories a script adds must lie in the game's folders; the files found in them are then read as they are.
     public static void AddSearchPath(string path, bool front = false)
     {
+        ScriptFolders.ForScript(path, write: false, "FileUtils.AddSearchPath");
         Log.Instance.infoFormat("add search path:{0}, front:{1}", path, front);
         AddPath(searchPaths, FILE_PATH_CACHE, path, front);
     }
 
     public static void AddLuaSearchPath(string path, bool front = false)
     {
+        ScriptFolders.ForScript(path, write: false, "FileUtils.AddLuaSearchPath");
         Log.Instance.infoFormat("add lua search path:{0}, front:{1}", path, front);
         AddPath(luaSearchPaths, LUA_FILE_PATH_CACHE, path, front);
     }
@@ -118,7 +122,14 @@ public static class FileUtils
 
     public static string GetWritePath() => Application.PersistentDataPath;
 
-    public static string GetObbPath() => OnAndroid ? GetActivityObject().Call<string>("getObbPath") ?? "" : "";
+    /// <summary>The host's expansion folder on Android ("" elsewhere); scripts may read in it.</summary>
+    public static string GetObbPath()
+    {
+        if (!OnAndroid) return "";
+        var obb = GetActivityObject().Call<string>("getObbPath") ?? "";
+        ScriptFolders.AddReadOnly(obb);
+        return obb;
+    }
 
     /// <summary>On Android picks the script directory for the host's process width; must run before scripts resolve.</summary>
     public static void CheckLuajitBitCode()
@@ -158,8 +169,11 @@ public static class FileUtils
     }
 
     /// <summary>Bytes of the file at a full path, without any search.</summary>
-    public static byte[] getFileContent(string path) =>
-        OnAndroid ? GetActivityObject().Call<byte[]>("getFileContent", path) : File.ReadAllBytes(path);
+    public static byte[] getFileContent(string path)
+    {
+        path = ScriptFolders.ForScript(path, write: false, "FileUtils.getFileContent");
+        return OnAndroid ? GetActivityObject().Call<byte[]>("getFileContent", path) : File.ReadAllBytes(path);
+    }
 
     /// <summary>
     /// The last <paramref name="lines"/> lines of an asset file, last line first, or null when it is not found.
@@ -175,8 +189,12 @@ public static class FileUtils
     }
 
     // ---- existence, creation, copying, removal ----
+    // A path from a script outside the game's folders is refused with an error (ScriptAccessException), before the
+    // usual handling of failures.
 
-    public static bool IsFileExists(string path)
+    public static bool IsFileExists(string path) => Exists(ScriptFolders.ForScript(path, write: false, "FileUtils.IsFileExists"));
+
+    static bool Exists(string path)
     {
         try
         {
@@ -190,12 +208,14 @@ public static class FileUtils
 
     public static bool IsDirectoryExists(string path)
     {
+        path = ScriptFolders.ForScript(path, write: false, "FileUtils.IsDirectoryExists");
         try { return Directory.Exists(path); }
         catch (Exception) { return false; }
     }
 
     public static void CreateDirectory(string path)
     {
+        path = ScriptFolders.ForScript(path, write: true, "FileUtils.CreateDirectory");
         try { Directory.CreateDirectory(path); }
         catch (Exception) { /* callers test for the directory when they need it */ }
     }
@@ -203,12 +223,14 @@ public static class FileUtils
     /// <summary>Copies a directory tree; existing targets are overwritten only with <paramref name="iscover"/>.</summary>
     public static void CopyDirectory(string src, string des, bool iscover = false)
     {
-        if (!IsDirectoryExists(src))
+        var from = ScriptFolders.ForScript(src, write: false, "FileUtils.CopyDirectory");
+        var to = ScriptFolders.ForScript(des, write: true, "FileUtils.CopyDirectory");
+        if (!IsDirectoryExists(from))
         {
             EngineLog.Log(string.Format("CopyDirectory error:{0} is not exists", src));
             return;
         }
-        try { CopyTree(src, des, iscover); }
+        try { CopyTree(from, to, iscover); }
         catch (Exception) { /* a partial copy stays; the caller checks what it needs */ }
     }
 
@@ -226,23 +248,25 @@ public static class FileUtils
 
     public static void RemoveFile(string path)
     {
-        if (!File.Exists(path))
+        var full = ScriptFolders.ForScript(path, write: true, "FileUtils.RemoveFile");
+        if (!File.Exists(full))
         {
             EngineLog.Log(string.Format("RemoveFile error:{0} is not exists", path));
             return;
         }
-        try { File.Delete(path); }
+        try { File.Delete(full); }
         catch (Exception e) { EngineLog.LogError(e.Message); }
     }
 
     public static void RemoveDirectory(string path, bool recursive = false)
     {
-        if (!Directory.Exists(path))
+        var full = ScriptFolders.ForScript(path, write: true, "FileUtils.RemoveDirectory");
+        if (!Directory.Exists(full))
         {
             EngineLog.Log(string.Format("RemoveDirectory error:{0} is not exists", path));
             return;
         }
-        try { Directory.Delete(path, recursive); }
+        try { Directory.Delete(full, recursive); }
         catch (Exception e) { EngineLog.LogError(e.Message); }
     }
 }

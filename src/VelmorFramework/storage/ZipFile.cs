@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Velmor;
 using Velmor.Lua;
+using Velmor.Lua.Sandbox;
 
 namespace VelmorFramework;
 
@@ -38,8 +39,8 @@ public sealed class ZipFile : AsyncTask
 
     private ZipFile(string filePath, string outputPath, Action? callback, LuaFunction? scriptCallback)
     {
-        this.filePath = filePath;
-        this.outputPath = outputPath;
+        this.filePath = ScriptFolders.ForScript(filePath, write: false, "ZipUtil.UnCompress");
+        this.outputPath = ScriptFolders.ForScript(outputPath, write: true, "ZipUtil.UnCompress");
         this.callback = callback;
         this.scriptCallback = scriptCallback;
     }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Velmor.Lua;
+using Velmor.Lua.Sandbox;
 
 namespace VelmorFramework;
 
@@ -36,6 +37,8 @@ public static class ZipUtil
     {
         ArgumentException.ThrowIfNullOrEmpty(dir);
         ArgumentException.ThrowIfNullOrEmpty(zipFileName);
+        dir = ScriptFolders.ForScript(dir, write: false, "ZipUtil.Compress");
+        zipFileName = ScriptFolders.ForScript(zipFileName, write: true, "ZipUtil.Compress");
         string[] files = Directory.GetFiles(dir);
         DateTimeOffset stamp = DateTimeOffset.Now;
         var excluded = excludeFiles is null ? null : new HashSet<string>(excludeFiles, StringComparer.Ordinal);

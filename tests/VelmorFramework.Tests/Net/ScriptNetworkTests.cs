@@ -48,7 +48,7 @@ public sealed class ScriptNetworkTests : IDisposable
                 httpResult = r.StatusCode .. " " .. r.Error
             end, 3000)
             http:Start()
-            download = manager:DownLoadFile("{{server.HttpBase}}/files/news.txt", "{{world.TempPath("news.txt").Replace("\\", "/")}}", function()
+            download = manager:DownLoadFile("{{server.HttpBase}}/files/news.txt", "{{world.TempPath("persistent/news.txt").Replace("\\", "/")}}", function()
                 lastProgress = download.Progress
                 lastStatus = download.Status
             end, 3000)
@@ -61,6 +61,6 @@ public sealed class ScriptNetworkTests : IDisposable
         Assert.Equal("404 ProtocolError", result[3]);
         Assert.Equal(1.0, Convert.ToDouble(result[4]));
         Assert.Equal(101L, result[5]);
-        Assert.Equal("harbour opens at dusk", File.ReadAllText(world.TempPath("news.txt")));
+        Assert.Equal("harbour opens at dusk", File.ReadAllText(world.TempPath("persistent/news.txt")));
     }
 }

@@ -91,14 +91,16 @@ public sealed partial class ScriptingGuideTests : IDisposable
     {
         var code = Blocks().Single(b => b.Line == line).Code;
         var needs = Needs.Single(n => FirstLine(code).StartsWith(n.Key, StringComparison.Ordinal)).Value;
-        File.WriteAllText(Path.Combine(_w.Root, "notes.txt"), "gold=120");
-        Directory.CreateDirectory(Path.Combine(_w.Root, "folder"));
-        File.WriteAllText(Path.Combine(_w.Root, "folder", "a.txt"), "a");
+        // Scripts reach only the game's folders, so the examples' files live in the persistent one.
+        var tmp = Path.Combine(_w.Persistent, "guide");
+        Directory.CreateDirectory(Path.Combine(tmp, "folder"));
+        File.WriteAllText(Path.Combine(tmp, "notes.txt"), "gold=120");
+        File.WriteAllText(Path.Combine(tmp, "folder", "a.txt"), "a");
         _w.Script("Main.lua", "");
         _w.Start();
         _w.Step(2);
         var lua = _w.Lua.GetLuaState()!;
-        lua.Globals["tmp"] = _w.Root.Replace('\\', '/');
+        lua.Globals["tmp"] = tmp.Replace('\\', '/');
 
         // every line keeps its number in the guide; prints with an expected value are checked, the others are quiet
         var chunk = new StringBuilder();

@@ -12,6 +12,7 @@ public sealed class ScriptAccessTests : IDisposable
     {
         lua.Dispose();
         tmp.Dispose();
+        Velmor.TestWorld.Fresh();
     }
 
     private object? Eval(string code) => lua.DoString(code, "test")[0];
@@ -37,6 +38,8 @@ public sealed class ScriptAccessTests : IDisposable
     [Fact]
     public void Scripts_pack_and_unpack_a_folder()
     {
+        // scripts reach only the game's folders: the temporary folder is the cache folder here
+        _ = new Velmor.EngineHost(new Velmor.EngineHostOptions { TemporaryCachePath = tmp.Path });
         Directory.CreateDirectory(tmp["src"]);
         File.WriteAllText(tmp["src/a.txt"], "alpha");
         File.WriteAllText(tmp["src/a.meta"], "skip me");

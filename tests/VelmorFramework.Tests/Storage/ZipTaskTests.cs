@@ -98,10 +98,14 @@ public sealed class ZipTaskTests : IDisposable
     public void Scripts_extract_in_the_background_with_a_progress_function()
     {
         using var lua = new LuaState();
+        // scripts reach only the game's folders
+        var zip = Path.Combine(Application.PersistentDataPath, "three.zip");
+        var output = Path.Combine(Application.PersistentDataPath, "out");
+        File.Copy(StorageFixtures.PathOf("three.zip"), zip);
         using (LuaTable globals = lua.Globals)
         {
-            globals["zip"] = StorageFixtures.PathOf("three.zip");
-            globals["out"] = tmp["out"];
+            globals["zip"] = zip;
+            globals["out"] = output;
         }
         lua.DoString("""
             last = nil
@@ -113,6 +117,6 @@ public sealed class ZipTaskTests : IDisposable
         while (!"1 1.0".Equals(lua.DoString("return last")[0]) && DateTime.UtcNow < deadline) world.Step();
 
         Assert.Equal("1 1.0", lua.DoString("return last")[0]);
-        Assert.Equal("charlie 灯笼\n", File.ReadAllText(Path.Combine(tmp["out"], "c.txt")));
+        Assert.Equal("charlie 灯笼\n", File.ReadAllText(Path.Combine(output, "c.txt")));
     }
 }
