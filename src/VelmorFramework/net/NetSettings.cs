@@ -9,12 +9,19 @@ public static class NetSettings
 {
     public const int DefaultMaxFramePayload = 16 * 1024 * 1024;
     public const string DefaultReachabilityHost = "example.com";
+    public const int DefaultMaxInflatedSize = 64 * 1024 * 1024;
 
     /// <summary>
     /// Largest payload length accepted from a game server. A longer (or negative) prefix is a read failure before
     /// anything is allocated for it, so a damaged or hostile stream cannot make the client reserve gigabytes.
     /// </summary>
     public static int MaxFramePayload { get; set; } = DefaultMaxFramePayload;
+
+    /// <summary>
+    /// Largest size that compressed packet content may inflate to; a larger one is an uncompress error, found while
+    /// inflating, so a small hostile payload cannot fill memory.
+    /// </summary>
+    public static int MaxInflatedSize { get; set; } = DefaultMaxInflatedSize;
 
     /// <summary>Public host that the device side may use to test whether the internet is reachable.</summary>
     public static string ReachabilityHost { get; set; } = DefaultReachabilityHost;
@@ -23,5 +30,6 @@ public static class NetSettings
     {
         MaxFramePayload = DefaultMaxFramePayload;
         ReachabilityHost = DefaultReachabilityHost;
+        MaxInflatedSize = DefaultMaxInflatedSize;
     });
 }
