@@ -84,6 +84,10 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getstack(IntPtr L, int level, void* ar);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_where(IntPtr L, int lvl);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_concat(IntPtr L, int n);
+    // Raises if the value has no __close metamethod: only for values known to have one.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_toclose(IntPtr L, int idx);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
