@@ -16,7 +16,7 @@ public class CJsonTests : IDisposable
         _lua.SetLoadedModule("cjson.safe");
         _lua.DoString("""
             local modules = { require("cjson"), require("cjson.safe") }
-            function run(code)
+            function run(code, keepPosition)
               -- fresh instances, so option changes of one case do not leak into the next
               cjson, safe = modules[1].new(), modules[2].new()
               local function show(v)
@@ -24,10 +24,12 @@ public class CJsonTests : IDisposable
                 if v == cjson.null then return "null" end
                 return tostring(v)
               end
-              local r = table.pack(pcall(load(code, "case")))
+              local r = table.pack(pcall(load(code, "=case")))
               local parts = {}
               for k = 1, r.n do parts[#parts + 1] = show(r[k]) end
-              return (table.concat(parts, "\t"):gsub('"case:%d+: ', '"'))
+              local shown = table.concat(parts, "\t")
+              if keepPosition then return shown end
+              return (shown:gsub('"case:%d+: ', '"'))
             end
             """);
     }
@@ -181,6 +183,46 @@ public class CJsonTests : IDisposable
     {
         using var run = _lua.GetFunction("run")!;
         Assert.Equal(expected, run.Call(code)[0]);
+    }
+
+    public static TheoryData<string, string> Positions => new()
+    {
+        // lua-cjson raises from C at the caller's line, so a call in tail position keeps it too
+        { "return cjson.decode('x')", "false	\"case:1: Expected value but found invalid token at character 1\"" },
+        { "local function f(s)\n  return cjson.decode(s)\nend\nlocal v = f('[')", "false	\"case:2: Expected value but found T_END at character 2\"" },
+        { "local function f(v)\n\n  return cjson.encode(v)\nend\nreturn f(print)", "false	\"case:3: Cannot serialise function: type not supported\"" },
+        { "return safe.decode()", "false	\"case:1: bad argument #1 to 'decode' (expected 1 argument)\"" },
+        { "return safe.encode(1, 2)", "false	\"case:1: bad argument #1 to 'encode' (expected 1 argument)\"" },
+        { "local t = { cjson.encode_max_depth(0) }", "false	\"case:1: bad argument #1 to 'encode_max_depth' (expected integer between 1 and 2147483647)\"" },
+        { "return cjson.new().decode_max_depth(1, 2)", "false	\"case:1: bad argument #2 to 'decode_max_depth' (found too many arguments)\"" },
+        // called by pcall itself there is no calling line, and the safe flavour's messages never carry one
+        { "return pcall(cjson.decode, 'x')", "true	false	\"Expected value but found invalid token at character 1\"" },
+        { "return safe.decode({})", "true	nil	\"bad argument #1 to '?' (string expected, got table)\"" },
+        { "return safe.decode(false)", "true	nil	\"bad argument #1 to '?' (string expected, got boolean)\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void ErrorsNameTheCallersLineLikeLuaCjson(string code, string expected)
+    {
+        using var run = _lua.GetFunction("run")!;
+        Assert.Equal(expected, run.Call(code, true)[0]);
+    }
+
+    [Fact]
+    public void AnErrorRaisedInAHandlerLeavesTheModuleWorking()
+    {
+        // The raise happens after the native function has returned: the VM and the module go on as before.
+        var r = _lua.DoString("""
+            local cjson = require("cjson")
+            local fails = 0
+            for i = 1, 2000 do
+              if not pcall(function() return cjson.decode("[" .. i) end) then fails = fails + 1 end
+            end
+            local co = coroutine.wrap(function() local ok, e = pcall(cjson.encode, print) coroutine.yield(e) return cjson.decode("[7]")[1] end)
+            return fails, co(), co(), cjson.decode('{"k":2}').k
+            """);
+        Assert.Equal(new object?[] { 2000L, "Cannot serialise function: type not supported", 7.0, 2.0 }, r);
     }
 
     [Fact]

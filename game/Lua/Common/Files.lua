@@ -21,18 +21,10 @@ function Files.Read(path)
   return text
 end
 
--- Writes through a file beside it and moves it in, so a crash never leaves half a file.
+-- Replaces the whole file in one step: it is always the old or the new text, even when the game is killed during
+-- the write or the disk is full. True, or false and the reason (the old file is then as it was).
 function Files.Write(path, text)
-  local temp = path .. ".tmp"
-  local f, err = io.open(temp, "wb")
-  if f == nil then return false, err end
-  local ok, werr = f:write(text)
-  f:close()
-  if not ok then os.remove(temp); return false, werr end
-  os.remove(path)
-  local moved, merr = os.rename(temp, path)
-  if not moved then return false, merr end
-  return true
+  return VelmorFramework.AtomicFile.Write(path, text)
 end
 
 -- Size in bytes, or nil when there is no such file.

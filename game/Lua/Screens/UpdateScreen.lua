@@ -88,7 +88,11 @@ local function extract(info, zipPath)
     if task.Status == 1 then
       transfer = nil
       log("content pack " .. info.version .. " extracted, " .. task.TotalFileNum .. " entries into " .. dir)
-      Files.Write(Files.Persistent(INSTALLED_FILE), cjson.encode({ version = info.version }))
+      local saved, err = Files.Write(Files.Persistent(INSTALLED_FILE), cjson.encode({ version = info.version }))
+      if not saved then
+        fail("无法记录内容版本 Cannot record the content version: " .. err)
+        return
+      end
       os.remove(zipPath)
       local content = readContent(info.version)
       if content.notice == nil then

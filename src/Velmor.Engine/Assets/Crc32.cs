@@ -1,7 +1,7 @@
 namespace Velmor;
 
 /// <summary>CRC-32 (IEEE, as ZIP uses it), eight bytes per step so checking a large entry stays cheap.</summary>
-static class Crc32
+public static class Crc32
 {
     static readonly uint[] table = Build();
 
@@ -20,9 +20,12 @@ static class Crc32
         return t;
     }
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+
+    /// <summary>The CRC of the bytes whose CRC is <paramref name="crc"/> followed by <paramref name="data"/>.</summary>
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
-        uint c = 0xFFFFFFFFu;
+        uint c = crc ^ 0xFFFFFFFFu;
         var t = table;
         int i = 0;
         for (; i + 8 <= data.Length; i += 8)

@@ -12,29 +12,17 @@ namespace Velmor.Lua.Json;
 /// </summary>
 internal static unsafe class CJson
 {
-    // The module table is built in Lua around four native functions, so that errors are raised by Lua itself.
+    // The module tables are built in Lua; their functions are native closures over one configuration each, so a
+    // script calls straight into C# and the error position is the caller's even for `return cjson.decode(s)`, where a
+    // Lua wrapper in between would have been a tail call that loses the caller's line.
     const string ModuleSource = """
-local E, encode, decode, option, newconfig, null = ...
-local error = error
-local options = { encode_sparse_array = 3, encode_max_depth = 1, decode_max_depth = 1, encode_number_precision = 1,
-  encode_keep_buffer = 1, encode_invalid_numbers = 1, decode_invalid_numbers = 1 }
-local function raise(r, ...)
-  if r == E then error((...), 2) end
-  return r, ...
-end
+local closures, null = ...
+-- A failing native function leaves one of these to be closed when it returns: its closing raises the message, so
+-- the error leaves from Lua's own stack and never unwinds through C#.
+local raiser = { __close = function(o) error(o[1], 0) end }
 local function make(safe)
-  local cfg = newconfig()
-  local m = {}
-  if safe then
-    m.encode = function(...) local r, e = encode(cfg, ...) if r == E then return nil, e end return r end
-    m.decode = function(...) local r, e = decode(cfg, ...) if r == E then return nil, e end return r end
-  else
-    m.encode = function(...) local r, e = encode(cfg, ...) if r == E then error(e, 2) end return r end
-    m.decode = function(...) local r, e = decode(cfg, ...) if r == E then error(e, 2) end return r end
-  end
-  for name in pairs(options) do
-    m[name] = function(...) return raise(option(cfg, name, ...)) end
-  end
+  local m, e = closures(safe, raiser)
+  if e then error(e, 0) end
   m.new = function() return make(safe) end
   m.null = null
   m._NAME = "cjson"
@@ -43,6 +31,10 @@ local function make(safe)
 end
 return make
 """;
+
+    static readonly string[] OptionNames =
+        ["encode_sparse_array", "encode_max_depth", "decode_max_depth", "encode_number_precision", "encode_keep_buffer",
+         "encode_invalid_numbers", "decode_invalid_numbers"];
 
     sealed class Config
     {
@@ -65,28 +57,86 @@ return make
     {
         var L = state.Handle;
         state.LoadChunk(L, Encoding.UTF8.GetBytes(ModuleSource), "=[cjson]");
-        lua_pushlightuserdata(L, LuaState.Sentinel);
-        lua_pushcclosure(L, &Encode, 0);
-        lua_pushcclosure(L, &Decode, 0);
-        lua_pushcclosure(L, &Option, 0);
-        lua_pushcclosure(L, &NewConfig, 0);
+        lua_pushcclosure(L, &Closures, 0);
         lua_pushlightuserdata(L, null);
-        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw new LuaException(LuaRuntime.ToStr(L, -1) ?? "cjson");
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new LuaException(LuaRuntime.ToStr(L, -1) ?? "cjson");
         lua_pushboolean(L, safe ? 1 : 0);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaException(LuaRuntime.ToStr(L, -1) ?? "cjson");
     }
 
-    static Config? Cfg(IntPtr L) => LuaRuntime.ToObject<Config>(L, 1);
+    // Upvalues of every function: the configuration, the raiser metatable, then the safe flag or the option name.
+    static Config Cfg(IntPtr L) => LuaRuntime.ToObject<Config>(L, lua_upvalueindex(1))!;
 
+    static bool Safe(IntPtr L) => lua_toboolean(L, lua_upvalueindex(3)) != 0;
+
+    /// <summary>closures(safe, raiser): a table of encode, decode and the option functions over a new configuration.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    static int NewConfig(IntPtr L)
+    static int Closures(IntPtr L)
     {
         try
         {
-            LuaRuntime.PushObject(L, new Config());
+            bool safe = lua_toboolean(L, 1) != 0;
+            lua_settop(L, 2);
+            lua_createtable(L, 0, OptionNames.Length + 6);
+            LuaRuntime.PushObject(L, new Config()); // 4
+            Add(L, "encode", &Encode, safe);
+            Add(L, "decode", &Decode, safe);
+            foreach (var name in OptionNames)
+            {
+                lua_pushvalue(L, 4);
+                lua_pushvalue(L, 2);
+                LuaState.PushString(L, name);
+                lua_pushcclosure(L, &Option, 3);
+                lua_setfield(L, 3, name);
+            }
+            lua_settop(L, 3);
             return 1;
         }
         catch (Exception e) { return LuaRuntime.Fail(L, e); }
+    }
+
+    static void Add(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, bool safe)
+    {
+        lua_pushvalue(L, 4);
+        lua_pushvalue(L, 2);
+        lua_pushboolean(L, safe ? 1 : 0);
+        lua_pushcclosure(L, f, 3);
+        lua_setfield(L, 3, name);
+    }
+
+    /// <summary>
+    /// Raises message at the caller, as luaL_error does: "file:line: " of the calling function, then the text. The
+    /// error itself is raised by closing a value once this native function has returned.
+    /// </summary>
+    static int Raise(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_createtable(L, 1, 0);
+        luaL_where(L, 1);
+        LuaState.PushString(L, message);
+        lua_concat(L, 2);
+        lua_rawseti(L, 1, 1);
+        lua_pushvalue(L, lua_upvalueindex(2));
+        lua_setmetatable(L, 1);
+        lua_toclose(L, 1);
+        return 0;
+    }
+
+    /// <summary>A failed conversion: raised, or nil and the message in the safe flavour (without a position).</summary>
+    static int ConversionFailed(IntPtr L, string message)
+    {
+        if (!Safe(L)) return Raise(L, message);
+        lua_settop(L, 0);
+        lua_pushnil(L);
+        LuaState.PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>An unexpected .NET failure: raised in both flavours, naming the exception.</summary>
+    static int Failed(IntPtr L, Exception e)
+    {
+        if (e is not LuaException) LuaState.FromPtr(L).PendingException = e;
+        return Raise(L, e is LuaException ? e.Message : $"{e.GetType().FullName}: {e.Message}");
     }
 
     static string BadArgument(int arg, string function, string message) => $"bad argument #{arg} to '{function}' ({message})";
@@ -104,12 +154,12 @@ return make
     {
         try
         {
-            var cfg = Cfg(L)!;
-            var name = LuaRuntime.ToStr(L, 2)!;
-            int nargs = lua_gettop(L) - 2;
+            var cfg = Cfg(L);
+            var name = LuaRuntime.ToStr(L, lua_upvalueindex(3))!;
+            int nargs = lua_gettop(L);
             int max = name == "encode_sparse_array" ? 3 : 1;
-            if (nargs > max) return LuaRuntime.Fail(L, BadArgument(max + 1, name, "found too many arguments"));
-            const int Base = 2; // option argument k is at stack index Base + k
+            if (nargs > max) return Raise(L, BadArgument(max + 1, name, "found too many arguments"));
+            const int Base = 0; // option argument k is at stack index Base + k
             switch (name)
             {
                 case "encode_sparse_array":
@@ -138,10 +188,10 @@ return make
                     EnumOption(L, Base, 1, name, ref cfg.DecodeInvalidNumbers, null);
                     return EnumResult(L, cfg.DecodeInvalidNumbers, null);
             }
-            return LuaRuntime.Fail(L, "unknown option " + name);
+            return Raise(L, "unknown option " + name);
         }
-        catch (JsonError e) { return LuaRuntime.Fail(L, e.Message); }
-        catch (Exception e) { return LuaRuntime.Fail(L, e); }
+        catch (JsonError e) { return Raise(L, e.Message); }
+        catch (Exception e) { return Failed(L, e); }
     }
 
     static readonly string[] BoolOptions = ["off", "on"];
@@ -203,18 +253,19 @@ return make
     {
         try
         {
-            var cfg = Cfg(L)!;
-            if (lua_gettop(L) != 2) return LuaRuntime.Fail(L, BadArgument(1, "encode", "expected 1 argument"));
+            var cfg = Cfg(L);
+            // raised even by the safe flavour, as lua-cjson does
+            if (lua_gettop(L) != 1) return Raise(L, BadArgument(1, "encode", "expected 1 argument"));
             var buf = new Buffer(cfg.EncodeKeepBuffer != 0 ? cfg.Buffer : null);
-            lua_pushvalue(L, 2);
+            lua_pushvalue(L, 1);
             EncodeValue(L, cfg, 0, ref buf);
             if (cfg.EncodeKeepBuffer != 0) cfg.Buffer = buf.Data;
             lua_settop(L, 0);
             fixed (byte* p = buf.Data) lua_pushlstring(L, p, (nuint)buf.Length);
             return 1;
         }
-        catch (JsonError e) { return LuaRuntime.Fail(L, e.Message); }
-        catch (Exception e) { return LuaRuntime.Fail(L, e); }
+        catch (JsonError e) { return ConversionFailed(L, e.Message); }
+        catch (Exception e) { return Failed(L, e); }
     }
 
     struct Buffer(byte[]? data)
@@ -432,16 +483,18 @@ return make
     {
         try
         {
-            var cfg = Cfg(L)!;
-            if (lua_gettop(L) != 2) return LuaRuntime.Fail(L, BadArgument(1, "decode", "expected 1 argument"));
-            int t = lua_type(L, 2);
+            var cfg = Cfg(L);
+            // raised even by the safe flavour, as lua-cjson does
+            if (lua_gettop(L) != 1) return Raise(L, BadArgument(1, "decode", "expected 1 argument"));
+            int t = lua_type(L, 1);
+            // lua-cjson's safe flavour runs the check inside a protected call, where the function has no name
             if (t != LUA_TSTRING && t != LUA_TNUMBER)
-                return LuaRuntime.Fail(L, BadArgument(1, "decode", $"string expected, got {TypeNameForError(L, 2)}"));
+                return ConversionFailed(L, BadArgument(1, Safe(L) ? "?" : "decode", $"string expected, got {TypeNameForError(L, 1)}"));
             nuint len;
-            var p = lua_tolstring(L, 2, &len);
+            var p = lua_tolstring(L, 1, &len);
             var data = new byte[(int)len + 1];
             new ReadOnlySpan<byte>(p, (int)len).CopyTo(data);
-            if (len >= 2 && (data[0] == 0 || data[1] == 0)) return LuaRuntime.Fail(L, "JSON parser does not support UTF-16 or UTF-32");
+            if (len >= 2 && (data[0] == 0 || data[1] == 0)) return ConversionFailed(L, "JSON parser does not support UTF-16 or UTF-32");
             var json = new Parser(data, cfg);
             lua_settop(L, 0);
             var token = NextToken(json);
@@ -450,8 +503,8 @@ return make
             if (token.Type != Tok.End) ThrowParseError(json, "the end", token);
             return 1;
         }
-        catch (JsonError e) { return LuaRuntime.Fail(L, e.Message); }
-        catch (Exception e) { return LuaRuntime.Fail(L, e); }
+        catch (JsonError e) { return ConversionFailed(L, e.Message); }
+        catch (Exception e) { return Failed(L, e); }
     }
 
     static void ThrowParseError(Parser json, string expected, in Token token)

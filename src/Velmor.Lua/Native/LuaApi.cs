@@ -120,6 +120,11 @@ public static unsafe class LuaApi
     {
         if (v != null) v->ForCSharp--;
     }
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_where(IntPtr L, int lvl);
+    [DllImport(Lib, EntryPoint = "lua_concat", CallingConvention = CallingConvention.Cdecl)] static extern void concat(IntPtr L, int n);
+    public static void lua_concat(IntPtr L, int n) { var v = ForCSharp(L); concat(L, n); Done(v); }
+    // Raises if the value has no __close metamethod: only for values known to have one.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_toclose(IntPtr L, int idx);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);

@@ -8,12 +8,14 @@ public static class NetSettings
 {
     public const int DefaultMaxFramePayload = 16 * 1024 * 1024;
     public const string DefaultReachabilityHost = "example.com";
+    public const int DefaultMaxInflatedSize = 64 * 1024 * 1024;
 
     // What scripts set lasts for one engine world; the next starts from the defaults.
     private sealed class Values
     {
         public volatile int MaxFramePayload = DefaultMaxFramePayload;
         public volatile string ReachabilityHost = DefaultReachabilityHost;
+        public volatile int MaxInflatedSize = DefaultMaxInflatedSize;
     }
 
     private static readonly WorldLocal<Values> values = new(() => new Values());
@@ -26,6 +28,16 @@ public static class NetSettings
     {
         get => values.Value.MaxFramePayload;
         set => values.Value.MaxFramePayload = value;
+    }
+
+    /// <summary>
+    /// Largest size that compressed packet content may inflate to; a larger one is an uncompress error, found while
+    /// inflating, so a small hostile payload cannot fill memory.
+    /// </summary>
+    public static int MaxInflatedSize
+    {
+        get => values.Value.MaxInflatedSize;
+        set => values.Value.MaxInflatedSize = value;
     }
 
     /// <summary>Public host that the device side may use to test whether the internet is reachable.</summary>

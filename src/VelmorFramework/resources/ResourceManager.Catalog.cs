@@ -69,7 +69,8 @@ public partial class ResourceManager
                 new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             doc.Load(reader);
         }
-        catch (XmlException e)
+        // The reader reports a bad version in the XML declaration as an ArgumentException, not an XmlException.
+        catch (Exception e) when (e is XmlException or ArgumentException)
         {
             throw new CatalogFormatException($"not well-formed XML: {e.Message}", inner: e);
         }

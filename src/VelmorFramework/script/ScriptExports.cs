@@ -134,6 +134,8 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(FileUtils))]
 [assembly: LuaExportType(typeof(CodecUtil))]
 [assembly: LuaExportType(typeof(ZipUtil))]
+[assembly: LuaExportType(typeof(ZipSettings))]
+[assembly: LuaExportType(typeof(AtomicFile))]
 [assembly: LuaExportType(typeof(ZipFile))]
 [assembly: LuaExportType(typeof(PrefabLightmapData))]
 [assembly: LuaExportType(typeof(ConvertHzToPz_Gb2312))]

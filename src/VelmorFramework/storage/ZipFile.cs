@@ -131,7 +131,15 @@ public sealed class ZipFile : AsyncTask
             using (ZipArchive counting = OpenArchive())
             {
                 Directory.CreateDirectory(outputFull);
-                foreach (ZipArchiveEntry _ in counting.Entries) totalFileNum++;
+                // Each entry is held to its declared size below, so their sum bounds what the whole archive writes.
+                long allowed = ZipSettings.AllowedFor(new FileInfo(filePath).Length);
+                long declared = 0;
+                foreach (ZipArchiveEntry entry in counting.Entries)
+                {
+                    totalFileNum++;
+                    declared += entry.Length;
+                    if (declared > allowed || declared < 0) throw new InvalidDataException(TooLarge(allowed));
+                }
                 TotalFileNum = totalFileNum;
             }
 
@@ -183,12 +191,20 @@ public sealed class ZipFile : AsyncTask
         }
     }
 
+    private static string TooLarge(long allowed) =>
+        $"the archive unpacks to more than the {allowed} bytes allowed (ZipSettings.MaxExtractedBytes and MaxCompressionRatio)";
+
+    /// <summary>
+    /// Writes one entry. The bytes are held to the entry's declared size and CRC-32 while they
+    /// are copied; a damaged entry fails the extraction naming it, and its half-written file is removed.
+    /// </summary>
     private static void Extract(ZipArchiveEntry entry, string outputFull, byte[] buffer)
     {
         string name = entry.FullName;
         if (name.Length == 0) return;
         Log("uncompress file " + name);
         string target = ZipUtil.TargetOf(outputFull, name);
+        bool created = false;
         try
         {
             if (name.EndsWith('/') || name.EndsWith('\\'))
@@ -198,13 +214,34 @@ public sealed class ZipFile : AsyncTask
             }
             // The folder of a file comes from its own directory entry, which archives list first.
             if (File.Exists(target)) File.Delete(target);
-            using var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, CopyChunk);
-            using Stream input = entry.Open();
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+            long declared = entry.Length;
+            long copied = 0;
+            uint crc = 0;
+            using (var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, CopyChunk))
+            {
+                created = true;
+                using Stream input = entry.Open();
+                int read;
+                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    copied += read;
+                    if (copied > declared)
+                        throw new InvalidDataException($"its data is longer than the {declared} bytes it declares");
+                    crc = Crc32.Append(crc, buffer.AsSpan(0, read));
+                    output.Write(buffer, 0, read);
+                }
+            }
+            if (copied != declared)
+                throw new InvalidDataException($"its data ends after {copied} of the {declared} bytes it declares");
+            if (crc != entry.Crc32)
+                throw new InvalidDataException($"its data is damaged (CRC-32 {crc:x8}, the archive says {entry.Crc32:x8})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            if (created)
+            {
+                try { File.Delete(target); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
             throw new IOException($"entry \"{name}\": {e.Message}", e);
         }
     }

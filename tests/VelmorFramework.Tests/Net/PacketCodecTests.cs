@@ -202,7 +202,8 @@ public class PacketCodecTests
             { "corrupt deflate data", Convert.ToHexString(badData) },
             { "trailer cut short", Convert.ToHexString(good[..^2]) },
             { "stream cut in half", Convert.ToHexString(good[..(good.Length / 2)]) },
-            { "trailing garbage", Convert.ToHexString([.. good, 0x00]) },
+            { "trailer damaged behind trailing bytes", Convert.ToHexString([.. badAdler, 0x00, 0x01]) },
+            { "stream cut in half behind no trailer", Convert.ToHexString(good[..(good.Length - 4)]) },
         };
     }
 
@@ -213,6 +214,55 @@ public class PacketCodecTests
         var response = DecodeCluster(ClusterPayload("z", 1, Convert.FromHexString(hex)));
         Assert.Equal("", response.GetUnCompressContent());
         Assert.ThrowsAny<Exception>(() => ZlibContent.Inflate(Convert.FromHexString(hex)));
+    }
+
+    public static TheoryData<string, string> StreamsWithMoreBytes => new()
+    {
+        // The trailer is where the deflate data ends, wherever the content ends: these all inflate.
+        { "one zero byte", "00" },
+        { "four bytes that look like a trailer", "eb210c2d" },
+        { "a second zlib stream", ZlibHex },
+        { "a long tail", string.Concat(Enumerable.Repeat("ff", 3000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamsWithMoreBytes))]
+    public void A_valid_stream_followed_by_other_bytes_inflates(string _, string tailHex)
+    {
+        byte[] content = [.. Convert.FromHexString(ZlibHex), .. Convert.FromHexString(tailHex)];
+        Assert.Equal(PlainText, Encoding.UTF8.GetString(ZlibContent.Inflate(content)));
+        Assert.Equal(PlainText, DecodeCluster(ClusterPayload("z", 1, content)).GetUnCompressContent());
+    }
+
+    [Fact]
+    public void Inflated_size_is_capped_while_inflating()
+    {
+        // 200000 zero bytes deflate to a few hundred.
+        byte[] bomb = ZlibContent.Deflate(new byte[200_000]);
+        Assert.Equal(200_000, ZlibContent.Inflate(bomb, 200_000).Length);
+        var e = Assert.Throws<InvalidDataException>(() => ZlibContent.Inflate(bomb, 199_999));
+        Assert.Equal("zlib stream inflates to more than 199999 bytes", e.Message);
+        // The same cap holds for the exact pass that a stream with more bytes behind it takes.
+        Assert.Throws<InvalidDataException>(() => ZlibContent.Inflate([.. bomb, 1, 2, 3], 100_000));
+
+        NetSettings.MaxInflatedSize = 1000;
+        try
+        {
+            Assert.Equal("", DecodeCluster(ClusterPayload("z", 1, bomb)).GetUnCompressContent());
+        }
+        finally
+        {
+            NetSettings.MaxInflatedSize = NetSettings.DefaultMaxInflatedSize;
+        }
+    }
+
+    [Fact]
+    public void Nothing_deflates_to_the_stream_a_foreign_compressor_writes_for_it()
+    {
+        // zlib.compress(b"") from python
+        Assert.Equal("789c030000000001", Convert.ToHexString(ZlibContent.Deflate([])).ToLowerInvariant());
+        Assert.Empty(ZlibContent.Inflate(Convert.FromHexString("789c030000000001")));
+        Assert.Empty(ZlibContent.Inflate(Convert.FromHexString("789c03000000000100")));
     }
 
     [Fact]

@@ -100,6 +100,8 @@ public sealed class HostileScriptTests : IDisposable
         { "VelmorFramework.CodecUtil.md5file(OUT .. '/canary.txt')", "md5file() fail, error:md5file: '{OUT}/canary.txt' " + Outside },
         { "VelmorFramework.CodecUtil.sha1file(P .. '/link/canary.txt')", "sha1file() fail, error:sha1file: '{P}/link/canary.txt' " + Outside },
         { "VelmorFramework.Util.md5file(OUT .. '/canary.txt')", Outside },
+        { "assert(VelmorFramework.AtomicFile.Write(OUT .. '/canary.txt', 'x'))", "AtomicFile.Write: '{OUT}/canary.txt' " + Outside },
+        { "assert(VelmorFramework.AtomicFile.Write(S .. '/game.txt', 'x'))", ReadOnly },
         { "VelmorFramework.FileUtils.RemoveFile(OUT .. '/canary.txt')", "FileUtils.RemoveFile: '{OUT}/canary.txt' " + Outside },
         { "VelmorFramework.FileUtils.RemoveFile(S .. '/game.txt')", ReadOnly },
         { "VelmorFramework.FileUtils.RemoveDirectory(OUT, true)", Outside },

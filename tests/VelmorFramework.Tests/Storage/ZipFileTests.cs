@@ -81,7 +81,18 @@ public sealed class ZipFileTests : IDisposable
         { "parent.zip", "\"../x.txt\" leads outside the output directory", [], ["x.txt"] },
         { "escape.zip", "\"sub/../../x.txt\" leads outside the output directory", ["out/ok.txt"], ["x.txt", "out/after.txt"] },
         { "absolute.zip", "\"/velmor-absolute-entry.txt\" has an absolute path", ["out/first.txt"], ["/velmor-absolute-entry.txt"] },
-        { "damaged.zip", "\"bad.txt\"", ["out/good.txt"], [] },
+        { "damaged.zip", "\"bad.txt\"", ["out/good.txt"], ["out/bad.txt"] },
+        // python's zipfile wrote these; only what the archive says of the second entry was changed afterwards
+        { "crc.zip", "entry \"b.txt\": its data is damaged (CRC-32", ["out/a.txt"], ["out/b.txt"] },
+        { "crc_stored.zip", "entry \"b.txt\": its data is damaged (CRC-32", ["out/a.txt"], ["out/b.txt"] },
+        // the platform inflater stops at the declared size, so the CRC of the whole data refuses a deflated one
+        { "longer.zip", "entry \"b.txt\": its data is damaged (CRC-32", ["out/a.txt"], ["out/b.txt"] },
+        { "longer_stored.zip", "entry \"b.txt\": its data is longer than the 100 bytes it declares", ["out/a.txt"], ["out/b.txt"] },
+        { "shorter.zip", "entry \"b.txt\": its data ends after 300 of the 400 bytes it declares", ["out/a.txt"], ["out/b.txt"] },
+        { "shorter_stored.zip", "entry \"b.txt\": its data ends after 300 of the 400 bytes it declares", ["out/a.txt"], ["out/b.txt"] },
+        // 100 KB holding 100 MiB: refused before anything is written, and also when it claims to hold 1 KiB
+        { "bomb.zip", "the archive unpacks to more than the 20407800 bytes allowed", [], ["out/zeros.bin"] },
+        { "bomb_lies.zip", "entry \"zeros.bin\": its data is damaged (CRC-32", [], ["out/zeros.bin"] },
     };
 
     [Theory]
@@ -92,10 +103,33 @@ public sealed class ZipFileTests : IDisposable
         ZipFile zip = Extract(fixture);
 
         Assert.Equal(-1, zip.Status);
-        Assert.Contains(error, zip.Error);
+        Assert.True(zip.Error!.Contains(error), zip.Error);
         Assert.Equal("uncompress error " + zip.Error, log[^1]);
         foreach (string file in kept) Assert.True(File.Exists(tmp[file]), $"{file} should stay extracted");
         foreach (string file in absent) Assert.False(File.Exists(tmp[file]), $"{file} must not be written");
+    }
+
+    public static TheoryData<long, int, bool> Limits => new()
+    {
+        // total cap, ratio cap, whether ratio.zip (3 MiB of zeros in 3 KB) extracts
+        { ZipSettings.DefaultMaxExtractedBytes, ZipSettings.DefaultMaxCompressionRatio, false },
+        { ZipSettings.DefaultMaxExtractedBytes, 2000, true },
+        { 3 * 1024 * 1024, 2000, true },
+        { 3 * 1024 * 1024 - 1, 2000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Total_and_ratio_of_unpacked_bytes_are_settings(long maxBytes, int maxRatio, bool extracts)
+    {
+        ZipSettings.MaxExtractedBytes = maxBytes;
+        ZipSettings.MaxCompressionRatio = maxRatio;
+        ZipFile zip = Extract("ratio.zip");
+
+        Assert.Equal(extracts ? 1 : -1, zip.Status);
+        Assert.Equal(extracts, File.Exists(Path.Combine(Out, "zeros.bin")));
+        if (extracts) Assert.Equal(3 * 1024 * 1024, new FileInfo(Path.Combine(Out, "zeros.bin")).Length);
+        else Assert.StartsWith("the archive unpacks to more than the", zip.Error);
     }
 
     [Fact]

@@ -28,3 +28,43 @@ with open("damaged.zip", "r+b") as f:
     data[start:start + info.compress_size] = b"\xff" * info.compress_size
     f.seek(0)
     f.write(data)
+
+
+def patch(name, entry, crc=None, size=None):
+    """Rewrites the CRC-32 or the uncompressed size of an entry, in its local header and in the central directory."""
+    import struct
+    with open(name, "rb") as f:
+        data = bytearray(f.read())
+    with zipfile.ZipFile(name) as z:
+        local = z.getinfo(entry).header_offset
+    spots = [(local + 14, local + 22)]
+    at = data.find(b"PK\x01\x02")
+    while at >= 0:
+        length = struct.unpack_from("<H", data, at + 28)[0]
+        if data[at + 46:at + 46 + length] == entry.encode():
+            spots.append((at + 16, at + 24))
+        at = data.find(b"PK\x01\x02", at + 1)
+    for crc_at, size_at in spots:
+        if crc is not None:
+            struct.pack_into("<I", data, crc_at, crc)
+        if size is not None:
+            struct.pack_into("<I", data, size_at, size)
+    with open(name, "wb") as f:
+        f.write(data)
+
+# Entries whose bytes do not match what the archive says of them, deflated and stored.
+for compression, suffix in ((zipfile.ZIP_DEFLATED, ""), (zipfile.ZIP_STORED, "_stored")):
+    write("crc%s.zip" % suffix, [("a.txt", b"alpha\n"), ("b.txt", b"bravo\n" * 50)], compression)
+    patch("crc%s.zip" % suffix, "b.txt", crc=0x12345678)
+    write("longer%s.zip" % suffix, [("a.txt", b"alpha\n"), ("b.txt", b"bravo\n" * 50)], compression)
+    patch("longer%s.zip" % suffix, "b.txt", size=100)
+    write("shorter%s.zip" % suffix, [("a.txt", b"alpha\n"), ("b.txt", b"bravo\n" * 50)], compression)
+    patch("shorter%s.zip" % suffix, "b.txt", size=400)
+
+# About 100 KB that unpack to 100 MiB, once telling the truth about its size and once claiming 1 KiB.
+write("bomb.zip", [("zeros.bin", bytes(100 * 1024 * 1024))])
+write("bomb_lies.zip", [("zeros.bin", bytes(100 * 1024 * 1024))])
+patch("bomb_lies.zip", "zeros.bin", size=1024)
+
+# 3 MiB of zeros in about 3 KB: over the default ratio, under the default total.
+write("ratio.zip", [("zeros.bin", bytes(3 * 1024 * 1024))])
