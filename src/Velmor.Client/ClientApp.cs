@@ -5,7 +5,8 @@ namespace Velmor.Client;
 /// <summary>Starts the engine with the first scene, in a window or headless, and runs it until it quits.</summary>
 internal static class ClientApp
 {
-    public const string ProductName = "Velmor Client";
+    /// <summary>The game's name: the window title and the name of the per-user data folder.</summary>
+    public const string ProductName = "Lantern Harbour";
 
     /// <returns>0 after a normal quit, 1 when the client could not start, 2 for a bad command line</returns>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -23,9 +24,22 @@ internal static class ClientApp
             return 2;
         }
 
+        List<System.Security.Cryptography.ECDsa> contentKeys;
+        try
+        {
+            contentKeys = ContentKeys.Load(options.ContentKeyFiles);
+        }
+        catch (VelmorFramework.ContentIntegrityException e)
+        {
+            stderr.WriteLine($"Velmor.Client: {e.Message}");
+            return 2;
+        }
+
         try
         {
             var host = new EngineHost(HostOptions(options));
+            using var dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
+            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused) stderr.WriteLine($"Velmor.Client: {refused}");
             if (!SetUpFont(options, stderr)) return 2;
             Scenes.Register(FirstScene.Name, FirstScene.Build);
             Scenes.LoadScene(FirstScene.Name);
@@ -33,7 +47,7 @@ internal static class ClientApp
             else RunWindow(host, options);
             return 0;
         }
-        catch (ClientStartException e)
+        catch (Exception e) when (e is ClientStartException or DataFolderInUseException)
         {
             stderr.WriteLine($"Velmor.Client: {e.Message}");
             return 1;
