@@ -131,7 +131,6 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "^INFO Lantern Harbour: ping \\d+ ms$",
             "^INFO Lantern Harbour: logged in as 林小港 \\(LinXiaoGang\\), session \\d+$",
             "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
-            "^INFO Lantern Harbour: ping \\d+ ms$",
             "^INFO Lantern Harbour: autoplay quits \\(reached Office\\)$",
             "^INFO Lantern Harbour: goodbye$");
         NoErrors(lines);
@@ -143,6 +142,8 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         Assert.Contains(server, l => l.StartsWith($"http GET /files/content/content-{v}.zip range=bytes={half}-", StringComparison.Ordinal));
         Assert.Contains(server, l => l.Contains("<- login ") && l.Contains("server=1/1"));
         Assert.True(server.Count(l => l.Contains("-> pong")) >= 2, string.Join("\n", server));
+        // Pings go on every few seconds, but only the first reaches the log.
+        Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^INFO Lantern Harbour: ping \\d+ ms$"));
         // The pack is installed where the game reads it, and the download is gone.
         foreach (var file in new[] { "notice.txt", "Notices/tides.txt", "Notices/weather.txt" })
             Assert.Equal(File.ReadAllText(Path.Combine(Game, "DevContent", file)), File.ReadAllText(Persistent(data, "Content", file)));
