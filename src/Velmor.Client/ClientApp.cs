@@ -39,7 +39,12 @@ internal static class ClientApp
         {
             var host = new EngineHost(HostOptions(options));
             using var dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
-            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused) stderr.WriteLine($"Velmor.Client: {refused}");
+            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused)
+            {
+                stderr.WriteLine($"Velmor.Client: {refused}");
+                if (contentKeys.Count == 0)
+                    stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
+            }
             if (!SetUpFont(options, stderr)) return 2;
             Scenes.Register(FirstScene.Name, FirstScene.Build);
             Scenes.LoadScene(FirstScene.Name);
