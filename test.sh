@@ -34,11 +34,13 @@ done
 
 smoke=$(mktemp -d)
 echo "smoke: packing the sample game"
-dotnet run --project tools/Velmor.Pack --no-build -c Debug -- --source game --out "$smoke/StreamingAssets" || status=$?
+# Signed with a key made for this run only, which the client is told to trust.
+VELMOR_PACK_KEY="$smoke/signing-key.pem" dotnet run --project tools/Velmor.Pack --no-build -c Debug -- --source game \
+  --out "$smoke/StreamingAssets" --export-public-key "$smoke/content-key.pem" || status=$?
 echo "smoke: headless client run"
-dotnet run --project src/Velmor.Client --no-build -c Debug -- --headless --frames 30 --data "$smoke/headless" --streaming "$smoke/StreamingAssets" || status=$?
+dotnet run --project src/Velmor.Client --no-build -c Debug -- --headless --frames 30 --data "$smoke/headless" --streaming "$smoke/StreamingAssets" --content-key "$smoke/content-key.pem" || status=$?
 echo "smoke: window client run on the virtual display"
-dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 120 --data "$smoke/window" --streaming "$smoke/StreamingAssets" --screenshot "$smoke/window.png" || status=$?
+dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 120 --data "$smoke/window" --streaming "$smoke/StreamingAssets" --content-key "$smoke/content-key.pem" --screenshot "$smoke/window.png" || status=$?
 python3 scripts/png_not_blank.py "$smoke/window.png" || status=$?
 rm -rf "$smoke"
 

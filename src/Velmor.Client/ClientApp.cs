@@ -5,7 +5,8 @@ namespace Velmor.Client;
 /// <summary>Starts the engine with the first scene, in a window or headless, and runs it until it quits.</summary>
 internal static class ClientApp
 {
-    public const string ProductName = "Velmor Client";
+    /// <summary>The game's name: the window title and the name of the per-user data folder.</summary>
+    public const string ProductName = "Lantern Harbour";
 
     /// <returns>0 after a normal quit, 1 when the client could not start, 2 for a bad command line</returns>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -23,25 +24,36 @@ internal static class ClientApp
             return 2;
         }
 
+        List<System.Security.Cryptography.ECDsa> contentKeys;
+        try
+        {
+            contentKeys = ContentKeys.Load(options.ContentKeyFiles);
+        }
+        catch (VelmorFramework.ContentIntegrityException e)
+        {
+            stderr.WriteLine($"Velmor.Client: {e.Message}");
+            return 2;
+        }
+
         try
         {
             var hostOptions = HostOptions(options);
-            if (options.Headless)
+            if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
+            using var desktop = options.Headless ? null : OpenWindow(hostOptions);
+            var host = desktop?.Host ?? new EngineHost(hostOptions);
+            using var dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
+            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused)
             {
-                hostOptions.Backends = EngineBackends.Headless;
-                var host = new EngineHost(hostOptions);
-                if (!StartFirstScene(options, stderr)) return 2;
-                RunHeadless(host, options.Frames);
+                stderr.WriteLine($"Velmor.Client: {refused}");
+                if (contentKeys.Count == 0)
+                    stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
             }
-            else
-            {
-                using var desktop = OpenWindow(hostOptions);
-                if (!StartFirstScene(options, stderr)) return 2;
-                desktop.Run(options.Frames, options.Screenshot);
-            }
+            if (!StartFirstScene(options, stderr)) return 2;
+            if (desktop is null) RunHeadless(host, options.Frames);
+            else desktop.Run(options.Frames, options.Screenshot);
             return 0;
         }
-        catch (ClientStartException e)
+        catch (Exception e) when (e is ClientStartException or DataFolderInUseException)
         {
             stderr.WriteLine($"Velmor.Client: {e.Message}");
             return 1;

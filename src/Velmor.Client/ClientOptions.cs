@@ -9,7 +9,7 @@ internal sealed class UsageException(string message) : Exception(message);
 internal sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE]";
+        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE] [--content-key FILE]";
 
     public bool Headless { get; init; }
     /// <summary>Quit after this many frames; run until closed when null.</summary>
@@ -21,6 +21,8 @@ internal sealed record ClientOptions
     /// <summary>The packed game (Velmor.Pack --out); it wins over the data folder's StreamingAssets.</summary>
     public string? StreamingDirectory { get; init; }
     public string? FontFile { get; init; }
+    /// <summary>Public keys trusted besides the shipped one (dev runs: the key the packer signed with).</summary>
+    public IReadOnlyList<string> ContentKeyFiles { get; init; } = [];
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -50,6 +52,7 @@ internal sealed record ClientOptions
                 "--data" => o with { DataDirectory = Value() },
                 "--streaming" => o with { StreamingDirectory = Value() },
                 "--font" => o with { FontFile = Value() },
+                "--content-key" => o with { ContentKeyFiles = [.. o.ContentKeyFiles, Value()] },
                 "--help" or "-h" => throw new UsageException("help"),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };

@@ -17,6 +17,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; null when there is none.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        // Without a card the sound library's probe prints dozens of ALSA lines to the console; say it once instead.
+        if (!SoundDeviceMayExist())
+        {
+            EngineLog.LogWarning("no audio output: no sound card or sound server found; the game is silent");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -28,6 +34,28 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             EngineLog.LogWarning($"no audio output: {e.Message}");
         }
         return null;
+    }
+
+    /// <summary>
+    /// On Linux: a PulseAudio or PipeWire server, or an ALSA playback device. Elsewhere the system always has an
+    /// output to try.
+    /// </summary>
+    internal static bool SoundDeviceMayExist()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     Sound SoundOf(AudioClip clip)

@@ -1,11 +1,12 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
+using VelmorFramework;
 
 namespace Velmor.Pack;
 
 /// <summary>What the dev-content step wrote: the pack's version, its file and the version file that names it.</summary>
-public sealed record DevContentResult(string Version, string PackPath, string VersionPath, long Size, string Md5, int Entries)
+public sealed record DevContentResult(string Version, string PackPath, string VersionPath, string ListPath, long Size, string Md5, int Entries)
 {
     public string Report() => $"content pack {Version}: {Entries} entries, {Size} bytes -> {PackPath}";
 }
@@ -14,7 +15,9 @@ public sealed record DevContentResult(string Version, string PackPath, string Ve
 /// Turns a folder of downloadable content into the files the dev server hands out under "content/":
 /// "content-&lt;version&gt;.zip" and "version.json" naming it. The version is a digest of the ZIP, so any change
 /// to the sources is a new version and a game that has the old one downloads again. The archive is built the
-/// same way every time (sorted names, one fixed time stamp), so unchanged sources keep their version.
+/// same way every time (sorted names, one fixed time stamp), so unchanged sources keep their version. Beside the
+/// pack lies "content-&lt;version&gt;.list", the signed content list naming the pack with its SHA-256, which the
+/// game checks before it extracts a download.
 /// </summary>
 public static class DevContentPacker
 {
@@ -24,7 +27,7 @@ public static class DevContentPacker
     // ZIP time stamps start in 1980; any fixed moment keeps the archive reproducible.
     static readonly DateTimeOffset Stamp = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static DevContentResult Run(string sourceDirectory, string serverRoot)
+    public static DevContentResult Run(string sourceDirectory, string serverRoot, ECDsa signingKey)
     {
         if (!Directory.Exists(sourceDirectory))
             throw new PackException($"{sourceDirectory}: no content folder");
@@ -44,10 +47,12 @@ public static class DevContentPacker
         string packName = $"content-{version}.zip";
         string packPath = Path.Combine(outDir, packName);
         string versionPath = Path.Combine(outDir, VersionFile);
+        string listPath = Path.Combine(outDir, ListName(packName));
 
         Directory.CreateDirectory(outDir);
         // Written beside and moved in, so the server never serves half a pack or a version naming a missing one.
         WriteAtomically(packPath, zip);
+        WriteAtomically(listPath, ContentList.Sign([(packName, zip)], signingKey));
         WriteAtomically(versionPath, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
         {
             ["version"] = version,
@@ -55,10 +60,14 @@ public static class DevContentPacker
             ["size"] = zip.LongLength,
             ["md5"] = md5,
         }));
-        foreach (var old in Directory.GetFiles(outDir, "content-*.zip"))
-            if (Path.GetFileName(old) != packName) File.Delete(old);
-        return new DevContentResult(version, packPath, versionPath, zip.LongLength, md5, entries);
+        foreach (var old in Directory.GetFiles(outDir, "content-*.*"))
+            if (Path.GetFileName(old) is var name && name != packName && name != ListName(packName) && (name.EndsWith(".zip") || name.EndsWith(".list")))
+                File.Delete(old);
+        return new DevContentResult(version, packPath, versionPath, listPath, zip.LongLength, md5, entries);
     }
+
+    /// <summary>"content-&lt;version&gt;.zip" is vouched for by "content-&lt;version&gt;.list".</summary>
+    public static string ListName(string packName) => Path.ChangeExtension(packName, ".list");
 
     static void WriteAtomically(string path, byte[] bytes)
     {

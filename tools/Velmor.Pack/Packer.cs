@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Velmor.Lua;
 using Velmor.Lua.Loading;
 using VelmorFramework;
@@ -23,9 +24,11 @@ public sealed class PackResult
 
 /// <summary>
 /// Turns the game sources into the streaming-assets folder: every script compiled to bytecode under the stored
-/// names of "Lua/..." and "Lua_32/...", and the catalog "StreamingAssets.xml" under its stored name.
+/// names of "Lua/..." and "Lua_32/...", the bundles, the catalog "StreamingAssets.xml", and the content list
+/// "ContentList.txt" with the SHA-256 of each of them, signed with <paramref name="signingKey"/>; all under
+/// stored names.
 /// </summary>
-public sealed class Packer(string sourceDirectory, string outputDirectory)
+public sealed class Packer(string sourceDirectory, string outputDirectory, ECDsa signingKey)
 {
     const string StoredExt = ".ast";
 
@@ -48,6 +51,8 @@ public sealed class Packer(string sourceDirectory, string outputDirectory)
         var bundles = BundlePacker.Pack(sourceDirectory);
         foreach (var b in bundles) outputs.Add((b.Name, b.File));
         outputs.Add((ResourceManager.CatalogName, BundlePacker.WriteCatalog(bundles)));
+        // Written last: a run stopped halfway leaves files the old list does not vouch for, which the client refuses.
+        outputs.Add((ContentList.FileName, ContentList.Sign(outputs, signingKey)));
 
         Directory.CreateDirectory(outputDirectory);
         var result = new PackResult { OutputDirectory = Path.GetFullPath(outputDirectory) };

@@ -48,9 +48,15 @@ end
 local function onMessage(response)
   local command, id = response:GetCommand(), response:GetRequestId()
   if command == "pong" and pingsSent[id] ~= nil then
-    Link.pingMs = math.floor((now() - pingsSent[id]) * 1000 + 0.5)
+    -- The connection times the round trip on its own threads; the frame clock would add up to a frame.
+    local rtt = response:GetRoundTripMs()
+    if rtt < 0 then rtt = (now() - pingsSent[id]) * 1000 end
+    local first = Link.pingMs == nil
+    Link.pingMs = math.floor(rtt + 0.5)
     pingsSent[id] = nil
-    Log:info("Lantern Harbour: ping " .. Link.pingMs .. " ms")
+    -- The first ping of a connection goes to the log; the later ones every few seconds would only be noise.
+    if first then Log:info("Lantern Harbour: ping " .. Link.pingMs .. " ms")
+    else Log:debug("Lantern Harbour: ping " .. Link.pingMs .. " ms") end
     changed()
     return
   end

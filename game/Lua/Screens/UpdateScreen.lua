@@ -1,5 +1,6 @@
 -- The update check: asks the dev server for the content version, downloads the content pack (resuming a
--- partial download), checks its digest, extracts it into the persistent folder and reads its notices.
+-- partial download), checks its digest and its signed list, extracts it into the persistent folder and reads
+-- its notices.
 local cjson = require "cjson.safe"
 local Widgets = require "UI.Widgets"
 local Backdrop = require "UI.Backdrop"
@@ -11,6 +12,7 @@ local LuaHelper = VelmorFramework.LuaHelper
 local Codec = VelmorFramework.CodecUtil
 local FileUtils = VelmorFramework.FileUtils
 local ZipUtil = VelmorFramework.ZipUtil
+local ContentIntegrity = VelmorFramework.ContentIntegrity
 local Log = VelmorFramework.Log.Instance
 
 local UpdateScreen = { root = nil, session = 0 }
@@ -118,6 +120,40 @@ local function verify(info, zipPath)
   return true
 end
 
+-- The digest comes from the same server as the pack; the signed list proves the pack is what the packer made.
+-- It is fetched after the download and checked with the client's content keys before anything is extracted.
+local function checkSignature(info, zipPath)
+  local listName = info.pack:gsub("%.zip$", ".list")
+  local listPath = Files.Persistent(DOWNLOAD_DIR, listName)
+  local url = DevServer.HttpBase() .. "/files/content/" .. listName
+  setStatus("核对签名 Checking the pack's signature…")
+  local session = UpdateScreen.session
+  local request = LuaHelper.GetNetManager():CreateHTTPRequest(url, "GET", function(response)
+    if session ~= UpdateScreen.session then return end
+    if response.StatusCode ~= 200 then
+      os.remove(zipPath)   -- unchecked, it cannot be installed; a retry fetches both again
+      fail("无法取得签名清单 Cannot fetch the pack's signed list " .. url .. " (" .. tostring(response.Error)
+        .. (response.StatusCode > 0 and (", HTTP " .. response.StatusCode) or "") .. ")")
+      return
+    end
+    local saved, why = Files.Write(listPath, response:GetResponseText() or "")
+    if not saved then
+      fail("无法保存签名清单 Cannot save the pack's signed list: " .. tostring(why))
+      return
+    end
+    local refused = ContentIntegrity.CheckDownload(listPath, info.pack, zipPath)
+    os.remove(listPath)
+    if refused ~= nil then
+      os.remove(zipPath)
+      fail("内容包未通过签名核对 The content pack failed its signature check: " .. refused)
+      return
+    end
+    log("content pack " .. info.version .. " matches its signed list")
+    extract(info, zipPath)
+  end, DevServer.timeoutMs)
+  request:Start()
+end
+
 local function download(info)
   FileUtils.CreateDirectory(Files.Persistent(DOWNLOAD_DIR))
   local zipPath = Files.Persistent(DOWNLOAD_DIR, "content-" .. info.version .. ".zip")
@@ -144,7 +180,7 @@ local function download(info)
         return
       end
       log("content pack " .. info.version .. " downloaded, " .. info.size .. " bytes, digest checked")
-      extract(info, zipPath)
+      checkSignature(info, zipPath)
     elseif task.Status == -1 then
       -- The partial file stays: the next try continues after its bytes.
       fail("下载中断 Download stopped: " .. tostring(task.Error) .. " (" .. task.HttpStatusCode .. "); retry to continue")

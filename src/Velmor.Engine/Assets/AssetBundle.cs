@@ -53,12 +53,15 @@ public sealed class AssetBundle : EngineObject
 
     // ---- opening ----
 
-    /// <summary>Opens a bundle file; null (with an error naming the file) when it is missing or damaged.</summary>
-    public static AssetBundle? LoadFromFile(string path)
+    /// <summary>
+    /// Opens a bundle file; null (with an error naming the file) when it is missing or damaged. A
+    /// <paramref name="check"/> reads the whole file first and answers null to go on or why the file is refused.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, Func<Stream, string?>? check = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         Opened opened;
-        try { opened = Open(path, p => { }); }
+        try { opened = Open(path, check, p => { }); }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
             EngineLog.LogError(Describe(e, path));
@@ -85,7 +88,7 @@ public sealed class AssetBundle : EngineObject
     /// Opens a bundle file on a background thread; the operation completes on the main thread at the end of a
     /// frame, with <see cref="AssetBundleCreateRequest.AssetBundle"/> null when the file is missing or damaged.
     /// </summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, Func<Stream, string?>? check = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         var request = new AssetBundleCreateRequest(path);
@@ -93,7 +96,7 @@ public sealed class AssetBundle : EngineObject
         AssetJobs.Start(request, () =>
         {
             Opened opened;
-            try { opened = Open(path, p => Volatile.Write(ref progress, p)); }
+            try { opened = Open(path, check, p => Volatile.Write(ref progress, p)); }
             catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
             {
                 var message = Describe(e, path);
@@ -108,10 +111,23 @@ public sealed class AssetBundle : EngineObject
 
     static string Describe(Exception e, string path) => e is BundleFormatException ? e.Message : $"asset bundle \"{path}\" cannot be opened: {e.Message}";
 
-    static Opened Open(string path, Action<float> progress)
+    static Opened Open(string path, Func<Stream, string?>? check, Action<float> progress)
     {
         progress(0.05f);
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024, FileOptions.RandomAccess);
+        // The same handle is checked and then read, so what passed the check is what gets opened.
+        if (check is not null)
+        {
+            string? refused;
+            try { refused = check(stream); }
+            catch { stream.Dispose(); throw; }
+            if (refused is not null)
+            {
+                stream.Dispose();
+                throw new BundleFormatException(path, refused);
+            }
+            stream.Position = 0;
+        }
         return OpenStream(stream, path, progress);
     }
 

@@ -33,6 +33,9 @@ public class RollingFileAppender : AsyncTask, ILogAppender
     private readonly bool cleanFiles;
     private int rolledFiles;
     private readonly ManualResetEventSlim writerEnded = new(false);
+    // Writer thread only: batches fail in a row, and how many records they held.
+    private bool failing;
+    private long dropped;
 
     public RollingFileAppender(Encoding encoding, bool cleanFiles)
         : this(Application.PersistentDataPath + "/Log", encoding, cleanFiles, DefaultMaxFileSize)
@@ -86,11 +89,21 @@ public class RollingFileAppender : AsyncTask, ILogAppender
                 try
                 {
                     WriteBatch(writeList);
+                    if (failing) EngineLog.Log($"game.log: writing again after {dropped} records were lost");
+                    failing = false;
                 }
-                catch (Exception)
+                catch (Exception e)
                 {
-                    // The batch is not retried; the loop goes on.
-                    EngineLog.Log("be close");
+                    // The batch is not retried; the loop goes on. A failure that lasts (a full disk) is said once,
+                    // not for every batch, until a write succeeds again.
+                    if (!failing)
+                    {
+                        EngineLog.Log("be close");
+                        if (IsDiskFull(e)) EngineLog.LogError($"game.log: the disk is full ({filePath}); log records are lost until there is space again");
+                        failing = true;
+                        dropped = 0;
+                    }
+                    dropped += writeList.Count;
                 }
                 writeList.Clear();
                 if (stopping) break;
@@ -119,6 +132,12 @@ public class RollingFileAppender : AsyncTask, ILogAppender
     }
 
     public override string ToString() => "RollingFileAppender(" + filePath + ")";
+
+    // ENOSPC is 28 on Linux and macOS; Windows reports ERROR_DISK_FULL (112) or ERROR_HANDLE_DISK_FULL (39).
+    private static bool IsDiskFull(Exception e) =>
+        e is IOException && (OperatingSystem.IsWindows()
+            ? (e.HResult & 0xFFFF) is 112 or 39
+            : e.HResult == 28);
 
     private void PrepareDirectory()
     {

@@ -31,6 +31,14 @@ public abstract class PacketResponse
 
     public int GetRequestId() => requestId;
 
+    /// <summary>
+    /// Milliseconds from handing the request with this response's id to the socket to reading this response, both
+    /// timed on the connection's own threads (so frame times do not count); -1 when no such request was sent.
+    /// </summary>
+    public double GetRoundTripMs() => RoundTripMs;
+
+    internal double RoundTripMs { get; set; } = -1;
+
     /// <summary>The raw content bytes (for scripts that carry binary data).</summary>
     public byte[] GetContentBytes()
     {

@@ -19,6 +19,9 @@ public sealed class SocketTcp : IDisposable
     private readonly string networkName;
     private readonly SocketClient socketClient;
     private readonly FrameAssembler memStream;
+    // Request id to the time its frame went to the socket, for the round trip of the response with that id.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, long> sentAt = new();
+    private const int MaxTimedRequests = 1024;
     private readonly byte[] byteBuffer;
     private volatile bool connectingFlag;
     private volatile bool isConnected;
@@ -26,7 +29,12 @@ public sealed class SocketTcp : IDisposable
     public SocketTcp(string networkName, SocketClient socketClient)
     {
         Log.Instance.infoFormat("new tcp socket, networkName:{0}", networkName);
-        memStream = new FrameAssembler(response => socketClient.AddEvent(Protocal.Message, response));
+        memStream = new FrameAssembler(response =>
+        {
+            if (sentAt.TryRemove(response.GetRequestId(), out long sent))
+                response.RoundTripMs = System.Diagnostics.Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
+            socketClient.AddEvent(Protocal.Message, response);
+        });
         byteBuffer = new byte[MAX_READ];
         this.networkName = networkName;
         this.socketClient = socketClient;
@@ -59,7 +67,7 @@ public sealed class SocketTcp : IDisposable
         }
         catch (Exception e)
         {
-            Log.Instance.error("connect server error", e);
+            Log.Instance.error("connect server error", Track(e));
             socketClient.AddEvent(Protocal.ConnectFail, null);
             Close();
         }
@@ -73,7 +81,7 @@ public sealed class SocketTcp : IDisposable
         {
             Exception e = connect.Exception?.GetBaseException() ?? new OperationCanceledException("connect cancelled");
             if (client != socket) return;
-            Log.Instance.error("connect error", e);
+            Log.Instance.error("connect error", Track(e));
             Close();
             socketClient.AddEvent(Protocal.ConnectFail, null);
             return;
@@ -92,7 +100,7 @@ public sealed class SocketTcp : IDisposable
         }
         catch (Exception e)
         {
-            Log.Instance.error("connect error", e);
+            Log.Instance.error("connect error", Track(e));
             Close();
             socketClient.AddEvent(Protocal.ConnectFail, null);
             return;
@@ -155,14 +163,21 @@ public sealed class SocketTcp : IDisposable
         }
     }
 
+    /// <summary>
+    /// A refused connect or a reset is the network's doing, not the program's: one line with its message. Anything
+    /// else keeps its stack trace.
+    /// </summary>
+    private static string Track(Exception e) =>
+        e is SocketException or IOException or OperationCanceledException ? $"#1: {e.Message}" : Log.GetExceptionTrack(e);
+
     private void ReadFailed(Exception e)
     {
         // A completion racing with Close is not a failure of the connection the scripts still hold.
         if (client == null) return;
-        Log.Instance.error("read data error, connect", e);
+        Log.Instance.error("read data error, connect", Track(e));
         Close();
         socketClient.AddEvent(Protocal.Exception, null);
-        Log.Instance.errorFormat("disconnect server, protocal:{0}", e, Protocal.Exception);
+        Log.Instance.errorFormatWithTrack("disconnect server, protocal:{0}", Track(e), Protocal.Exception);
     }
 
     /// <summary>Sends one request as a frame; the request is cleared afterwards in every case.</summary>
@@ -170,7 +185,11 @@ public sealed class SocketTcp : IDisposable
     {
         try
         {
-            return WriteMessage(request.ToFrame());
+            var frame = request.ToFrame();
+            // Requests the server never answers must not pile up.
+            if (sentAt.Count >= MaxTimedRequests) sentAt.Clear();
+            sentAt[request.GetRequestId()] = System.Diagnostics.Stopwatch.GetTimestamp();
+            return WriteMessage(frame);
         }
         catch (Exception e)
         {
@@ -210,7 +229,7 @@ public sealed class SocketTcp : IDisposable
         if (e is IOException or SocketException && client != null)
         {
             socketClient.AddEvent(Protocal.Exception, null);
-            Log.Instance.errorFormat("disconnect server, protocal:{0}", e, Protocal.Exception);
+            Log.Instance.errorFormatWithTrack("disconnect server, protocal:{0}", Track(e), Protocal.Exception);
         }
     }
 

@@ -3,14 +3,17 @@ using Velmor;
 
 namespace VelmorFramework;
 
-/// <summary>Opens bundle files for the resource manager, found by bundle name through the asset search directories.</summary>
+/// <summary>
+/// Opens bundle files for the resource manager, found by bundle name through the asset search directories and
+/// checked against the signed content list when the host requires it.
+/// </summary>
 public class AssetLoader
 {
     /// <summary>The opened bundle, or null when its file is missing or cannot be read.</summary>
     public AssetBundle? LoadAsset(string fileName)
     {
         var path = FileUtils.GetFilePath(fileName);
-        return path is null ? null : AssetBundle.LoadFromFile(path);
+        return path is null ? null : AssetBundle.LoadFromFile(path, ContentIntegrity.BundleCheck(fileName, path));
     }
 
     /// <summary>
@@ -25,7 +28,7 @@ public class AssetLoader
             yield return null;
             yield break;
         }
-        var op = AssetBundle.LoadFromFileAsync(path);
+        var op = AssetBundle.LoadFromFileAsync(path, ContentIntegrity.BundleCheck(fileName, path));
         loadingRequest.loadFileRequest = op;
         loadingRequest.asyncOp = op;
         yield return op;

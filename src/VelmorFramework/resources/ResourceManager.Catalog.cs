@@ -32,12 +32,13 @@ public partial class ResourceManager
 
     /// <summary>
     /// Re-reads the catalog. A missing catalog keeps the current one; a damaged one throws after the old one was
-    /// dropped, keeping what was read before the fault.
+    /// dropped, keeping what was read before the fault. One that differs from the signed content list (when the host
+    /// requires it) throws before anything is dropped.
     /// </summary>
     public void InitResources()
     {
         Log.Instance.info("init resourcemanager start");
-        var text = LoadText(CatalogName);
+        var text = ReadCatalog();
         if (text is null)
         {
             Log.Instance.error("can't find StreamingAssets.xml");
@@ -145,6 +146,15 @@ public partial class ResourceManager
         return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value
             : throw new CatalogFormatException($"<{name}> \"{text}\" is not an integer", number, bundleName);
+    }
+
+    static string? ReadCatalog()
+    {
+        var path = FileUtils.GetFilePath(CatalogName);
+        if (path is null) return null;
+        var bytes = FileUtils.getFileContent(path);
+        ContentIntegrity.Check(CatalogName, path, bytes);
+        return new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
     }
 
     /// <summary>Text of an asset file found through the asset search directories, or null.</summary>

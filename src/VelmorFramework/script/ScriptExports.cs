@@ -136,6 +136,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(ZipUtil))]
 [assembly: LuaExportType(typeof(ZipSettings))]
 [assembly: LuaExportType(typeof(AtomicFile))]
+[assembly: LuaExportType(typeof(ContentIntegrity))]
 [assembly: LuaExportType(typeof(ZipFile))]
 [assembly: LuaExportType(typeof(PrefabLightmapData))]
 [assembly: LuaExportType(typeof(ConvertHzToPz_Gb2312))]

@@ -17,8 +17,20 @@ public class VelmorLuaFileUtils : LuaFileLoader
     /// </summary>
     public string AesKey => aesKey ??= CodecUtil.GetScriptKey();
 
-    /// <summary>The bytes of a script, or null when no script directory holds it (the VM then reports "cannot open").</summary>
-    public override byte[]? ReadFile(string fileName) => FileUtils.ReadLuaFileBytes(fileName);
+    /// <summary>
+    /// The bytes of a script, or null when no script directory holds it (the VM then reports "cannot open"). When
+    /// the host requires signed content, a script that differs from the content list raises an error naming it.
+    /// </summary>
+    public override byte[]? ReadFile(string fileName)
+    {
+        var path = FileUtils.GetLuaFilePath(fileName);
+        if (path is null) return null;
+        var bytes = FileUtils.getFileContent(path);
+        // A script error, so the message reaches the script and game.log as it stands.
+        try { ContentIntegrity.Check(FileUtils.ScriptRelativePath(fileName), path, bytes); }
+        catch (ContentIntegrityException e) { throw new Velmor.Lua.LuaException(e.Message, null, e); }
+        return bytes;
+    }
 
     public override string? FindFile(string fileName) => FileUtils.GetLuaFilePath(fileName);
 

@@ -35,8 +35,8 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
     {
         _streaming = Path.Combine(_dir, "StreamingAssets");
         _www = Path.Combine(_dir, "www");
-        new Packer(Game, _streaming).Run();
-        _pack = DevContentPacker.Run(Path.Combine(Game, "DevContent"), _www);
+        new Packer(Game, _streaming, TestKeys.Signing).Run();
+        _pack = DevContentPacker.Run(Path.Combine(Game, "DevContent"), _www, TestKeys.Signing);
         _server = await Velmor.DevServer.DevServer.StartAsync(new DevServerOptions
         {
             TcpPort = 0, HttpPort = 0, ContentRoot = _www, UploadDir = Path.Combine(_dir, "uploads"), Log = _serverLog.Enqueue,
@@ -72,7 +72,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmor.Client.dll"));
-        foreach (var a in options.Concat(["--data", data, "--streaming", _streaming])) start.ArgumentList.Add(a);
+        foreach (var a in options.Concat(["--data", data, "--streaming", _streaming, "--content-key", TestKeys.PublicKeyFile(_dir)])) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -131,7 +131,6 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "^INFO Lantern Harbour: ping \\d+ ms$",
             "^INFO Lantern Harbour: logged in as 林小港 \\(LinXiaoGang\\), session \\d+$",
             "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
-            "^INFO Lantern Harbour: ping \\d+ ms$",
             "^INFO Lantern Harbour: autoplay quits \\(reached Office\\)$",
             "^INFO Lantern Harbour: goodbye$");
         NoErrors(lines);
@@ -143,6 +142,8 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         Assert.Contains(server, l => l.StartsWith($"http GET /files/content/content-{v}.zip range=bytes={half}-", StringComparison.Ordinal));
         Assert.Contains(server, l => l.Contains("<- login ") && l.Contains("server=1/1"));
         Assert.True(server.Count(l => l.Contains("-> pong")) >= 2, string.Join("\n", server));
+        // Pings go on every few seconds, but only the first reaches the log.
+        Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^INFO Lantern Harbour: ping \\d+ ms$"));
         // The pack is installed where the game reads it, and the download is gone.
         foreach (var file in new[] { "notice.txt", "Notices/tides.txt", "Notices/weather.txt" })
             Assert.Equal(File.ReadAllText(Path.Combine(Game, "DevContent", file)), File.ReadAllText(Persistent(data, "Content", file)));
@@ -238,6 +239,11 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         { "pack", "The version file at .* is unusable: bad \"pack\"" },
         { "json", "The version file at .* is unusable: not JSON" },
         { "size", "The version file at .* is unusable: bad \"size\"" },
+        // The server is consistent with itself, but the pack is not the one the packer signed.
+        { "other pack", "The content pack failed its signature check: content-.*\\.zip \\(.*\\) refused: its SHA-256 differs from the signed content list" },
+        { "foreign list", "The content pack failed its signature check: content list .* refused: it is signed by key .*, which this client does not trust" },
+        { "unsigned list", "The content pack failed its signature check: content list .* refused: it is not signed" },
+        { "no list", "Cannot fetch the pack's signed list .*content-.*\\.list .*HTTP 404" },
     };
 
     [Theory]
@@ -250,6 +256,8 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "md5" => Replace(version, "md5", "AAAAAAAAAAAAAAAAAAAAAA=="),
             "pack" => Replace(version, "pack", "../../escape.zip"),
             "size" => Replace(version, "size", -5),
+            "other pack" => OtherPack(version),
+            "foreign list" or "unsigned list" or "no list" => SpoilList(fault, version),
             _ => "<html>not a version</html>",
         };
         File.WriteAllText(_pack.VersionPath, text);
@@ -263,6 +271,30 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         // A pack that failed its check is not kept for resuming: it would never become right.
         Assert.Empty(Directory.Exists(Persistent(data, "Downloads")) ? Directory.GetFiles(Persistent(data, "Downloads")) : []);
         Assert.DoesNotContain(lines, l => l.Contains("uncatch error"));
+    }
+
+    /// <summary>Serves another archive under the pack's name, with the size and digest that match it.</summary>
+    string OtherPack(JsonObject version)
+    {
+        var other = File.ReadAllBytes(_pack.PackPath);
+        other[other.Length / 2] ^= 0x40;
+        File.WriteAllBytes(_pack.PackPath, other);
+        return Replace(version, "md5", Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(other)));
+    }
+
+    string SpoilList(string fault, JsonObject version)
+    {
+        var pack = Path.GetFileName(_pack.PackPath);
+        if (fault == "no list") File.Delete(_pack.ListPath);
+        else if (fault == "foreign list")
+            File.WriteAllBytes(_pack.ListPath, VelmorFramework.ContentList.Sign([(pack, File.ReadAllBytes(_pack.PackPath))],
+                System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256)));
+        else
+        {
+            var text = File.ReadAllText(_pack.ListPath);
+            File.WriteAllText(_pack.ListPath, text[..text.LastIndexOf("signature ", StringComparison.Ordinal)]);
+        }
+        return version.ToJsonString();
     }
 
     static string Replace(JsonObject version, string key, JsonNode value)

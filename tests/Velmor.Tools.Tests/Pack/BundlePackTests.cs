@@ -66,7 +66,7 @@ public sealed class BundlePackTests : IDisposable
     [Fact]
     public void Sources_pack_into_hashed_bundles_and_a_catalog_that_the_resource_manager_loads_from()
     {
-        var result = new Packer(source, output).Run();
+        var result = new Packer(source, output, TestKeys.Signing).Run();
         Assert.Contains(result.Written, f => f.LogicalName == "ui_title" && f.StoredName == FileUtils.Md5Path("ui_title", ".ast"));
 
         var catalog = XDocument.Load(Path.Combine(output, FileUtils.Md5Path("StreamingAssets.xml", ".ast")));
@@ -107,7 +107,7 @@ public sealed class BundlePackTests : IDisposable
         if (file.EndsWith(".png")) Write(file, new Texture2D(1, 1).EncodeToPNG());
         else Write(file, """{"root": {"name": "B", "components": [{"type": "Image", "fields": {"Sprite": {"asset": "Assets/Res/UI/Nope.png"}}}]}}""");
 
-        var e = Assert.Throws<PackException>(() => new Packer(source, output).Run());
+        var e = Assert.Throws<PackException>(() => new Packer(source, output, TestKeys.Signing).Run());
         Assert.Contains(Path.Combine(source, file), e.Message);
         Assert.Contains(expected, e.Message);
         Assert.False(Directory.Exists(output)); // nothing written
@@ -122,7 +122,7 @@ public sealed class BundlePackTests : IDisposable
     public void A_bad_bundle_map_fails_the_pack_naming_it(string map, string expected)
     {
         Write("Assets/bundles.json", map);
-        var e = Assert.Throws<PackException>(() => new Packer(source, output).Run());
+        var e = Assert.Throws<PackException>(() => new Packer(source, output, TestKeys.Signing).Run());
         Assert.Contains("bundles.json", e.Message);
         Assert.Contains(expected, e.Message);
     }
@@ -137,7 +137,7 @@ public sealed class BundlePackTests : IDisposable
     [Fact]
     public void The_sample_game_shows_its_title_from_bundles_and_the_start_leads_to_the_room()
     {
-        new Packer(Path.Combine(RepositoryRoot(), "game"), output).Run();
+        new Packer(Path.Combine(RepositoryRoot(), "game"), output, TestKeys.Signing).Run();
         var persistent = Path.Combine(root, "persistent");
         var host = new EngineHost(new EngineHostOptions { ScreenWidth = 1280, ScreenHeight = 720, StreamingAssetsPath = output, PersistentDataPath = persistent });
         new SceneObject("GameManager").AddComponent<Main>();

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Velmor.Pack;
 
+
 namespace Velmor.Tools.Tests.Pack;
 
 /// <summary>The content pack the dev server hands out, read back with the base library's ZIP reader.</summary>
@@ -37,7 +38,7 @@ public sealed class DevContentPackerTests : IDisposable
     [Fact]
     public void Folders_come_before_their_files_and_the_version_file_names_the_pack_with_its_size_and_digest()
     {
-        var result = DevContentPacker.Run(_source, _www);
+        var result = DevContentPacker.Run(_source, _www, TestKeys.Signing);
 
         using (var zip = ZipFile.OpenRead(result.PackPath))
         {
@@ -57,23 +58,35 @@ public sealed class DevContentPackerTests : IDisposable
     [Fact]
     public void Unchanged_sources_keep_their_version_and_a_change_replaces_the_old_pack()
     {
-        var first = DevContentPacker.Run(_source, _www);
+        var first = DevContentPacker.Run(_source, _www, TestKeys.Signing);
         File.SetLastWriteTimeUtc(Path.Combine(_source, "a.txt"), DateTime.UtcNow.AddDays(-3));
-        var again = DevContentPacker.Run(_source, _www);
+        var again = DevContentPacker.Run(_source, _www, TestKeys.Signing);
         Assert.Equal(first.Version, again.Version);
         Assert.Equal(File.ReadAllBytes(first.PackPath), File.ReadAllBytes(again.PackPath));
 
         Write("a.txt", "changed");
-        var changed = DevContentPacker.Run(_source, _www);
+        var changed = DevContentPacker.Run(_source, _www, TestKeys.Signing);
         Assert.NotEqual(first.Version, changed.Version);
-        Assert.Equal([Path.GetFileName(changed.PackPath), "version.json"],
+        Assert.Equal(new[] { Path.GetFileName(changed.PackPath), Path.GetFileName(changed.ListPath), "version.json" }.Order(StringComparer.Ordinal),
             Directory.GetFiles(Path.Combine(_www, "content")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_pack_comes_with_a_signed_list_naming_it_with_its_digest()
+    {
+        var result = DevContentPacker.Run(_source, _www, TestKeys.Signing);
+
+        Assert.Equal($"content-{result.Version}.list", Path.GetFileName(result.ListPath));
+        var list = VelmorFramework.ContentList.Verify(File.ReadAllBytes(result.ListPath), [TestKeys.Signing]);
+        var pack = Path.GetFileName(result.PackPath);
+        Assert.Equal([pack], list.Files.Keys);
+        Assert.Null(list.Mismatch(pack, File.ReadAllBytes(result.PackPath)));
     }
 
     [Fact]
     public void A_missing_content_folder_stops_with_its_name()
     {
-        var e = Assert.Throws<PackException>(() => DevContentPacker.Run(Path.Combine(_root, "nope"), _www));
+        var e = Assert.Throws<PackException>(() => DevContentPacker.Run(Path.Combine(_root, "nope"), _www, TestKeys.Signing));
         Assert.Contains(Path.Combine(_root, "nope"), e.Message);
         Assert.False(Directory.Exists(_www));
     }

@@ -21,7 +21,8 @@ public sealed class PackedGameRunTests : IDisposable
         throw new DirectoryNotFoundException("no Velmor.slnx above " + AppContext.BaseDirectory);
     }
 
-    static (int Code, string Out, string Err) RunClient(params string[] args)
+    /// <summary>Runs the client as run.sh does, trusting the key the tests pack with.</summary>
+    (int Code, string Out, string Err) RunClient(params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -30,6 +31,8 @@ public sealed class PackedGameRunTests : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmor.Client.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--content-key");
+        start.ArgumentList.Add(TestKeys.PublicKeyFile(_dir));
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -46,7 +49,7 @@ public sealed class PackedGameRunTests : IDisposable
     {
         var streaming = Path.Combine(_dir, "StreamingAssets");
         var data = Path.Combine(_dir, "data");
-        var packed = new Packer(Path.Combine(RepositoryRoot(), "game"), streaming).Run();
+        var packed = new Packer(Path.Combine(RepositoryRoot(), "game"), streaming, TestKeys.Signing).Run();
         Assert.Contains(packed.Written, f => f.LogicalName == "Lua/Main.lua");
 
         var (code, _, err) = RunClient("--headless", "--frames", "120", "--data", data, "--streaming", streaming);
@@ -81,7 +84,7 @@ public sealed class PackedGameRunTests : IDisposable
     {
         const int W = 1280, H = 720;
         var streaming = Path.Combine(_dir, "StreamingAssets");
-        new Packer(Path.Combine(RepositoryRoot(), "game"), streaming).Run();
+        new Packer(Path.Combine(RepositoryRoot(), "game"), streaming, TestKeys.Signing).Run();
         var png = Path.Combine(_dir, "title.png");
 
         var (code, _, err) = RunClient("--frames", "120", "--width", $"{W}", "--height", $"{H}",
@@ -112,6 +115,44 @@ public sealed class PackedGameRunTests : IDisposable
         Assert.True(Count(0.40f, 0.60f, 0.61f, 0.70f, ButtonRed) > 8000, "the start button");
         Assert.True(Count(0.0f, 0.2f, 0.75f, 0.9f, Sea) > 10000, "the sea");
         Assert.True(Count(0.84f, 1.0f, 0.94f, 0.99f, Paper) + Count(0.84f, 1.0f, 0.94f, 0.99f, c => c.B > 150) > 200, "the version line");
+    }
+
+    [Theory]
+    [InlineData("a flipped byte in a script", "ERROR Lua/Screens/TitleScreen.lua (", "refused: its SHA-256 differs from the signed content list")]
+    [InlineData("a script missing from the list", "ERROR Lua/Screens/TitleScreen.lua (", "refused: it is not in the signed content list")]
+    [InlineData("a list signed by another key", "ERROR content list ", "which this client does not trust")]
+    public void Content_that_fails_its_list_is_refused_by_name_in_game_log(string fault, string record, string why)
+    {
+        var streaming = Path.Combine(_dir, "StreamingAssets");
+        var data = Path.Combine(_dir, "data");
+        using var otherKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var packed = new Packer(Path.Combine(RepositoryRoot(), "game"), streaming,
+            fault == "a list signed by another key" ? otherKey : TestKeys.Signing).Run();
+        string Stored(string logical) => Path.Combine(streaming, VelmorFramework.FileUtils.Md5Path(logical, ".ast"));
+        const string title = "Lua/Screens/TitleScreen.lua";
+        if (fault == "a flipped byte in a script")
+        {
+            var bytes = File.ReadAllBytes(Stored(title));
+            bytes[bytes.Length / 2] ^= 0x01;
+            File.WriteAllBytes(Stored(title), bytes);
+        }
+        if (fault == "a script missing from the list")
+        {
+            // A list made with the right key for other files, as an older pack's would be.
+            var files = packed.Written.Where(f => f.LogicalName is not (title or VelmorFramework.ContentList.FileName))
+                .Select(f => (f.LogicalName, File.ReadAllBytes(Path.Combine(streaming, f.StoredName))));
+            File.WriteAllBytes(Stored(VelmorFramework.ContentList.FileName), VelmorFramework.ContentList.Sign(files, TestKeys.Signing));
+        }
+
+        var (code, _, err) = RunClient("--headless", "--frames", "60", "--data", data, "--streaming", streaming);
+
+        Assert.True(code == 0, $"{fault}: exit {code}: {err}");
+        var log = File.ReadAllText(Path.Combine(data, "Persistent", "Log", "game.log"), Encoding.UTF8).Replace('#', ' ');
+        Assert.Contains(record, log);
+        Assert.Contains(why, log);
+        if (fault == "a list signed by another key") Assert.Contains(why, err);
+        // Refused, so the title screen never ran.
+        Assert.DoesNotContain("screen Screens.TitleScreen", log);
     }
 
     [Fact]

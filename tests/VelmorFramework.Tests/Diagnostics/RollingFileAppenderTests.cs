@@ -118,6 +118,38 @@ public class RollingFileAppenderTests
         Assert.DoesNotContain("too late", text);
     }
 
+    /// <summary>/dev/full fails every write with "no space left on device", as a full disk does.</summary>
+    public sealed class FullDiskFactAttribute : FactAttribute
+    {
+        public FullDiskFactAttribute()
+        {
+            if (!File.Exists("/dev/full")) Skip = "no /dev/full on this system to stand for a full disk";
+        }
+    }
+
+    [FullDiskFact]
+    public void A_full_disk_is_reported_once_not_for_every_batch()
+    {
+        using var world = new KernelWorld();
+        var dir = Path.Combine(world.Root, "logs");
+        Directory.CreateDirectory(dir);
+        File.CreateSymbolicLink(Path.Combine(dir, "game.log"), "/dev/full");
+        var appender = NewAppender(world);
+
+        for (int i = 0; i < 300; i++)
+        {
+            appender.Log(Info("r" + i));
+            if (i % 10 == 0) Thread.Sleep(1);
+        }
+        appender.Close();
+        world.Step(2);
+
+        string[] lines;
+        lock (world.EngineLines) lines = world.EngineLines.Select(l => l.Text).ToArray();
+        Assert.Single(lines, l => l == "be close");
+        Assert.Single(lines, l => l.StartsWith($"game.log: the disk is full ({appender.FilePath})", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_full_file_rolls_to_numbered_files_without_losing_a_record()
     {

@@ -315,6 +315,28 @@ public sealed class SocketTcpTests : IDisposable
     }
 
     [Fact]
+    public void The_round_trip_is_timed_on_the_connection_not_by_when_the_main_thread_gets_to_it()
+    {
+        var (client, server) = Connected();
+        var request = new ClusterRequest(1, 1, "ping", "{}");
+        int id = request.GetRequestId();
+        Assert.True(client.Client.SendMessage(request));
+        var received = new byte[4 + 37 + 2 + 16];
+        int got = 0;
+        while (got < 41) got += server.Receive(received, got, received.Length - got, SocketFlags.None);
+        Thread.Sleep(60);
+        server.Send(Frame("pong", id, "{}"));
+        server.Send(Frame("push", 424242, "{}"));
+        // The main thread is busy for far longer than the answer took.
+        Thread.Sleep(700);
+        Assert.True(world.Pump(() => client.Messages.Length == 2));
+
+        double rtt = client.Messages[0].GetRoundTripMs();
+        Assert.InRange(rtt, 60, 650);
+        Assert.Equal(-1, client.Messages[1].GetRoundTripMs());
+    }
+
+    [Fact]
     public void Sending_without_a_connection_fails_quietly()
     {
         var client = new SocketClient();

@@ -40,6 +40,7 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local clip = Velmor.AnimationClip"] = "local go = Velmor.SceneObject('swing')",
         ["go:SetActive(false)"] = "local go = Velmor.SceneObject('effect')",
         ["local Codec = "] = "local path = tmp .. '/notes.txt'",
+        ["-- listPath: the pack's signed content list"] = "local listPath, zipPath = tmp .. '/content.list', tmp .. '/notes.txt'",
         ["local ok, err = VelmorFramework.AtomicFile"] = "local path, text = tmp .. '/save.txt', 'gold=120'",
         ["local task"] = "local zipPath, outDir, folder, bar = tmp .. '/pack.zip', tmp .. '/out', tmp .. '/folder', {}",
         ["VelmorFramework.ConvertHzToPz_Gb2312"] = "",
