@@ -1,0 +1,215 @@
+using System.Numerics;
+using Velmor;
+using Velmor.Lua;
+
+namespace VelmorFramework;
+
+/// <summary>
+/// Lays out rich-text markup line by line inside its rectangle: one text element per run and line, placed from
+/// the top left and wrapped between characters at the rectangle's width, with scene objects (icons, buttons)
+/// placed between the runs. Underlined runs get a row of underscores stretched over them. The layout cursor only
+/// moves forward: every append goes after what is already there.
+/// </summary>
+[LuaExport]
+public class RichText : Behaviour
+{
+    /// <summary>Sizes above this are drawn at this size: a hostile size tag must not rasterise giant glyphs.</summary>
+    public const int MaxFontSize = 512;
+    const string SampleMarkup = "你好<color=#FF0000>11</color><u>def</u>";
+
+    public float maxWidth;
+    public float maxHeight;
+    /// <summary>Distance between line tops.</summary>
+    public int lineSpace = 28;
+    /// <summary>Size of runs without a size tag.</summary>
+    public int fontSize = 20;
+    /// <summary>Font of every run; none means the default font.</summary>
+    public Font? font;
+    /// <summary>Colour of runs without a colour tag.</summary>
+    public Color color = Color.White;
+    public RectTransform? content;
+    public int lineIndex;
+    public float lineWidth;
+    /// <summary>The object <see cref="AddContent"/> places a copy of.</summary>
+    public SceneObject? sprite;
+
+    [NonSerialized] readonly TextGenerator _advances = new();
+    [NonSerialized] readonly TextGenerator _heights = new();
+
+    protected override void Awake()
+    {
+        content = Transform as RectTransform;
+        if (content is null) return;
+        var rect = content.Rect;
+        maxWidth = rect.Width;
+        maxHeight = rect.Height;
+    }
+
+    /// <summary>Parses the markup and lays its runs out after what is already there.</summary>
+    public void AppendText(string? text)
+    {
+        var parser = new TextParser(text);
+        foreach (var name in parser.BrokenLabels) EngineLog.LogError("broken label: " + name);
+        foreach (var run in parser.GetResult())
+        {
+            run.AddDefaultAttribute(fontSize, color);
+            LayOut(run);
+        }
+    }
+
+    /// <summary>Places an object with a rectangle at the cursor; it stays on this line even when it sticks out.</summary>
+    public void AppendGameObj(SceneObject? obj)
+    {
+        if (obj is null || !obj || obj.Transform is not RectTransform rt) return;
+        var topLeft = new Vector2(0, 1);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = topLeft;
+        rt.SetParent(content, false);
+        rt.AnchoredPosition = GetItemAnchorPostion();
+        lineWidth += rt.Rect.Width;
+        if (lineWidth >= maxWidth) AppendLine();
+    }
+
+    /// <summary>Starts a new line.</summary>
+    public void AppendLine()
+    {
+        lineIndex++;
+        lineWidth = 0;
+    }
+
+    /// <summary>Where the next element goes, from the top left of the content.</summary>
+    public Vector2 GetItemAnchorPostion() => new(lineWidth, -lineIndex * lineSpace);
+
+    /// <summary>The room left on the current line and below the top of the current line.</summary>
+    public Vector2 CalculateContentSize() => new(maxWidth - lineWidth, maxHeight - lineIndex * lineSpace);
+
+    /// <summary>Adds a row of underscores as wide as the text element.</summary>
+    public void CreateLink(Text? text)
+    {
+        if (text is null || !text) return;
+        CreateLink(text, text.PreferredWidth);
+    }
+
+    /// <summary>A sample line and one copy of <see cref="sprite"/>.</summary>
+    public void AddContent()
+    {
+        AppendText(SampleMarkup);
+        if (sprite is not null && sprite) AppendGameObj(Instantiate(sprite));
+    }
+
+    /// <summary>
+    /// Places one run. The widths of its characters come from one measurement of the whole run, so wrapping
+    /// costs the run's length once; an element's width is the advance of its characters up to the last one that
+    /// is not white space. A line break in the run starts a new line. A character wider than a whole line gets a
+    /// line of its own.
+    /// </summary>
+    void LayOut(TextInfo run)
+    {
+        string s = run.Text;
+        var settings = Settings(Math.Min(run.FontSize, MaxFontSize));
+        bool measured = settings.Font is not null && _advances.Populate(s, settings);
+        var chars = _advances.Characters;
+
+        int start = 0;
+        float lineStart = lineWidth, width = 0, inked = 0;
+        for (int i = 0; i < s.Length;)
+        {
+            char c = s[i];
+            if (c == '\n')
+            {
+                Finish(run, s, start, i, lineStart, inked, settings);
+                AppendLine();
+                i++;
+                (start, lineStart, width, inked) = (i, 0, 0, 0);
+                continue;
+            }
+            int next = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? i + 2 : i + 1;
+            float advance = 0;
+            if (measured) for (int k = i; k < next; k++) advance += chars[k].CharWidth;
+            float grown = width + advance;
+            float grownInk = char.IsWhiteSpace(c) ? inked : grown;
+            if (lineStart + grownInk >= maxWidth)
+            {
+                bool alone = start == i && lineStart == 0;
+                if (alone) (width, inked, i) = (grown, grownInk, next);
+                Finish(run, s, start, i, lineStart, inked, settings);
+                AppendLine();
+                (start, lineStart, width, inked) = (i, 0, 0, 0);
+                continue;
+            }
+            (width, inked, i) = (grown, grownInk, next);
+        }
+        Finish(run, s, start, s.Length, lineStart, inked, settings);
+        // The next run goes on after this one's trailing spaces too.
+        lineWidth = start < s.Length ? lineStart + width : lineWidth;
+    }
+
+    TextGenerationSettings Settings(int size)
+    {
+        Font? f = font is not null && font ? font : null;
+        if (f is null)
+        {
+            try { f = Font.Default; }
+            catch (InvalidOperationException) { }
+        }
+        return new TextGenerationSettings
+        {
+            Font = f,
+            FontSize = size,
+            RichText = false,
+            TextAnchor = TextAnchor.UpperLeft,
+            HorizontalOverflow = HorizontalWrapMode.Overflow,
+            VerticalOverflow = VerticalWrapMode.Overflow,
+            Pivot = new Vector2(0, 1),
+        };
+    }
+
+    /// <summary>Makes the text element of the characters [start, end) of a run, at the line position where they begin.</summary>
+    void Finish(TextInfo run, string s, int start, int end, float x, float inkedWidth, TextGenerationSettings settings)
+    {
+        if (end <= start) return;
+        string piece = start == 0 && end == s.Length ? s : s.Substring(start, end - start);
+        var obj = new SceneObject(piece, typeof(RectTransform));
+        var rt = (RectTransform)obj.Transform;
+        rt.SetParent(content, false);
+        var topLeft = new Vector2(0, 1);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = topLeft;
+        rt.AnchoredPosition = new Vector2(x, -lineIndex * lineSpace);
+        float height = settings.Font is null ? 0 : _heights.GetPreferredHeight(piece, settings);
+        rt.SizeDelta = new Vector2(inkedWidth + 5, height + 5);
+        var text = obj.AddComponent<Text>();
+        Style(text, settings.FontSize, run.Color);
+        text.Value = piece;
+        if (run.UnderLine) CreateLink(text, inkedWidth);
+    }
+
+    void Style(Text text, int size, Color runColor)
+    {
+        text.Font = font;
+        text.FontSize = size;
+        text.Color = runColor;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.RaycastTarget = false;
+        // The markup is already applied; what is left is shown as written.
+        text.SupportRichText = false;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+    }
+
+    void CreateLink(Text text, float width)
+    {
+        var obj = new SceneObject("Underline", typeof(RectTransform));
+        var rt = (RectTransform)obj.Transform;
+        rt.SetParent(text.Transform, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        var line = obj.AddComponent<Text>();
+        Style(line, text.FontSize, text.Color);
+        line.Font = text.Font;
+        line.Value = "_";
+        float one = line.PreferredWidth;
+        int n = one > 0 ? (int)Math.Round(width / one, MidpointRounding.ToEven) : 1;
+        if (n >= 2) line.Value = new string('_', n);
+    }
+}
