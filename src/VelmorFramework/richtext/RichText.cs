@@ -33,8 +33,18 @@ public class RichText : Behaviour
     /// <summary>The object <see cref="AddContent"/> places a copy of.</summary>
     public SceneObject? sprite;
 
-    [NonSerialized] readonly TextGenerator _advances = new();
-    [NonSerialized] readonly TextGenerator _heights = new();
+    /// <summary>Scratch space of the layout, shared by every box on the thread (layout is main-thread work).</summary>
+    sealed class Scratch
+    {
+        public readonly TextGenerator Advances = new(), Heights = new();
+        public readonly System.Text.StringBuilder Joined = new();
+        public readonly List<int> Sizes = new();
+        /// <summary>The advance of every character of the runs being laid out, in run order.</summary>
+        public float[] Advance = [];
+    }
+
+    [ThreadStatic] static Scratch? t_scratch;
+    static Scratch Shared => t_scratch ??= new Scratch();
 
     protected override void Awake()
     {
@@ -50,10 +60,19 @@ public class RichText : Behaviour
     {
         var parser = new TextParser(text);
         foreach (var name in parser.BrokenLabels) EngineLog.LogError("broken label: " + name);
-        foreach (var run in parser.GetResult())
+        var runs = parser.GetResult();
+        if (runs.Count == 0) return;
+        foreach (var run in runs)
         {
             run.AddDefaultAttribute(fontSize, color);
-            LayOut(run);
+            run.FontSize = Math.Min(run.FontSize, MaxFontSize);
+        }
+        Measure(runs);
+        int offset = 0;
+        foreach (var run in runs)
+        {
+            LayOut(run, offset);
+            offset += run.Text.Length;
         }
     }
 
@@ -97,18 +116,53 @@ public class RichText : Behaviour
     }
 
     /// <summary>
-    /// Places one run. The widths of its characters come from one measurement of the whole run, so wrapping
-    /// costs the run's length once; an element's width is the advance of its characters up to the last one that
-    /// is not white space. A line break in the run starts a new line. A character wider than a whole line gets a
-    /// line of its own.
+    /// Finds the advance of every character of the runs with one measurement per font size: the runs of a size
+    /// are measured together, one per line, so the cost does not grow with the number of runs.
     /// </summary>
-    void LayOut(TextInfo run)
+    void Measure(List<TextInfo> runs)
+    {
+        var scratch = Shared;
+        int total = 0;
+        foreach (var run in runs) total += run.Text.Length;
+        if (scratch.Advance.Length < total) scratch.Advance = new float[Math.Max(total, scratch.Advance.Length * 2)];
+        var advance = scratch.Advance;
+        Array.Clear(advance, 0, total);
+        var sizes = scratch.Sizes;
+        sizes.Clear();
+        foreach (var run in runs) if (!sizes.Contains(run.FontSize)) sizes.Add(run.FontSize);
+        foreach (int size in sizes)
+        {
+            var settings = Settings(size);
+            if (settings.Font is null) return;
+            var joined = scratch.Joined.Clear();
+            foreach (var run in runs) if (run.FontSize == size) joined.Append(run.Text).Append('\n');
+            if (!scratch.Advances.Populate(joined.ToString(), settings)) return;
+            var chars = scratch.Advances.Characters;
+            int joinedAt = 0, offset = 0;
+            foreach (var run in runs)
+            {
+                int n = run.Text.Length;
+                if (run.FontSize == size)
+                {
+                    for (int k = 0; k < n; k++) advance[offset + k] = chars[joinedAt + k].CharWidth;
+                    joinedAt += n + 1;
+                }
+                offset += n;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Places one run whose character advances start at <paramref name="offset"/>. An element's width is the
+    /// advance of its characters up to the last one that is not white space, and the next element goes after
+    /// the trailing spaces. A line break in the run starts a new line. A character wider than a whole line gets
+    /// a line of its own.
+    /// </summary>
+    void LayOut(TextInfo run, int offset)
     {
         string s = run.Text;
-        var settings = Settings(Math.Min(run.FontSize, MaxFontSize));
-        bool measured = settings.Font is not null && _advances.Populate(s, settings);
-        var chars = _advances.Characters;
-
+        var settings = Settings(run.FontSize);
+        var advances = Shared.Advance;
         int start = 0;
         float lineStart = lineWidth, width = 0, inked = 0;
         for (int i = 0; i < s.Length;)
@@ -123,8 +177,8 @@ public class RichText : Behaviour
                 continue;
             }
             int next = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? i + 2 : i + 1;
-            float advance = 0;
-            if (measured) for (int k = i; k < next; k++) advance += chars[k].CharWidth;
+            float advance = advances[offset + i];
+            if (next > i + 1) advance += advances[offset + i + 1];
             float grown = width + advance;
             float grownInk = char.IsWhiteSpace(c) ? inked : grown;
             if (lineStart + grownInk >= maxWidth)
@@ -174,7 +228,7 @@ public class RichText : Behaviour
         var topLeft = new Vector2(0, 1);
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = topLeft;
         rt.AnchoredPosition = new Vector2(x, -lineIndex * lineSpace);
-        float height = settings.Font is null ? 0 : _heights.GetPreferredHeight(piece, settings);
+        float height = settings.Font is null ? 0 : Shared.Heights.GetPreferredHeight(piece, settings);
         rt.SizeDelta = new Vector2(inkedWidth + 5, height + 5);
         var text = obj.AddComponent<Text>();
         Style(text, settings.FontSize, run.Color);
