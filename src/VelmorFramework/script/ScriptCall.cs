@@ -25,4 +25,9 @@ internal static class ScriptCall
     {
         if (function.IsAlive) function.Run(a1, a2);
     }
+
+    public static void Run(LuaFunction function, object? a1, object? a2, object? a3)
+    {
+        if (function.IsAlive) function.Call(a1, a2, a3);
+    }
 }

@@ -48,6 +48,19 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local manager = VelmorFramework.LuaHelper.GetNetManager()"] =
             "local url, savePath, path, bar = 'http://127.0.0.1:9/none', tmp .. '/download.bin', tmp .. '/notes.txt', {}",
         ["local field = go:AddComponent"] = Field.Replace("local field = go:AddComponent(typeof(Velmor.InputField)) field.TextComponent = text", ""),
+        ["local S = VelmorFramework.FScrollPage"] =
+            "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local go, content, nameLabel = ui('carousel'), ui('pets'), ui('name'):AddComponent(typeof(Velmor.Text)) " +
+            "go:AddComponent(typeof(Velmor.Image)) content.Transform:SetParent(go.Transform, false) " +
+            "for i = 1, 3 do ui('pet' .. i).Transform:SetParent(content.Transform, false) end " +
+            "local pets, openPet = { 'Miso', 'Tofu', 'Bean' }, function(id) end",
+        ["local Cell = VelmorFramework.DragAndDropCell"] =
+            "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local stampsObject, slot = ui('stamps'), ui('slot'):AddComponent(typeof(VelmorFramework.DragAndDropCell)) " +
+            "stampsObject:AddComponent(typeof(Velmor.Image)) slot.SceneObject:AddComponent(typeof(Velmor.Image)) " +
+            "local parcelItem = ui('parcel') parcelItem:AddComponent(typeof(Velmor.Image)) " +
+            "parcelItem = parcelItem:AddComponent(typeof(VelmorFramework.DragAndDropItem)) " +
+            "local function satchelFull() return false end",
+        ["local rich = box:AddComponent"] =
+            "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local box, stampIcon = ui('chat line'), ui('stamp icon') box.Transform.SizeDelta = Velmor.Vector2(400, 200)",
         ["local resources = VelmorFramework.LuaHelper.GetResManager()"] = "",
         ["local scenes = VelmorFramework.LuaHelper.GetSceneManager()"] =
             "local resources, position = VelmorFramework.LuaHelper.GetResManager(), Velmor.Vector3(0, 0, 0)",
