@@ -7,7 +7,10 @@ internal static class ClientApp
 {
     public const string ProductName = "Velmor Client";
 
-    /// <returns>0 after a normal quit, 1 when the client could not start, 2 for a bad command line</returns>
+    /// <returns>
+    /// 0 after a normal quit, 1 when the client or the game could not start (or the game quit with that code), 2
+    /// for a bad command line
+    /// </returns>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         ClientOptions options;
@@ -25,13 +28,22 @@ internal static class ClientApp
 
         try
         {
-            var host = new EngineHost(HostOptions(options));
+            var hostOptions = HostOptions(options);
+            var packed = PackedGame.Find(hostOptions.StreamingAssetsPath!, options.StreamingDirectory is null && options.DataDirectory is null);
+            if (packed.Folder is null)
+            {
+                stderr.WriteLine($"Velmor.Client: {packed.Problem}");
+                return 1;
+            }
+            hostOptions.StreamingAssetsPath = packed.Folder;
+            var host = new EngineHost(hostOptions);
             if (!SetUpFont(options, stderr)) return 2;
             Scenes.Register(FirstScene.Name, FirstScene.Build);
             Scenes.LoadScene(FirstScene.Name);
             if (options.Headless) RunHeadless(host, options.Frames);
             else RunWindow(host, options);
-            return 0;
+            if (host.ExitCode != 0) stderr.WriteLine($"Velmor.Client: the game ended with exit code {host.ExitCode}; its log says why");
+            return host.ExitCode;
         }
         catch (ClientStartException e)
         {
