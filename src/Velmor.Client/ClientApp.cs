@@ -29,13 +29,17 @@ internal static class ClientApp
         try
         {
             var hostOptions = HostOptions(options);
-            var packed = PackedGame.Find(hostOptions.StreamingAssetsPath!, options.StreamingDirectory is null && options.DataDirectory is null);
-            if (packed.Folder is null)
+            // A plain run (no folder asked for) must find a game or stop; a folder given on the command line is
+            // used as it is, and the game's log tells what is missing in it.
+            bool plainRun = options.StreamingDirectory is null && options.DataDirectory is null;
+            var packed = PackedGame.Find(hostOptions.StreamingAssetsPath!, plainRun);
+            if (packed.Folder is not null) hostOptions.StreamingAssetsPath = packed.Folder;
+            else if (plainRun)
             {
                 stderr.WriteLine($"Velmor.Client: {packed.Problem}");
                 return 1;
             }
-            hostOptions.StreamingAssetsPath = packed.Folder;
+            else stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
             var host = new EngineHost(hostOptions);
             if (!SetUpFont(options, stderr)) return 2;
             Scenes.Register(FirstScene.Name, FirstScene.Build);
