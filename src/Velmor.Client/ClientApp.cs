@@ -34,14 +34,14 @@ internal static class ClientApp
             bool plainRun = options.StreamingDirectory is null && options.DataDirectory is null;
             var packed = PackedGame.Find(hostOptions.StreamingAssetsPath!, plainRun);
             if (packed.Folder is not null) hostOptions.StreamingAssetsPath = packed.Folder;
-            else if (plainRun)
+            var host = new EngineHost(hostOptions);
+            if (!SetUpFont(options, stderr)) return 2;
+            if (packed.Folder is null && plainRun)
             {
                 stderr.WriteLine($"Velmor.Client: {packed.Problem}");
                 return 1;
             }
-            else stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
-            var host = new EngineHost(hostOptions);
-            if (!SetUpFont(options, stderr)) return 2;
+            if (packed.Folder is null) stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
             Scenes.Register(FirstScene.Name, FirstScene.Build);
             Scenes.LoadScene(FirstScene.Name);
             if (options.Headless) RunHeadless(host, options.Frames);
