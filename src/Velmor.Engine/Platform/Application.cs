@@ -155,10 +155,13 @@ public static class Application
         }
     }
 
-    /// <summary>Asks the host to quit after the current frame.</summary>
-    public static void Quit()
+    /// <summary>
+    /// Asks the host to quit after the current frame; the process ends with <paramref name="exitCode"/> (not 0
+    /// when the game could not go on).
+    /// </summary>
+    public static void Quit(int exitCode = 0)
     {
-        if (EngineHost.Current is { } host) host.RequestQuit();
+        if (EngineHost.Current is { } host) host.RequestQuit(exitCode);
     }
 
     internal static void RaiseQuitting()
