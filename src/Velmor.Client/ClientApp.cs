@@ -63,6 +63,8 @@ internal static class ClientApp
                 if (contentKeys.Count == 0)
                     stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
             }
+            if (options.Fps is { } fps) Application.TargetFrameRate = fps;
+            if (options.VSync is { } vsync) Application.VSync = vsync;
             StartFirstScene();
             if (desktop is null) RunHeadless(host, options.Frames);
             else desktop.Run(options.Frames, options.Screenshot);
