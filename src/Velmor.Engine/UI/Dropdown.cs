@@ -35,13 +35,22 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     private int _value;
     private List<OptionData> _options = new();
+    private RectTransform? _template;
     [NonSerialized] private SceneObject? _list, _blocker;
     [NonSerialized] private readonly List<Toggle> _items = new();
 
     [field: NonSerialized] public DropdownEvent OnValueChanged { get; } = new();
 
-    /// <summary>The inactive object copied to make the open list.</summary>
-    public RectTransform? Template { get; set; }
+    /// <summary>The object copied to make the open list; it is kept inactive.</summary>
+    public RectTransform? Template
+    {
+        get => _template is not null && _template ? _template : null;
+        set
+        {
+            _template = value;
+            if (value is not null && value && value.SceneObject.ActiveSelf) value.SceneObject.SetActive(false);
+        }
+    }
     public Text? CaptionText { get; set; }
     public Image? CaptionImage { get; set; }
     /// <summary>The text inside the template's item that shows an option's text.</summary>
@@ -83,7 +92,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (Template is { } t && t) t.SceneObject.SetActive(false);
+        if (Template is { } t && t.SceneObject.ActiveSelf) t.SceneObject.SetActive(false);
         RefreshShownValue();
     }
 
