@@ -15,6 +15,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public class DropdownEvent : IntEvent { }
 
     /// <summary>One option: a text, an image, or both.</summary>
+    [Serializable]
     public class OptionData
     {
         public OptionData() { }

@@ -34,11 +34,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     public class SubmitEvent : StringEvent { }
 
     private string _value = "";
-    private string _reported = "";
-    private int _caret;
-    private int _anchor;
-    private bool _focused;
-    private float _focusTime;
+    [NonSerialized] private string _reported = "";
+    [NonSerialized] private int _caret;
+    [NonSerialized] private int _anchor;
+    [NonSerialized] private bool _focused;
+    [NonSerialized] private float _focusTime;
     private Text? _textComponent;
     private ContentKind _contentType;
     private char _asteriskChar = '*';
