@@ -18,6 +18,7 @@ public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventDa
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 
 /// <summary>An event passed to handlers; a handler may mark it used.</summary>
 public class BaseEventData
