@@ -23,11 +23,14 @@ internal sealed class UiPass
         items.Clear();
         batches.Clear();
         Canvas.FitAllToScreen();
+        LayoutRebuilder.Run();
         Canvas.RootCanvasesInDrawOrder(canvases);
         foreach (var canvas in canvases)
         {
             var root = canvas.RootCanvas;
-            var state = root.RenderMode == RenderMode.WorldSpace ? DrawState.DepthTest | DrawState.DepthWrite : DrawState.None;
+            // Camera-space canvases stand in the camera's world: nearer meshes cover them, but they write no depth.
+            var state = root.RenderMode == RenderMode.WorldSpace ? DrawState.DepthTest | DrawState.DepthWrite
+                : root.DrawnAsOverlay ? DrawState.None : DrawState.DepthTest;
             int start = items.Count;
             CanvasWalker.Collect(canvas, entries);
             foreach (var (graphic, alpha, clip, drawn) in entries)
@@ -61,13 +64,19 @@ internal sealed class UiPass
         canvases.Clear();
     }
 
-    /// <summary>World-space canvases that <paramref name="camera"/> draws (those without a camera of their own and its own).</summary>
+    /// <summary>
+    /// Canvases that <paramref name="camera"/> draws: world-space ones without a camera of their own and its own, and
+    /// the camera-space canvases in front of it.
+    /// </summary>
     public void EmitWorld(DrawList list, Camera camera)
     {
         foreach (var batch in batches)
         {
             var root = batch.Root;
-            if (root.RenderMode != RenderMode.WorldSpace || !(root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera))) continue;
+            bool mine = root.RenderMode == RenderMode.WorldSpace
+                ? root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera)
+                : ReferenceEquals(root.CameraOfScreenSpace, camera);
+            if (!mine) continue;
             // Mask rectangles of world-space canvases are not screen-aligned: no clipping there.
             for (int i = batch.Start; i < batch.End; i++) list.Emit(items[i].Kind, items[i].Payload);
         }
@@ -78,7 +87,7 @@ internal sealed class UiPass
     {
         foreach (var batch in batches)
         {
-            if (batch.Root.RenderMode == RenderMode.WorldSpace) continue;
+            if (!batch.Root.DrawnAsOverlay) continue;
             Rect? clipping = null;
             for (int i = batch.Start; i < batch.End; i++)
             {

@@ -52,6 +52,8 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(RenderMode))]
 [assembly: LuaExportType(typeof(CanvasScaler))]
 [assembly: LuaExportType(typeof(CanvasScaler.ScaleMode))]
+[assembly: LuaExportType(typeof(CanvasScaler.ScreenMatchMode))]
+[assembly: LuaExportType(typeof(CanvasGroup))]
 [assembly: LuaExportType(typeof(RectTransform.Axis))]
 [assembly: LuaExportType(typeof(RectTransform.Edge))]
 [assembly: LuaExportType(typeof(GraphicRaycaster))]
@@ -96,6 +98,22 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(Dropdown))]
 [assembly: LuaExportType(typeof(Dropdown.DropdownEvent))]
 [assembly: LuaExportType(typeof(Dropdown.OptionData))]
+
+// ---- engine: UI layout ----
+[assembly: LuaExportType(typeof(LayoutGroup))]
+[assembly: LuaExportType(typeof(HorizontalOrVerticalLayoutGroup))]
+[assembly: LuaExportType(typeof(HorizontalLayoutGroup))]
+[assembly: LuaExportType(typeof(VerticalLayoutGroup))]
+[assembly: LuaExportType(typeof(GridLayoutGroup))]
+[assembly: LuaExportType(typeof(GridLayoutGroup.Corner))]
+[assembly: LuaExportType(typeof(GridLayoutGroup.Axis))]
+[assembly: LuaExportType(typeof(GridLayoutGroup.Constraint))]
+[assembly: LuaExportType(typeof(RectOffset))]
+[assembly: LuaExportType(typeof(LayoutElement))]
+[assembly: LuaExportType(typeof(ContentSizeFitter))]
+[assembly: LuaExportType(typeof(ContentSizeFitter.FitMode))]
+[assembly: LuaExportType(typeof(LayoutRebuilder))]
+[assembly: LuaExportType(typeof(LayoutUtility))]
 
 // ---- engine: effects and animation ----
 [assembly: LuaExportType(typeof(ParticleSystem))]

@@ -41,6 +41,8 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local safe = require"] = "local reply = '{\"hp\": 10,'",
         ["local cam = "] = "",
         ["local template = "] = "",
+        ["local function ui(name, parent)"] = "",
+        ["local canvasObject = Velmor.SceneObject(\"hud\""] = "",
         ["local clip = Velmor.AnimationClip"] = "local go = Velmor.SceneObject('swing')",
         ["go:SetActive(false)"] = "local go = Velmor.SceneObject('effect')",
         ["local Codec = "] = "local path = tmp .. '/notes.txt'",
