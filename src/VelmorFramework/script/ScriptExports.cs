@@ -89,6 +89,11 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(Slider.SliderEvent))]
 [assembly: LuaExportType(typeof(Dropdown))]
 [assembly: LuaExportType(typeof(Dropdown.DropdownEvent))]
+[assembly: LuaExportType(typeof(ScrollRect))]
+[assembly: LuaExportType(typeof(ScrollRect.Movement))]
+[assembly: LuaExportType(typeof(ScrollRect.ScrollRectEvent))]
+[assembly: LuaExportType(typeof(RectMask2D))]
+[assembly: LuaExportType(typeof(Mask))]
 
 // ---- engine: effects and animation ----
 [assembly: LuaExportType(typeof(ParticleSystem))]
