@@ -97,6 +97,11 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(Slider.SliderDirection))]
 [assembly: LuaExportType(typeof(Dropdown))]
 [assembly: LuaExportType(typeof(Dropdown.DropdownEvent))]
+[assembly: LuaExportType(typeof(ScrollRect))]
+[assembly: LuaExportType(typeof(ScrollRect.Movement))]
+[assembly: LuaExportType(typeof(ScrollRect.ScrollRectEvent))]
+[assembly: LuaExportType(typeof(RectMask2D))]
+[assembly: LuaExportType(typeof(Mask))]
 [assembly: LuaExportType(typeof(Dropdown.OptionData))]
 
 // ---- engine: UI layout ----
