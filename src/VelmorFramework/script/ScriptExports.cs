@@ -82,6 +82,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(AnimationClip))]
 [assembly: LuaExportType(typeof(AnimationCurve))]
 [assembly: LuaExportType(typeof(Keyframe))]
+[assembly: LuaExportType(typeof(LineRenderer))]
 
 // ---- engine: assets that resource loads hand to scripts ----
 [assembly: LuaExportType(typeof(Texture))]
