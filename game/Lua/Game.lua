@@ -33,12 +33,15 @@ function Game.ShowScreen(moduleName)
   Autoplay.Arrived((moduleName:gsub("^Screens%.", ""):gsub("Screen$", "")))
 end
 
--- The quay: the room scene replaces the screens' canvas, so the current screen just lets go of its state.
+-- The quay: its scene replaces the screens' canvas, so the current screen just lets go of its state. Leaving
+-- it shows the office again.
 function Game.EnterQuay()
   if Game.screen ~= nil then Game.screen.Hide() end
   Game.screen = nil
   Log:info("Lantern Harbour: to the quay")
-  require("Screens.TitleScreen").EnterRoom(function() Autoplay.Arrived("Quay") end)
+  local Quay = require "Quay.Quay"
+  Quay.onLeft = function() Game.ShowScreen("Screens.OfficeScreen") end
+  Quay.Enter(function() Autoplay.Arrived("Quay") end)
 end
 
 function Game.Start()

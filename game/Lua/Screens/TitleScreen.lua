@@ -14,7 +14,6 @@ local GROUP = "Title"
 local ATLAS = "UI/Title/TitleAtlas.png"
 local FONT = "Fonts/DejaVuSans-Bold.ttf"
 local MUSIC = "Audio/Music/Title.ogg"
-local ROOM_SCENE = "Scenes/Room/Room.scene"
 local art = {}
 
 -- Sprites and the Latin font come from bundles; without a packed catalog the screen falls back to plain shapes.
@@ -105,21 +104,6 @@ local function onStart(button)
   coroutine.start(function()
     coroutine.wait(0.4)
     if TitleScreen.root == shown then TitleScreen.game.ShowScreen("Screens.UpdateScreen") end
-  end)
-end
-
--- Loads the room's bundles, switches to its scene, then lets the title screen's content go.
-function TitleScreen.EnterRoom(onEntered)
-  local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
-  if resources == nil or scenes == nil then return end
-  resources:LoadSceneAsync("Quay", ROOM_SCENE, function()
-    scenes:LoadSceneAsync("Room", function(scene)
-      Log:info("Lantern Harbour: entered " .. scene.Name)
-      -- The title's objects went with the old scene.
-      TitleScreen.root, TitleScreen.lanterns, TitleScreen.started = nil, {}, false
-      resources:UnloadAssetBundleByGroup(GROUP, true, true, 0)
-      if onEntered ~= nil then onEntered() end
-    end)
   end)
 end
 
