@@ -90,6 +90,15 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(Keyframe))]
 [assembly: LuaExportType(typeof(LineRenderer))]
 
+// ---- engine: what physics messages hand to script behaviours ----
+[assembly: LuaExportType(typeof(Collider))]
+[assembly: LuaExportType(typeof(Collision))]
+[assembly: LuaExportType(typeof(ContactPoint))]
+[assembly: LuaExportType(typeof(ControllerColliderHit))]
+[assembly: LuaExportType(typeof(CharacterController))]
+[assembly: LuaExportType(typeof(CollisionFlags))]
+[assembly: LuaExportType(typeof(Rigidbody))]
+
 // ---- engine: assets that resource loads hand to scripts ----
 [assembly: LuaExportType(typeof(Texture))]
 [assembly: LuaExportType(typeof(Texture2D))]
