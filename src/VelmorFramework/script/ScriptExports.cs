@@ -202,6 +202,3 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(LineParticle))]
 [assembly: LuaExportType(typeof(AudioClipCombine))]
 [assembly: LuaExportType(typeof(AudioClipExtension))]
-[assembly: LuaExportType(typeof(Collider))]
-[assembly: LuaExportType(typeof(CharacterController))]
-[assembly: LuaExportType(typeof(CollisionFlags))]
