@@ -64,6 +64,10 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local rich = box:AddComponent"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local box, stampIcon = ui('chat line'), ui('stamp icon') box.Transform.SizeDelta = Velmor.Vector2(400, 200)",
         ["local resources = VelmorFramework.LuaHelper.GetResManager()"] = "",
+        ["local rope = post:AddComponent"] =
+            "local post, lantern, courier, master = Velmor.SceneObject('post'), Velmor.SceneObject('lantern'), Velmor.SceneObject('courier'), Velmor.SceneObject('master')",
+        ["local bell = VelmorFramework.AudioClipCombine"] =
+            "local ding, dong, hum = Velmor.AudioClip.Create('ding', 100, 1, 44100), Velmor.AudioClip.Create('dong', 50, 1, 44100), Velmor.AudioClip.Create('hum', 25, 1, 44100)",
         ["local scenes = VelmorFramework.LuaHelper.GetSceneManager()"] =
             "local resources, position = VelmorFramework.LuaHelper.GetResManager(), Velmor.Vector3(0, 0, 0)",
     };
