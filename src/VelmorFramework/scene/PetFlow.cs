@@ -15,6 +15,9 @@ public partial class PetFlow : Behaviour
     public const string TerrainTag = "Terrian_Holder";
     const float GroundRayLength = 20f;
 
+    // Hits of the ground ray, reused every frame; the nearest 32 are more than a pier ever stacks under a pet.
+    [NonSerialized] readonly RaycastHit[] groundHits = new RaycastHit[32];
+
     public Transform? player;
     public float maxDis = 5f;
     public Animator? anim;
@@ -115,12 +118,13 @@ public partial class PetFlow : Behaviour
     }
 
     /// <summary>The highest ground under <paramref name="p"/>: hits on solid "Stone" or "Terrian_Holder" colliders; without one, p's own height.</summary>
-    static float GroundHeight(Vector3 p)
+    float GroundHeight(Vector3 p)
     {
-        var hits = Physics.RaycastAll(p + Mathf.Up, -Mathf.Up, GroundRayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        int count = Physics.RaycastNonAlloc(new Ray(p + Mathf.Up, -Mathf.Up), groundHits, GroundRayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
         float best = float.NegativeInfinity;
-        foreach (var hit in hits)
+        for (int i = 0; i < count; i++)
         {
+            var hit = groundHits[i];
             var c = hit.Collider;
             if (c is null || c.IsTrigger) continue;
             var go = c.SceneObject;
