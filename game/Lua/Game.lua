@@ -40,12 +40,15 @@ function Game.ShowScreen(moduleName)
   Autoplay.Arrived((moduleName:gsub("^Screens%.", ""):gsub("Screen$", "")))
 end
 
--- The quay: the room scene replaces the screens' canvas, so the current screen just lets go of its state.
+-- The quay: its scene replaces the screens' canvas, so the current screen just lets go of its state. Leaving
+-- it shows the office again.
 function Game.EnterQuay()
   if Game.screen ~= nil then Game.screen.Hide() end
   Game.screen = nil
   Log:info("Lantern Harbour: to the quay")
-  require("Screens.TitleScreen").EnterRoom(function() Autoplay.Arrived("Quay") end, function(reason)
+  local Quay = require "Quay.Quay"
+  Quay.onLeft = function() Game.ShowScreen("Screens.OfficeScreen") end
+  Quay.Enter(function() Autoplay.Arrived("Quay") end, function(reason)
     -- The office still works: offer the way back to it.
     require("Screens.ErrorScreen").Open({ title = "码头无法载入 The quay could not be loaded", detail = tostring(reason) },
       { caption = "返回港务处 Back to the office", action = function() Game.ShowScreen("Screens.OfficeScreen") end })

@@ -5,7 +5,7 @@ namespace Velmor.Desktop;
 
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
-/// matrices, meshes are lit per vertex by the view's light, UI geometry, glyph runs and particles are triangles from
+/// matrices, meshes are lit per vertex by the view's light, UI geometry, glyph runs, particles and lines are triangles from
 /// the list's buffers, clip rectangles become scissor rectangles. GL state changes only where a draw asks for
 /// different state than the one before.
 /// </summary>
@@ -47,7 +47,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     Draw.Mesh(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit, _lighting);
                     break;
                 }
-                case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles when _toScreen:
+                case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line when _toScreen:
                 {
                     ref readonly var t = ref frame.Triangles[cmd.Index];
                     Apply(t.State);

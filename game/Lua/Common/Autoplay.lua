@@ -2,12 +2,13 @@
 -- folder holds "autoplay.json": {"name": "林小港", "stopAt": "Login"}. "name" is typed on the login screen;
 -- "stopAt" ("Title", "Update", "Login", "Office", the default, or "Quay") is the screen where it lets go; with
 -- "quitAfter" (seconds) the game quits that long after reaching it, and gives up after "giveUpAfter" seconds
--- (60 by default) when it never gets there.
+-- (60 by default) when it never gets there. On the quay, "walk" ([[x, z], ...]) walks the courier through those
+-- points, and "leaveQuay": true goes back to the office after the walk.
 local cjson = require "cjson.safe"
 local Files = require "Common.Files"
 local Log = VelmorFramework.Log.Instance
 
-local Autoplay = { active = false, name = "林小港", stopAt = "Office", quitAfter = nil, giveUpAfter = 60 }
+local Autoplay = { active = false, name = "林小港", stopAt = "Office", quitAfter = nil, giveUpAfter = 60, walk = nil, leaveQuay = false }
 
 local ORDER = { Title = 1, Update = 2, Login = 3, Office = 4, Quay = 5 }
 
@@ -30,6 +31,19 @@ function Autoplay.Load()
   end
   if type(config.quitAfter) == "number" and config.quitAfter >= 0 then Autoplay.quitAfter = config.quitAfter end
   if type(config.giveUpAfter) == "number" and config.giveUpAfter > 0 then Autoplay.giveUpAfter = config.giveUpAfter end
+  if config.walk ~= nil then
+    local walk = {}
+    for i, point in ipairs(type(config.walk) == "table" and config.walk or {}) do
+      if type(point) ~= "table" or type(point[1]) ~= "number" or type(point[2]) ~= "number" then
+        Log:warn("Lantern Harbour: " .. path .. ": \"walk\" point " .. i .. " is not [x, z]; the courier does not walk")
+        walk = nil
+        break
+      end
+      walk[i] = { point[1], point[2] }
+    end
+    Autoplay.walk = walk
+  end
+  Autoplay.leaveQuay = config.leaveQuay == true
   Autoplay.active = true
   if Autoplay.quitAfter ~= nil then Autoplay.QuitIn(Autoplay.giveUpAfter, "gave up before reaching " .. Autoplay.stopAt) end
   Log:info("Lantern Harbour: autoplay on, courier " .. Autoplay.name .. ", stops at " .. Autoplay.stopAt)

@@ -14,7 +14,6 @@ local GROUP = "Title"
 local ATLAS = "UI/Title/TitleAtlas.png"
 local FONT = "Fonts/DejaVuSans-Bold.ttf"
 local MUSIC = "Audio/Music/Title.ogg"
-local ROOM_SCENE = "Scenes/Room/Room.scene"
 local art = {}
 
 -- Sprites and the Latin font come from bundles; without a packed catalog the screen falls back to plain shapes.
@@ -106,26 +105,6 @@ local function onStart(button)
     coroutine.wait(0.4)
     if TitleScreen.root == shown then TitleScreen.game.ShowScreen("Screens.UpdateScreen") end
   end)
-end
-
--- Loads the room's bundles, switches to its scene, then lets the title screen's content go. When the bundle or
--- the scene cannot be loaded, onFailed(reason) is called and the current scene stays.
-function TitleScreen.EnterRoom(onEntered, onFailed)
-  local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
-  if resources == nil or scenes == nil then return end
-  local function failed(reason)
-    Log:error("Lantern Harbour: the quay cannot be loaded: " .. tostring(reason))
-    if onFailed ~= nil then onFailed(reason) end
-  end
-  resources:LoadSceneAsync("Quay", ROOM_SCENE, function()
-    scenes:LoadSceneAsync("Room", function(scene)
-      Log:info("Lantern Harbour: entered " .. scene.Name)
-      -- The title's objects went with the old scene.
-      TitleScreen.root, TitleScreen.lanterns, TitleScreen.started = nil, {}, false
-      resources:UnloadAssetBundleByGroup(GROUP, true, true, 0)
-      if onEntered ~= nil then onEntered() end
-    end, failed)
-  end, failed)
 end
 
 function TitleScreen.Show(game)

@@ -9,13 +9,20 @@ public enum AnimatorUpdateMode
     UnscaledTime,
 }
 
+/// <summary>Components told by their object's animator when its look-at pass runs, to set the look weight and point.</summary>
+public interface IAnimatorIKHandler
+{
+    void OnAnimatorIK(int layerIndex);
+}
+
 /// <summary>
 /// Plays animation clips on its object, one state at a time: states are clips under a name, <see cref="Play(string, int, float)"/>
-/// switches between them at once (no blending). The current state advances in the frame's animation step, after
-/// Update and before LateUpdate, by the frame time times <see cref="Speed"/>; its curves pose the transforms and
-/// its events are sent as messages to the components of this object, each once per pass over it.
+/// and transitions switch between them at once (no blending). In the frame's animation step, after Update and
+/// before LateUpdate, the first transition whose conditions hold on the parameters switches the state, then the
+/// current state advances by the frame time times <see cref="Speed"/>; its curves pose the transforms and its events
+/// are sent as messages to the components of this object, each once per pass over it. Last comes the look-at pass.
 /// </summary>
-public class Animator : Behaviour
+public partial class Animator : Behaviour
 {
     // Passes over a looping clip whose events fire in one step at most; a very short clip at a large step skips older ones.
     const int MaxEventPasses = 100;
@@ -25,7 +32,7 @@ public class Animator : Behaviour
     static readonly WorldLocal<List<Animator>> s_enabledInWorld = new(() => new());
     static readonly List<Animator> s_stepping = new();
 
-    readonly List<(string Name, AnimationClip Clip)> states = new();
+    List<(string Name, AnimationClip Clip)> states = new();
     float speed = 1f;
 
     [NonSerialized] string? currentState;
@@ -157,11 +164,19 @@ public class Animator : Behaviour
     /// <summary>Finds the animated transforms again, after the hierarchy below the animator changed.</summary>
     public void Rebind() => targets = null;
 
-    /// <summary>Advances the current state now by <paramref name="deltaTime"/> seconds times <see cref="Speed"/>.</summary>
+    /// <summary>Runs one animation step now: transitions, <paramref name="deltaTime"/> seconds times <see cref="Speed"/>, the look-at pass.</summary>
     public void Update(float deltaTime)
     {
         if (!float.IsFinite(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "delta time must be a finite number");
-        Advance(deltaTime * speed);
+        Step(deltaTime * speed);
+    }
+
+    void Step(float delta)
+    {
+        UndoLookAt();
+        TakeTransition();
+        Advance(delta);
+        if (IsActiveAndEnabled) LookAtPass();
     }
 
     protected override void OnEnable()
@@ -173,6 +188,7 @@ public class Animator : Behaviour
     protected override void OnDisable()
     {
         s_enabled.Remove(this);
+        UndoLookAt();
         if (KeepStateOnDisable) return;
         currentState = null;
         currentClip = null;
@@ -269,7 +285,7 @@ public class Animator : Behaviour
         {
             if (!animator.IsActiveAndEnabled) continue;
             float dt = animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            try { animator.Advance(dt * animator.speed); }
+            try { animator.Step(dt * animator.speed); }
             catch (Exception e) { EngineLog.LogException(e, animator); }
         }
         s_stepping.Clear();

@@ -123,6 +123,8 @@ public static class AssetImporter
                 return Single(ReadVariants((string)decoded, assetName));
             case AssetTypes.RenderTexture:
                 return Single(ReadRenderTexture((string)decoded, assetName));
+            case AssetTypes.AnimatorController:
+                return Single(AnimatorController.Parse((string)decoded, assetName));
             default:
                 throw new InvalidDataException($"{assetName}: unknown asset type \"{type}\"");
         }

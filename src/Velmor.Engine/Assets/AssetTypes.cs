@@ -14,6 +14,7 @@ public static class AssetTypes
     public const string Shader = "Shader";
     public const string ShaderVariants = "ShaderVariantCollection";
     public const string RenderTexture = "RenderTexture";
+    public const string AnimatorController = "AnimatorController";
 
     static readonly Dictionary<string, string> byExtension = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -28,6 +29,7 @@ public static class AssetTypes
         [".shader"] = Shader,
         [".shadervariants"] = ShaderVariants,
         [".rendertexture"] = RenderTexture,
+        [".controller"] = AnimatorController,
     };
 
     static readonly string[] all = byExtension.Values.Distinct().ToArray();

@@ -304,13 +304,13 @@ public class Transform : Component
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
-        set => Rotation = FromToRotation(Vector3.UnitX, value);
+        set => Rotation = Mathf.FromToRotation(Vector3.UnitX, value);
     }
 
     public Vector3 Up
     {
         get => Vector3.Transform(Mathf.Up, Rotation);
-        set => Rotation = FromToRotation(Mathf.Up, value);
+        set => Rotation = Mathf.FromToRotation(Mathf.Up, value);
     }
 
     /// <summary>Maps local points to world points (row vectors: world = local * matrix).</summary>
@@ -411,22 +411,6 @@ public class Transform : Component
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * Mathf.Deg2Rad);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
-    }
-
-    static Quaternion FromToRotation(Vector3 from, Vector3 to)
-    {
-        from = Vector3.Normalize(from);
-        to = Vector3.Normalize(to);
-        float dot = Vector3.Dot(from, to);
-        if (dot > 0.999999f) return Quaternion.Identity;
-        if (dot < -0.999999f)
-        {
-            var axis = Vector3.Cross(Vector3.UnitX, from);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Mathf.Up, from);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(from, to);
-        return Quaternion.Normalize(new Quaternion(c, 1 + dot));
     }
 
     // Copy of the local values, used when a tree is instantiated.

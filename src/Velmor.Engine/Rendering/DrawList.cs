@@ -23,6 +23,8 @@ public enum DrawCommandKind : byte
     Clip,
     /// <summary>Stop clipping. Index is unused.</summary>
     NoClip,
+    /// <summary>A line renderer's camera-facing ribbon in world space: <see cref="DrawList.Triangles"/>.</summary>
+    Line,
 }
 
 /// <summary>One entry of the command stream: a kind and the index of its payload.</summary>
@@ -94,7 +96,7 @@ public readonly record struct TriangleDraw(
 
 /// <summary>
 /// Everything one frame draws, in order: a stream of small commands whose payloads sit in typed arrays, plus one
-/// vertex and one index buffer for UI geometry, glyphs and particles. The engine fills it in frame step 6 and
+/// vertex and one index buffer for UI geometry, glyphs, particles and lines. The engine fills it in frame step 6 and
 /// hands it to the renderer backend; it is reused every frame, so a backend must not keep it past
 /// <see cref="IRenderer.Render"/>. New kinds of drawing add a command kind and, where needed, a payload array.
 /// </summary>

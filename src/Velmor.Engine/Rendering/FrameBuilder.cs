@@ -5,7 +5,7 @@ namespace Velmor;
 /// <summary>
 /// Frame step 6: works out what the cameras see (sending the visibility callbacks), lays out and culls the canvases,
 /// runs OnGUI, and writes all of it into one <see cref="DrawList"/>: per camera its clear, view, opaque meshes,
-/// transparent meshes far to near, particles and world-space canvases; then the screen-space canvases in sorting
+/// transparent meshes far to near, particles and world-space canvases (lines go with the opaque meshes); then the screen-space canvases in sorting
 /// order; then what OnGUI drew. Every host runs it, with or without a window. Its lists live as long as the host,
 /// so a static scene allocates nothing per frame.
 /// </summary>
@@ -88,6 +88,11 @@ internal sealed class FrameBuilder
         transparent.Clear();
         for (int i = firstSeen; i < endSeen; i++)
         {
+            if (seen[i] is LineRenderer line)
+            {
+                if (line && line.IsActiveAndEnabled) AddLine(list, line, camera, eye);
+                continue;
+            }
             if (seen[i] is not MeshRenderer mr || !mr || !mr.IsActiveAndEnabled) continue;
             var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh is null || !mesh) continue;
@@ -112,6 +117,20 @@ internal sealed class FrameBuilder
 
         AddParticles(list, camera);
         ui.EmitWorld(list, camera);
+    }
+
+    /// <summary>A line as a ribbon facing this camera, drawn with the opaque meshes (without depth writes when see-through).</summary>
+    static void AddLine(DrawList list, LineRenderer line, Camera camera, Vector3 eye)
+    {
+        Vector3? along = camera.Orthographic ? camera.Transform.Forward : null;
+        int vertexCount = line.WriteRibbon(list, eye, along, out int firstVertex, out int firstIndex, out int indexCount);
+        if (vertexCount == 0) return;
+        var material = line.SharedMaterial is { } m && m ? m : Material.DefaultMaterial;
+        bool seeThrough = material.RenderQueue >= 2500 || material.Color.A < 1f || line.StartColor.A < 1f || line.EndColor.A < 1f;
+        var state = seeThrough ? DrawState.DepthTest : DrawState.DepthTest | DrawState.DepthWrite;
+        int payload = list.StoreTriangles(new TriangleDraw(firstVertex, vertexCount, firstIndex, indexCount,
+            Matrix4x4.Identity, material.Color, material.MainTexture as Texture2D, state, line));
+        list.Emit(DrawCommandKind.Line, payload);
     }
 
     /// <summary>Live particles as untextured squares facing the camera.</summary>

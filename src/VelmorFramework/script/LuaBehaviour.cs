@@ -4,8 +4,8 @@ using Velmor.Lua;
 namespace VelmorFramework;
 
 /// <summary>
-/// Lifecycle, per-frame and message events of a scene object, forwarded to script functions. Per-frame calls come
-/// from the frame-update manager, and only for the callbacks the script gave.
+/// Lifecycle, per-frame, physics and message events of a scene object, forwarded to script functions. Per-frame
+/// calls come from the frame-update manager, and only for the callbacks the script gave.
 /// </summary>
 public class LuaBehaviour : ScriptBehaviourBase, IManagedUpdate
 {
@@ -51,6 +51,14 @@ public class LuaBehaviour : ScriptBehaviourBase, IManagedUpdate
         CallFunc("OnDestroy");
         RemoveTask();
     }
+
+    private protected override bool ForwardsPhysics => true;
+
+    // Script-visible forms of the physics messages the engine delivers (scripts may send them too).
+    public new void OnCollisionEnter(Collision collision) => CollisionEnter(collision);
+    public new void OnCollisionStay(Collision collision) => CallFunc("OnCollisionStay", collision);
+    public new void OnCollisionExit(Collision collision) => CallFunc("OnCollisionExit", collision);
+    public new void OnControllerColliderHit(ControllerColliderHit hit) => CallFunc("OnControllerColliderHit", hit);
 
     /// <summary>A text event sent by content (for example an animation or a timeline marker).</summary>
     public void OnEventListener(string eventMsg) => CallFunc("OnEventListener", eventMsg);

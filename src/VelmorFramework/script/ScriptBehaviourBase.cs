@@ -32,6 +32,25 @@ public abstract class ScriptBehaviourBase : View
 
     internal bool HasFunc(string name) => luaBehaviourFuncDic.ContainsKey(name);
 
+    /// <summary>Script behaviours hear physics messages; touch behaviours do not.</summary>
+    private protected virtual bool ForwardsPhysics => false;
+
+    // Physics messages from the engine, to the script function of the same name. They live here, below
+    // LuaBehaviour, so that it can show scripts public methods of the same names.
+    protected override void OnTriggerEnter(Collider other) { if (ForwardsPhysics) CallFunc("OnTriggerEnter", other); }
+    protected override void OnTriggerStay(Collider other) { if (ForwardsPhysics) CallFunc("OnTriggerStay", other); }
+    protected override void OnTriggerExit(Collider other) { if (ForwardsPhysics) CallFunc("OnTriggerExit", other); }
+    protected override void OnCollisionEnter(Collision collision) { if (ForwardsPhysics) CollisionEnter(collision); }
+    protected override void OnCollisionStay(Collision collision) { if (ForwardsPhysics) CallFunc("OnCollisionStay", collision); }
+    protected override void OnCollisionExit(Collision collision) { if (ForwardsPhysics) CallFunc("OnCollisionExit", collision); }
+    protected override void OnControllerColliderHit(ControllerColliderHit hit) { if (ForwardsPhysics) CallFunc("OnControllerColliderHit", hit); }
+
+    private protected void CollisionEnter(Collision collision)
+    {
+        EngineLog.Log("collision enter");
+        CallFunc("OnCollisionEnter", collision);
+    }
+
     protected void CallFunc(string name)
     {
         if (luaBehaviourFuncDic.TryGetValue(name, out var f)) ScriptCall.Run(f);

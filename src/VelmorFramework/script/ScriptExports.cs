@@ -126,9 +126,25 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(ParticleSystemSimulationSpace))]
 [assembly: LuaExportType(typeof(Animator))]
 [assembly: LuaExportType(typeof(AnimatorUpdateMode))]
+[assembly: LuaExportType(typeof(AnimatorController))]
+[assembly: LuaExportType(typeof(AnimatorControllerParameter))]
+[assembly: LuaExportType(typeof(AnimatorControllerParameterType))]
+[assembly: LuaExportType(typeof(AnimatorTransition))]
+[assembly: LuaExportType(typeof(AnimatorCondition))]
+[assembly: LuaExportType(typeof(AnimatorConditionMode))]
 [assembly: LuaExportType(typeof(AnimationClip))]
 [assembly: LuaExportType(typeof(AnimationCurve))]
 [assembly: LuaExportType(typeof(Keyframe))]
+[assembly: LuaExportType(typeof(LineRenderer))]
+
+// ---- engine: what physics messages hand to script behaviours ----
+[assembly: LuaExportType(typeof(Collider))]
+[assembly: LuaExportType(typeof(Collision))]
+[assembly: LuaExportType(typeof(ContactPoint))]
+[assembly: LuaExportType(typeof(ControllerColliderHit))]
+[assembly: LuaExportType(typeof(CharacterController))]
+[assembly: LuaExportType(typeof(CollisionFlags))]
+[assembly: LuaExportType(typeof(Rigidbody))]
 
 // ---- engine: assets that resource loads hand to scripts ----
 [assembly: LuaExportType(typeof(Texture))]
@@ -220,3 +236,16 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(LabelInfo))]
 [assembly: LuaExportType(typeof(TextInfo))]
 [assembly: LuaExportType(typeof(RichText))]
+
+// ---- framework: scene behaviours ----
+[assembly: LuaExportType(typeof(GazeAt))]
+[assembly: LuaExportType(typeof(PetFlow))]
+[assembly: LuaExportType(typeof(PetFlow.SmoothFollowerObj))]
+[assembly: LuaExportType(typeof(PlayerMove))]
+[assembly: LuaExportType(typeof(CardCtrl))]
+[assembly: LuaExportType(typeof(CardCtrl.Toward))]
+[assembly: LuaExportType(typeof(Init))]
+[assembly: LuaExportType(typeof(LineComponent))]
+[assembly: LuaExportType(typeof(LineParticle))]
+[assembly: LuaExportType(typeof(AudioClipCombine))]
+[assembly: LuaExportType(typeof(AudioClipExtension))]

@@ -11,8 +11,8 @@ namespace Velmor.Engine.Tests.Fuzz;
 /// </summary>
 public class BundleFuzzTests : EngineTestBase
 {
-    const string Folder = "Assets/Res/Scenes/Room/";
-    static readonly string Source = Path.Combine(Fuzzing.RepositoryRoot, "game", "Assets", "Res", "Scenes", "Room");
+    const string Folder = "Assets/Res/Scenes/Quay/";
+    static readonly string Source = Path.Combine(Fuzzing.RepositoryRoot, "game", "Assets", "Res", "Scenes", "Quay");
     readonly List<string> reported = new();
 
     public BundleFuzzTests() => LoadErrors.Reported += OnReported;
@@ -25,11 +25,14 @@ public class BundleFuzzTests : EngineTestBase
         base.Dispose();
     }
 
-    /// <summary>The sample game's room (scene, materials, meshes, textures) with a prefab made of its first root.</summary>
-    static Dictionary<string, byte[]> RoomFiles(Func<string, string, string>? edit = null)
+    /// <summary>The sample game's quay (scene, materials, meshes, textures) with a prefab made of its first root.</summary>
+    static Dictionary<string, byte[]> QuayFiles(Func<string, string, string>? edit = null)
     {
         var files = Directory.GetFiles(Source).ToDictionary(f => Folder + Path.GetFileName(f), File.ReadAllBytes);
-        var scene = System.Text.Json.Nodes.JsonNode.Parse(files[Folder + "Room.scene"])!;
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(files[Folder + "Quay.scene"])!;
+        // The engine's reader is what is fuzzed here: the framework's own behaviours on the quay are left out.
+        DropFrameworkComponents(scene);
+        files[Folder + "Quay.scene"] = Encoding.UTF8.GetBytes(scene.ToJsonString());
         files[Folder + "Lamp.prefab"] = Encoding.UTF8.GetBytes($$"""{"root": {{scene["roots"]![2]!.ToJsonString()}}}""");
         if (edit is not null)
             foreach (var name in files.Keys.ToList())
@@ -38,9 +41,26 @@ public class BundleFuzzTests : EngineTestBase
         return files;
     }
 
+    static void DropFrameworkComponents(System.Text.Json.Nodes.JsonNode? node)
+    {
+        switch (node)
+        {
+            case System.Text.Json.Nodes.JsonObject obj:
+                if (obj["components"] is System.Text.Json.Nodes.JsonArray components)
+                    for (int i = components.Count - 1; i >= 0; i--)
+                        if ((string?)components[i]?["type"] is { } type && type.StartsWith("VelmorFramework.", StringComparison.Ordinal))
+                            components.RemoveAt(i);
+                foreach (var (_, child) in obj) DropFrameworkComponents(child);
+                break;
+            case System.Text.Json.Nodes.JsonArray array:
+                foreach (var item in array) DropFrameworkComponents(item);
+                break;
+        }
+    }
+
     static byte[] Bundle(Dictionary<string, byte[]> files)
     {
-        var writer = new BundleWriter("scene_room");
+        var writer = new BundleWriter("scene_quay");
         foreach (var (name, data) in files.OrderBy(f => f.Key, StringComparer.Ordinal)) writer.Add(name, data);
         return writer.ToBytes();
     }
@@ -79,16 +99,16 @@ public class BundleFuzzTests : EngineTestBase
     }
 
     [Fact]
-    public void The_undamaged_room_loads_whole()
+    public void The_undamaged_quay_loads_whole()
     {
-        OpenAndLoadAll(Bundle(RoomFiles()));
-        Assert.Empty(reported);
+        OpenAndLoadAll(Bundle(QuayFiles()));
+        Assert.True(reported.Count == 0, string.Join("\n", reported));
     }
 
     [Fact]
     public void Damaged_bundle_files_open_and_load_or_fail_with_a_named_error()
     {
-        var seed = Bundle(RoomFiles());
+        var seed = Bundle(QuayFiles());
         Fuzzing.Damage(seed.Length).Sample(edits => OpenAndLoadAll(Fuzzing.Apply(seed, edits)),
             iter: int.MaxValue, time: Fuzzing.Seconds, threads: 1, print: Fuzzing.Describe);
     }
@@ -96,16 +116,16 @@ public class BundleFuzzTests : EngineTestBase
     [Fact]
     public void Damaged_manifests_scenes_prefabs_and_materials_load_or_fail_with_a_named_error()
     {
-        var names = RoomFiles().Keys.Where(n => !n.EndsWith(".png", StringComparison.Ordinal)).Order(StringComparer.Ordinal).Append(BundleManifest.EntryName).ToArray();
+        var names = QuayFiles().Keys.Where(n => !n.EndsWith(".png", StringComparison.Ordinal)).Order(StringComparer.Ordinal).Append(BundleManifest.EntryName).ToArray();
         Gen.Select(Gen.Int[0, names.Length - 1], JsonMutation.Edits).Sample((file, edits) =>
         {
             var target = names[file];
             if (target == BundleManifest.EntryName)
             {
-                var bytes = Bundle(RoomFiles());
+                var bytes = Bundle(QuayFiles());
                 OpenAndLoadAll(ReplaceEntry(bytes, BundleManifest.EntryName, m => JsonMutation.Apply(m, edits)));
             }
-            else OpenAndLoadAll(Bundle(RoomFiles((name, text) => name == target ? JsonMutation.Apply(text, edits) : text)));
+            else OpenAndLoadAll(Bundle(QuayFiles((name, text) => name == target ? JsonMutation.Apply(text, edits) : text)));
         }, iter: int.MaxValue, time: Fuzzing.Seconds, threads: 1, print: t => names[t.Item1] + " " + JsonMutation.Describe(t.Item2));
     }
 

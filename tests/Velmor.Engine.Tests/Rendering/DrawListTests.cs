@@ -230,6 +230,84 @@ public sealed class DrawListTests : EngineTestBase
         Assert.All(corners, v => Assert.Equal(new Color32(255, 0, 0, 255), v.Color));
     }
 
+    public static TheoryData<bool> WorldOrLocal => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(WorldOrLocal))]
+    public void A_line_is_a_ribbon_facing_the_camera_with_widths_and_colours_along_its_length(bool worldSpace)
+    {
+        var seeing = NewCamera("Seeing", Vector3.Zero);
+        NewCamera("Blind", Vector3.Zero).CullingMask = ~(1 << 4);
+        var obj = new SceneObject("Rope") { Layer = 4 };
+        var line = obj.AddComponent<LineRenderer>();
+        line.StartWidth = 0.2f;
+        line.EndWidth = 0.6f;
+        line.StartColor = new Color(1, 0, 0);
+        line.EndColor = new Color(0, 0, 1);
+        line.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0.5f, 1, 1) };
+        line.UseWorldSpace = worldSpace;
+        // The same world points either way: in local space the object's offset carries them there.
+        var offset = worldSpace ? Vector3.Zero : new Vector3(0, 0, 5);
+        obj.Transform.Position = offset;
+        line.SetPositions([new Vector3(-1, 0, 5) - offset, new Vector3(0, 0, 5) - offset, new Vector3(1, 0, 5) - offset]);
+
+        var list = Frame();
+        var drawn = Assert.Single(Drawn.Of(list));
+        Assert.Equal((DrawCommandKind.Line, (EngineObject)line, seeing), (drawn.Kind, drawn.Source!, drawn.Camera!));
+        Assert.Equal(DrawState.DepthTest | DrawState.DepthWrite, drawn.State);
+        var draw = list.Triangles[drawn.Index];
+        Assert.Equal(new Color(0.5f, 1, 1), draw.Tint);
+        var v = list.VerticesOf(draw).ToArray();
+        Assert.Equal(6, v.Length);
+        Assert.Equal(12, draw.IndexCount);
+        // Seen head-on along z, the ribbon spreads in y: half the width each side, 0.2 → 0.4 → 0.6 along the length.
+        float[] widths = [0.2f, 0.4f, 0.6f];
+        float[] xs = [-1, 0, 1];
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(xs[i], v[2 * i].Position.X, 4);
+            Assert.Equal(5, v[2 * i].Position.Z, 4);
+            Assert.Equal(widths[i], MathF.Abs(v[2 * i].Position.Y - v[2 * i + 1].Position.Y), 4);
+            Assert.Equal(0, v[2 * i].Position.Y + v[2 * i + 1].Position.Y, 4);
+        }
+        Assert.Equal(new Color32(255, 0, 0, 255), v[0].Color);
+        Assert.Equal(new Color32(0, 0, 255, 255), v[5].Color);
+        Assert.Equal(new Color32(128, 0, 128, 255), v[2].Color);
+        // Every index stays inside the ribbon's own vertices.
+        Assert.All(list.IndicesOf(draw).ToArray(), i => Assert.InRange(i, 0, 5));
+    }
+
+    [Fact]
+    public void A_line_from_a_prefab_keeps_its_points_and_widths()
+    {
+        const string json = """
+            {"root": {"name": "Rope", "components": [{"type": "LineRenderer", "fields": {
+              "Positions": [[0, 2, 0], [0.5, 1.6, 0], [1, 2, 0]], "UseWorldSpace": false, "StartWidth": 0.05, "EndWidth": 0.1, "EndColor": "#FF0000"}}]}}
+            """;
+        var template = ObjectTreeReader.ReadPrefab(json, "Assets/Res/Rope.prefab", new NoAssets());
+        var line = EngineObject.Instantiate(template).GetComponent<LineRenderer>()!;
+        Assert.Equal([new Vector3(0, 2, 0), new Vector3(0.5f, 1.6f, 0), new Vector3(1, 2, 0)], line.Positions);
+        Assert.Equal((false, 0.05f, 0.1f, new Color(1, 0, 0)), (line.UseWorldSpace, line.StartWidth, line.EndWidth, line.EndColor));
+    }
+
+    private sealed class NoAssets : IAssetResolver
+    {
+        public EngineObject? Resolve(string assetName, string? subAsset, Type wanted) => null;
+    }
+
+    [Fact]
+    public void A_line_with_fewer_than_two_points_or_out_of_view_draws_nothing()
+    {
+        NewCamera("Camera", Vector3.Zero);
+        var single = new SceneObject("Dot").AddComponent<LineRenderer>();
+        single.PositionCount = 1;
+        var behind = new SceneObject("Behind").AddComponent<LineRenderer>();
+        behind.SetPositions([new Vector3(-1, 0, -5), new Vector3(1, 0, -5)]);
+        Assert.Empty(Drawn.Of(Frame()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => single.SetPosition(1, Vector3.One));
+        Assert.Throws<ArgumentOutOfRangeException>(() => single.StartWidth = -1);
+    }
+
     private static Particle[] Particles(ParticleSystem ps)
     {
         var buffer = new Particle[ps.ParticleCount];
@@ -309,6 +387,8 @@ public sealed class DrawListTests : EngineTestBase
             var world = NewCanvas("World", 1, RenderMode.WorldSpace);
             world.Transform.Position = new Vector3(0, 0, 6);
             Element<Image>("Sign", world.Transform, new Vector2(1, 1));
+            var rope = new SceneObject("Rope").AddComponent<LineRenderer>();
+            rope.SetPositions([new Vector3(-1, 0, 7), new Vector3(0, -0.5f, 7), new Vector3(1, 0, 7)]);
             for (int i = 0; i < 5; i++) Frame();
 
             long allocated = Allocations.Of(() =>
@@ -321,6 +401,7 @@ public sealed class DrawListTests : EngineTestBase
             Assert.Equal(21, Host.DrawList.Meshes.Length);
             Assert.Equal(35, watcher.Calls);
             Assert.Equal(20, Drawn.Of(Host.DrawList).Count(d => d.Kind == DrawCommandKind.GlyphRun));
+            Assert.Single(Drawn.Of(Host.DrawList), d => d.Kind == DrawCommandKind.Line);
         }
         finally
         {

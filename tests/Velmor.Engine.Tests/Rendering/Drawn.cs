@@ -23,7 +23,7 @@ public readonly record struct Drawn(DrawCommandKind Kind, EngineObject? Source, 
                     var m = list.Meshes[cmd.Index];
                     result.Add(new Drawn(cmd.Kind, m.Source, camera, clip, m.State, cmd.Index));
                     break;
-                case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles:
+                case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line:
                     var t = list.Triangles[cmd.Index];
                     result.Add(new Drawn(cmd.Kind, t.Source, camera, clip, t.State, cmd.Index));
                     break;

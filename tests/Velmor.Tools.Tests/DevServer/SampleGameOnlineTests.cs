@@ -172,8 +172,8 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "^INFO \\[rmgr\\]load asset all moduleName:Title, abName:UI/Title/TitleAtlas.png$",
             "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
             "^INFO Lantern Harbour: to the quay$",
-            "^INFO \\[rmgr\\].*\\[Quay\\].*\\[scene_room\\]",
-            "^INFO Lantern Harbour: entered Room$",
+            "^INFO \\[rmgr\\].*\\[Quay\\].*\\[scene_quay\\]",
+            "^INFO Lantern Harbour: entered Quay$",
             "^INFO \\[rmgr\\]unload group groupName:Title$",
             "^INFO \\[rmgr\\]unload asset assetName:ui_title succ$",
             "^INFO Lantern Harbour: autoplay quits \\(reached Quay\\)$");
@@ -230,6 +230,43 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         Assert.True(Count(280, 400, 245, 282, Paper) > 150, "the typed name in the field");
         Assert.True(Count(700, 960, 245, 282, Gold) > 300, "the pinyin beside the field");
         Assert.True(Count(440, 840, 322, 350, Green) > 300, "the connected state");
+    }
+
+    [Fact]
+    public void A_window_screenshot_of_the_quay_shows_the_courier_the_pet_following_and_the_rope()
+    {
+        const int W = 1280, H = 720;
+        // Walks through the lantern's trigger and stops beside the rope, the pet behind.
+        string data = DataFolder("quay-window", _server.TcpPort, _server.HttpPort,
+            "{\"name\":\"Ada\",\"stopAt\":\"Quay\",\"walk\":[[-3.5,1.5],[-3.5,5.6],[-2.0,2.6]]}");
+        string png = Path.Combine(_dir, "quay.png");
+
+        var lines = RunClient(data, "--frames", "1150", "--width", $"{W}", "--height", $"{H}", "--screenshot", png);
+
+        InOrder(lines, "^INFO Lantern Harbour: entered Quay$", "^INFO Lantern Harbour: the lantern swings$",
+            "^INFO Lantern Harbour: autoplay walked to -2\\.\\d, 2\\.\\d$", "^INFO Lantern Harbour: the pet is [0-3]\\.\\d from the courier$");
+        NoErrors(lines);
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool Coat(Velmor.Color32 c) => c.B > 80 && c.B > c.R + 50 && c.B > c.G + 25;
+        static bool Fur(Velmor.Color32 c) => c.R > 170 && c.G is > 90 and < 160 && c.B < 90 && c.R - c.G > 50;
+        static bool Rope(Velmor.Color32 c) => c.R > 190 && c.G > 165 && c.B is > 100 and < 170;
+
+        // The courier stands to the right of the rope, the crates farther right, the pet below and beside him.
+        int coat = Count(560, 720, 220, 440, Coat), fur = Count(400, 880, 300, H, Fur), rope = Count(0, 600, 0, H, Rope);
+        string counts = $"coat {coat}, fur {fur}, rope {rope}";
+        // The camera trails the courier, so the courier stands in the middle of the picture.
+        Assert.True(coat > 2500, "the courier in the middle: " + counts);
+        Assert.True(fur > 300, "the pet: " + counts);
+        Assert.True(rope > 500, "the rope: " + counts);
     }
 
     // What a bad version file or pack on the server does: the game names the fault and installs nothing.

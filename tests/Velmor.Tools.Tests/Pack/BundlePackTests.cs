@@ -135,7 +135,7 @@ public sealed class BundlePackTests : IDisposable
     }
 
     [Fact]
-    public void The_sample_game_shows_its_title_from_bundles_and_the_start_leads_to_the_room()
+    public void The_sample_game_shows_its_title_from_bundles_and_the_start_leads_to_the_quay()
     {
         new Packer(Path.Combine(RepositoryRoot(), "game"), output, TestKeys.Signing).Run();
         var persistent = Path.Combine(root, "persistent");
@@ -150,33 +150,33 @@ public sealed class BundlePackTests : IDisposable
         Assert.Equal(("Title", true, true), (music.Clip!.Name, music.Loop, music.IsPlaying));
 
         var lua = VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.GetLuaState()!;
-        lua.DoString("require('Screens.TitleScreen').EnterRoom()");
+        lua.DoString("require('Game').EnterQuay()");
         var resources = VelmorAppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
         var until = DateTime.UtcNow.AddSeconds(10);
-        while ((Scenes.ActiveScene.Name != "Room" || resources.GetAssetBundleInfo("ui_title")!.m_AssetBundle is not null) && DateTime.UtcNow < until)
+        while ((Scenes.ActiveScene.Name != "Quay" || resources.GetAssetBundleInfo("ui_title")!.m_AssetBundle is not null) && DateTime.UtcNow < until)
         {
             host.Step(1f / 60);
             Thread.Sleep(1);
         }
 
-        Assert.Equal("Room", Scenes.ActiveScene.Name);
+        Assert.Equal("Quay", Scenes.ActiveScene.Name);
         var cam = SceneObject.FindWithTag("MainCamera")!;
         Assert.NotNull(cam.GetComponent<CameraScale>());
-        var floor = SceneObject.Find("Floor")!;
-        Assert.Equal("Wood", floor.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
-        Assert.Equal(new Vector3(6, 0.1f, 6), floor.Transform.LocalScale);
+        var deck = SceneObject.Find("Deck")!;
+        Assert.Equal("Wood", deck.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Equal(new Vector3(12, 0.3f, 14), deck.Transform.LocalScale);
         Assert.Null(SceneObject.Find("Lantern1"));
         Assert.True(music.IsPlaying); // the music stays with the persistent root
         Assert.False(resources.m_GroupAssetBundle.ContainsKey("Title"));
-        Assert.Equal(1, resources.GetAssetBundleInfo("scene_room")!.m_ReferencedCount);
+        Assert.Equal(1, resources.GetAssetBundleInfo("scene_quay")!.m_ReferencedCount);
         Assert.NotNull(resources.GetAssetBundleInfo("fonts")!.m_AssetBundle); // kept: negative alive time
 
         host.Quit(); // closes the log writer
         var log = File.ReadAllText(Path.Combine(persistent, "Log", "game.log"));
-        Assert.Contains("[rmgr]载入素材 模块名称：[Quay]   资源名称：[scene_room]", log);
+        Assert.Contains("[rmgr]载入素材 模块名称：[Quay]   资源名称：[scene_quay]", log);
         Assert.Contains("[rmgr]unload group groupName:Title", log);
         Assert.Contains("[rmgr]unload asset assetName:ui_title succ", log);
-        Assert.Contains("Lantern Harbour: entered Room", log);
+        Assert.Contains("Lantern Harbour: entered Quay", log);
         Assert.DoesNotContain("#ERROR#", log);
     }
 }

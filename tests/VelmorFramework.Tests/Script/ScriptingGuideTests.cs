@@ -45,6 +45,8 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local canvasObject = Velmor.SceneObject(\"hud\""] = "",
         ["local clip = Velmor.AnimationClip"] = "local go = Velmor.SceneObject('swing')",
         ["go:SetActive(false)"] = "local go = Velmor.SceneObject('effect')",
+        ["local pet = go:AddComponent(typeof(Velmor.Animator))"] = "local go = Velmor.SceneObject('pet')",
+        ["local line = go:AddComponent(typeof(Velmor.LineRenderer))"] = "local go = Velmor.SceneObject('rope')",
         ["local Codec = "] = "local path = tmp .. '/notes.txt'",
         ["-- listPath: the pack's signed content list"] = "local listPath, zipPath = tmp .. '/content.list', tmp .. '/notes.txt'",
         ["local ok, err = VelmorFramework.AtomicFile"] = "local path, text = tmp .. '/save.txt', 'gold=120'",
@@ -78,6 +80,10 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local group = ui(\"Tabs\")"] = UI + " local function showPanel(name) end",
         ["local slider = ui(\"Volume\")"] = UI + " local function setVolume(v) end",
         ["local dropdown = ui(\"Window size\")"] = UI + " local function setWindowSize(index) end",
+        ["local rope = post:AddComponent"] =
+            "local post, lantern, courier, master = Velmor.SceneObject('post'), Velmor.SceneObject('lantern'), Velmor.SceneObject('courier'), Velmor.SceneObject('master')",
+        ["local bell = VelmorFramework.AudioClipCombine"] =
+            "local ding, dong, hum = Velmor.AudioClip.Create('ding', 100, 1, 44100), Velmor.AudioClip.Create('dong', 50, 1, 44100), Velmor.AudioClip.Create('hum', 25, 1, 44100)",
         ["local scenes = VelmorFramework.LuaHelper.GetSceneManager()"] =
             "local resources, position = VelmorFramework.LuaHelper.GetResManager(), Velmor.Vector3(0, 0, 0)",
     };
