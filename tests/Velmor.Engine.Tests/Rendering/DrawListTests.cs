@@ -391,9 +391,10 @@ public sealed class DrawListTests : EngineTestBase
             rope.SetPositions([new Vector3(-1, 0, 7), new Vector3(0, -0.5f, 7), new Vector3(1, 0, 7)]);
             for (int i = 0; i < 5; i++) Frame();
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++) Frame();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = Allocations.Of(() =>
+            {
+                for (int i = 0; i < 30; i++) Frame();
+            });
 
             Assert.Equal(0, allocated);
             // The frames did draw the whole scene, callbacks included.
