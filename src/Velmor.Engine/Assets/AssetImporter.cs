@@ -43,6 +43,7 @@ public static class AssetImporter
                 AssetTypes.Audio => AudioDecoder.Decode(bytes, assetName),
                 AssetTypes.Font => FontFace.Load(bytes, 0, assetName),
                 AssetTypes.Text => bytes,
+                AssetTypes.NavMeshData => bytes,
                 _ => Encoding.UTF8.GetString(bytes),
             };
         }
@@ -123,6 +124,8 @@ public static class AssetImporter
                 return Single(ReadVariants((string)decoded, assetName));
             case AssetTypes.RenderTexture:
                 return Single(ReadRenderTexture((string)decoded, assetName));
+            case AssetTypes.NavMeshData:
+                return Single(NavMeshData.FromBytes((byte[])decoded, assetName));
             case AssetTypes.AnimatorController:
                 return Single(AnimatorController.Parse((string)decoded, assetName));
             default:

@@ -15,6 +15,7 @@ public static class AssetTypes
     public const string ShaderVariants = "ShaderVariantCollection";
     public const string RenderTexture = "RenderTexture";
     public const string AnimatorController = "AnimatorController";
+    public const string NavMeshData = "NavMeshData";
 
     static readonly Dictionary<string, string> byExtension = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -30,6 +31,7 @@ public static class AssetTypes
         [".shadervariants"] = ShaderVariants,
         [".rendertexture"] = RenderTexture,
         [".controller"] = AnimatorController,
+        [Velmor.NavMeshData.Extension] = NavMeshData,
     };
 
     static readonly string[] all = byExtension.Values.Distinct().ToArray();

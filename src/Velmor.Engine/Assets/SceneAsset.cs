@@ -32,6 +32,10 @@ public sealed class SceneAsset : EngineObject
         var roots = prepared ?? ObjectTreeReader.ReadScene(json, AssetName, resolver);
         prepared = null;
         foreach (var root in roots) scene.AddRoot(root);
+        // The packer bakes the scene's navigation mesh into its bundle; it is in use while the scene is loaded.
+        // A damaged one is reported by the bundle, and the scene goes on without it.
+        if (resolver.Resolve(AssetName + NavMeshData.Extension, null, typeof(NavMeshData)) is NavMeshData navMesh)
+            NavMesh.AddNavMeshData(navMesh, scene);
         foreach (var root in roots) root.UpdateActiveInHierarchy(true);
     }
 

@@ -158,6 +158,7 @@ public static class Scenes
     {
         scene.DestroyAll();
         scene.IsLoaded = false;
+        NavMesh.SceneUnloaded(scene);
         try
         {
             SceneUnloadedInWorld.Value?.Invoke(scene);

@@ -137,7 +137,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(Keyframe))]
 [assembly: LuaExportType(typeof(LineRenderer))]
 
-// ---- engine: what physics messages hand to script behaviours ----
+// ---- engine: what physics messages hand to script behaviours, navigation ----
 [assembly: LuaExportType(typeof(Collider))]
 [assembly: LuaExportType(typeof(Collision))]
 [assembly: LuaExportType(typeof(ContactPoint))]
@@ -145,6 +145,8 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(CharacterController))]
 [assembly: LuaExportType(typeof(CollisionFlags))]
 [assembly: LuaExportType(typeof(Rigidbody))]
+[assembly: LuaExportType(typeof(NavMesh))]
+[assembly: LuaExportType(typeof(NavMeshHit))]
 
 // ---- engine: assets that resource loads hand to scripts ----
 [assembly: LuaExportType(typeof(Texture))]

@@ -45,6 +45,7 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local canvasObject = Velmor.SceneObject(\"hud\""] = "",
         ["local clip = Velmor.AnimationClip"] = "local go = Velmor.SceneObject('swing')",
         ["go:SetActive(false)"] = "local go = Velmor.SceneObject('effect')",
+        ["local spot = VelmorFramework.LuaHelper.GetSamplePosition"] = "",
         ["local pet = go:AddComponent(typeof(Velmor.Animator))"] = "local go = Velmor.SceneObject('pet')",
         ["local line = go:AddComponent(typeof(Velmor.LineRenderer))"] = "local go = Velmor.SceneObject('rope')",
         ["local Codec = "] = "local path = tmp .. '/notes.txt'",

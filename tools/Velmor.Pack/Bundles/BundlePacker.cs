@@ -13,11 +13,12 @@ public sealed record PackedBundle(string Name, byte[] File, IReadOnlyList<string
 
 /// <summary>
 /// Packs "Assets/Res" of the game sources into bundles by the bundle map, finds each bundle's dependencies from
-/// the assets its prefabs, scenes and materials refer to, and writes the catalog that lists them all.
+/// the assets its prefabs, scenes and materials refer to, bakes each scene's navigation mesh into the scene's bundle,
+/// and writes the catalog that lists them all.
 /// </summary>
 public static class BundlePacker
 {
-    const string SheetSuffix = ".sprites.json";
+    internal const string SheetSuffix = ".sprites.json";
 
     /// <summary>The bundles of the sources; none when the sources have no bundle map.</summary>
     public static List<PackedBundle> Pack(string sourceDirectory)
@@ -63,7 +64,7 @@ public static class BundlePacker
         {
             var assets = owner.Where(kv => kv.Value == rule).Select(kv => kv.Key).ToList();
             var writer = new BundleWriter(rule.Name, deps[rule.Name]);
-            foreach (var assetName in assets)
+            foreach (var assetName in assets.ToList())
             {
                 var path = files[assetName];
                 SpriteSheet? sheet = null;
@@ -73,6 +74,13 @@ public static class BundlePacker
                     catch (JsonException e) { throw new PackException($"{path + SheetSuffix}: not a valid sprite sheet ({e.Message})", e); }
                 }
                 writer.Add(assetName, File.ReadAllBytes(path), sprites: sheet);
+                // A scene's navigation mesh travels in its bundle, beside it (unless the sources hold one already).
+                if (AssetTypes.ForFile(path) == AssetTypes.Scene && !owner.ContainsKey(assetName + NavMeshData.Extension)
+                    && NavMeshBake.Bake(assetName, path, files) is { } navMesh)
+                {
+                    writer.Add(assetName + NavMeshData.Extension, navMesh);
+                    assets.Add(assetName + NavMeshData.Extension);
+                }
             }
             result.Add(new PackedBundle(rule.Name, writer.ToBytes(), deps[rule.Name].ToList(), assets, rule.AliveMinutes));
         }
@@ -96,7 +104,7 @@ public static class BundlePacker
         return result;
     }
 
-    static readonly JsonSerializerOptions SheetJson = new()
+    internal static readonly JsonSerializerOptions SheetJson = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
