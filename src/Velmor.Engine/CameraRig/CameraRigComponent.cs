@@ -130,16 +130,17 @@ public class Composer : CameraRigComponent
         var up = state.ReferenceUp;
         float vfov = state.Lens.FieldOfView;
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
-        float hfov = 2f * MathF.Atan(MathF.Tan(vfov * MathF.PI / 360f) * aspect) * 180f / MathF.PI;
+        float tanHalfV = MathF.Tan(vfov * MathF.PI / 360f), tanHalfH = tanHalfV * aspect;
+        float hfov = 2f * MathF.Atan(tanHalfH) * 180f / MathF.PI;
 
         // Where the target is now, as yaw and pitch from the camera's current view.
         var current = state.RawOrientation;
         var local = Vector3.Transform(toTarget, Quaternion.Inverse(current));
         float yaw = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
         float pitch = MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * 180f / MathF.PI;
-        // Where it should be.
-        float wantYaw = (ScreenX - 0.5f) * hfov;
-        float wantPitch = (ScreenY - 0.5f) * vfov;
+        // Where it should be: the angles under that screen point.
+        float wantYaw = MathF.Atan((ScreenX - 0.5f) * 2f * tanHalfH) * 180f / MathF.PI;
+        float wantPitch = MathF.Atan((ScreenY - 0.5f) * 2f * tanHalfV) * 180f / MathF.PI;
         float turnYaw = yaw - wantYaw, turnPitch = pitch - wantPitch;
         if (deltaTime >= 0)
         {
