@@ -412,7 +412,8 @@ public class CameraColliderWithEvent : CameraRigExtension
         int found = Physics.OverlapSphereNonAlloc(position, m_CameraRadius, mColliderBuffer, m_CollideAgainst, QueryTriggerInteraction.Ignore);
         if (found == 0) return result;
         var sphere = HelperSphere();
-        sphere.Radius = m_CameraRadius;
+        // A changed radius rebuilds the sphere's shape: only when it really changed.
+        if (sphere.Radius != m_CameraRadius) sphere.Radius = m_CameraRadius;
         for (int i = 0; i < found; i++)
         {
             var c = mColliderBuffer[i];
@@ -435,7 +436,6 @@ public class CameraColliderWithEvent : CameraRigExtension
         mCameraColliderObject = new SceneObject("CameraColliderWithEvent Collider") { Layer = 2 };
         mCameraColliderObject.Transform.Position = new Vector3(HelperDistance);
         mCameraCollider = mCameraColliderObject.AddComponent<SphereCollider>();
-        mCameraCollider.IsTrigger = true;
         return mCameraCollider;
     }
 
