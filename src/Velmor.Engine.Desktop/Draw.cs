@@ -23,6 +23,33 @@ internal static class Draw
         Rlgl.SetTexture(texture);
     }
 
+    /// <summary>
+    /// Makes the next vertices of this mode and texture join the current batch without another flush, so shader
+    /// samplers set after this call (rlgl forgets them at every flush) are still bound when the batch draws.
+    /// </summary>
+    public static void Prepare(DrawMode mode, uint texture)
+    {
+        if (s_current == (mode, texture)) return;
+        Rlgl.DrawRenderBatchActive();
+        s_current = (mode, texture);
+    }
+
+    /// <summary>The unit square (0,0)–(1,1) with matching texture coordinates, in white.</summary>
+    public static void UnitQuad(uint texture)
+    {
+        Begin(DrawMode.Triangles, texture);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(0, 0); Corner(1, 0); Corner(1, 1);
+        Corner(0, 0); Corner(1, 1); Corner(0, 1);
+        Rlgl.End();
+
+        static void Corner(float x, float y)
+        {
+            Rlgl.TexCoord2f(x, y);
+            Rlgl.Vertex3f(x, y, 0);
+        }
+    }
+
     /// <summary>Draws what is batched; call before changing GL state (viewport, depth, blending).</summary>
     public static void Flush()
     {

@@ -6,15 +6,20 @@ namespace Velmor.Desktop;
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
 /// matrices, meshes are lit per vertex by the view's light, UI geometry, glyph runs, particles and lines are triangles from
-/// the list's buffers, clip rectangles become scissor rectangles. GL state changes only where a draw asks for
-/// different state than the one before.
+/// the list's buffers, clip rectangles become scissor rectangles. Targets switch between the screen and the
+/// framebuffers of render textures; blits draw a texture over an area through the material's GLSL program
+/// (<see cref="ShaderPrograms"/>). GL state changes only where a draw asks for different state than the one before.
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuTextures _textures = new();
+    private readonly RenderTargets _targets = new();
+    private readonly ShaderPrograms _programs = new();
     private DrawState _state;
     private Lighting _lighting;
-    private bool _toScreen = true;
+    private readonly Func<Texture?, uint> _textureId;
+
+    public RaylibRenderer() => _textureId = TextureId;
 
     public void Render(DrawList frame)
     {
@@ -24,37 +29,43 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
         _state = DrawState.DepthWrite | DrawState.CullBackFaces;
-        _toScreen = true;
         foreach (var cmd in frame.Commands)
         {
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Target:
-                    // Only the screen for now: no engine feature draws into a texture yet.
-                    _toScreen = frame.Targets[cmd.Index] is null;
+                    Draw.Flush();
+                    if (frame.Targets[cmd.Index] is { } target && target) Rlgl.EnableFramebuffer(_targets.Get(target).Id);
+                    else Rlgl.DisableFramebuffer();
                     break;
-                case DrawCommandKind.Clear when _toScreen:
+                case DrawCommandKind.Clear:
                     Clear(frame.Clears[cmd.Index]);
                     break;
-                case DrawCommandKind.View when _toScreen:
+                case DrawCommandKind.View:
                     SetView(frame.Views[cmd.Index]);
                     break;
-                case DrawCommandKind.Mesh when _toScreen:
+                case DrawCommandKind.Blit:
+                    Blit(frame, frame.Blits[cmd.Index]);
+                    break;
+                case DrawCommandKind.Mesh:
                 {
                     ref readonly var m = ref frame.Meshes[cmd.Index];
                     Apply(m.State);
                     Draw.Mesh(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit, _lighting);
                     break;
                 }
-                case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line when _toScreen:
+                case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line:
                 {
                     ref readonly var t = ref frame.Triangles[cmd.Index];
                     Apply(t.State);
-                    Draw.Triangles(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, _textures.Get(t.Texture));
+                    uint texture = _textures.Get(t.Texture);
+                    if (_programs.For(t.Material?.Shader) is { } program) DrawThrough(frame, t, program, texture);
+                    else Draw.Triangles(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
                     break;
                 }
-                case DrawCommandKind.Clip when _toScreen:
+                case DrawCommandKind.Clip:
                 {
                     // Whole pixels that the rectangle touches; an empty one cuts everything.
                     var r = frame.Clips[cmd.Index];
@@ -65,16 +76,71 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     break;
                 }
-                case DrawCommandKind.NoClip when _toScreen:
+                case DrawCommandKind.NoClip:
                     Draw.Flush();
                     Rlgl.DisableScissorTest();
                     break;
             }
         }
         Draw.Flush();
+        Rlgl.DisableFramebuffer();
         Rlgl.DisableScissorTest();
         Apply(DrawState.DepthWrite | DrawState.CullBackFaces);
         _textures.Collect();
+        _targets.Collect();
+    }
+
+    /// <summary>GL texture of an engine texture: an uploaded image, or the colour buffer of a render texture.</summary>
+    private uint TextureId(Texture? texture) => texture switch
+    {
+        RenderTexture rt when rt => _targets.Get(rt).Texture.Id,
+        Velmor.Texture2D t2 when t2 => _textures.Get(t2),
+        _ => Rlgl.GetTextureIdDefault(),
+    };
+
+    /// <summary>
+    /// The source over the blit's area, replacing what is there. The program is bound first and its samplers set
+    /// after the last flush, since rlgl forgets extra samplers at every flush.
+    /// </summary>
+    private void Blit(DrawList frame, in BlitDraw blit)
+    {
+        Draw.Flush();
+        Apply(DrawState.None);
+        var a = blit.Area;
+        Rlgl.Viewport(a.X, a.Y, a.Width, a.Height);
+        Draw.SetMatrices(Matrix4x4.Identity, Projection.Orthographic(0, 1, 0, 1, -1, 1));
+        uint source = TextureId(blit.Source);
+        var program = _programs.For(blit.Material?.Shader);
+        Rlgl.DisableColorBlend();
+        if (program is not null) Raylib.BeginShaderMode(program.Shader);
+        Draw.Prepare(DrawMode.Triangles, source);
+        if (program is not null)
+            ShaderPrograms.SetValues(program, new Vector2(blit.Source.Width, blit.Source.Height), (frame, blit),
+                static (s, name) => Find(s.frame.ValuesOf(s.blit), name), _textureId);
+        Draw.UnitQuad(source);
+        Draw.Flush();
+        if (program is not null) Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static ShaderValue? Find(ReadOnlySpan<ShaderValue> values, string name)
+    {
+        foreach (var v in values)
+            if (v.Name == name) return v;
+        return null;
+    }
+
+    /// <summary>Triangles through their material's program, with the material's values (and the globals) as they are now.</summary>
+    private void DrawThrough(DrawList frame, in TriangleDraw t, ShaderPrograms.Program program, uint texture)
+    {
+        Draw.Flush();
+        Raylib.BeginShaderMode(program.Shader);
+        Draw.Prepare(DrawMode.Triangles, texture);
+        var size = t.Texture is { } tex ? new Vector2(tex.Width, tex.Height) : Vector2.One;
+        ShaderPrograms.SetValues(program, size, t.Material!, static (m, name) => m.TryGetShaderValue(name, out var v) ? v : null, _textureId);
+        Draw.Triangles(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
+        Draw.Flush();
+        Raylib.EndShaderMode();
     }
 
     private static void Clear(in DrawClear clear)
@@ -129,5 +195,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        _programs.Dispose();
+        _targets.Dispose();
+        _textures.Dispose();
+    }
 }

@@ -45,13 +45,15 @@ public sealed class LimitTests : IDisposable
     [Fact]
     public void The_budget_is_per_call_and_can_be_turned_off()
     {
+        // Wide margins: on a loaded machine a spin of CPU time takes longer in wall time, which the budget counts.
+        _lua.TimeBudget = TimeSpan.FromSeconds(1);
         _lua.DoString("function spin(ms) local t = os.clock() while os.clock() - t < ms / 1000 do end end");
         using var spin = _lua.GetFunction("spin")!;
-        for (int i = 0; i < 4; i++) spin.Call(120); // each call starts a fresh budget
-        Assert.Throws<LuaException>(() => spin.Call(400));
+        for (int i = 0; i < 4; i++) spin.Call(300); // each call starts a fresh budget: 1.2 s in all is fine
+        Assert.Throws<LuaException>(() => spin.Call(3000));
 
         _lua.TimeBudget = Timeout.InfiniteTimeSpan;
-        spin.Call(400);
+        spin.Call(1200);
         Assert.Equal(Timeout.InfiniteTimeSpan, _lua.TimeBudget);
     }
 

@@ -96,7 +96,7 @@ public sealed class EngineHost
     public event Action? PhysicsStep;
     /// <summary>Step 5, after animators, tweens and particles, before LateUpdate: more animation (timelines).</summary>
     public event Action? AnimationStep;
-    /// <summary>Step 5, after LateUpdate: camera rigs.</summary>
+    /// <summary>Step 5, after LateUpdate and the virtual cameras' brains: more camera work.</summary>
     public event Action? CameraRigStep;
     /// <summary>Step 7, after end-of-frame coroutines and finished asset jobs, before deferred destruction.</summary>
     public event Action? EndOfFrame;
@@ -191,6 +191,7 @@ public sealed class EngineHost
         Run(ParticleSystem.StepAll);
         Raise(AnimationStep);
         loop.LateUpdate.RunLateUpdate();
+        Run(CameraBrain.StepAll);
         Raise(CameraRigStep);
 
         // 6

@@ -42,6 +42,14 @@ public class Camera : Behaviour
     public bool AllowHdr { get; set; }
     public bool AllowMsaa { get; set; } = true;
 
+    /// <summary>Where the camera draws instead of the screen; its <see cref="Rect"/> is then a part of that texture.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture is not null && _targetTexture ? _targetTexture : null;
+        set => _targetTexture = value;
+    }
+    private RenderTexture? _targetTexture;
+
     /// <summary>Every enabled camera, in the order they were enabled.</summary>
     public static Camera[] AllCameras => s_all.ToArray();
     public static int AllCamerasCount => s_all.Count;
@@ -70,12 +78,13 @@ public class Camera : Behaviour
 
     protected override void OnDestroy() => s_all.Remove(this);
 
-    /// <summary>The drawn area in screen pixels.</summary>
+    /// <summary>The drawn area in pixels of the screen, or of the target texture when there is one.</summary>
     public Rect PixelRect
     {
         get
         {
-            float w = Screen.Width, h = Screen.Height;
+            var target = TargetTexture;
+            float w = target?.Width ?? Screen.Width, h = target?.Height ?? Screen.Height;
             var r = Rect;
             float x0 = Math.Clamp(r.X, 0, 1) * w, y0 = Math.Clamp(r.Y, 0, 1) * h;
             float x1 = Math.Clamp(r.X + r.Width, 0, 1) * w, y1 = Math.Clamp(r.Y + r.Height, 0, 1) * h;
@@ -83,7 +92,8 @@ public class Camera : Behaviour
         }
         set
         {
-            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            var target = TargetTexture;
+            float w = Math.Max(1, target?.Width ?? Screen.Width), h = Math.Max(1, target?.Height ?? Screen.Height);
             Rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
         }
     }

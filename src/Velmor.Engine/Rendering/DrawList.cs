@@ -25,6 +25,8 @@ public enum DrawCommandKind : byte
     NoClip,
     /// <summary>A line renderer's camera-facing ribbon in world space: <see cref="DrawList.Triangles"/>.</summary>
     Line,
+    /// <summary>Draws a texture over an area of the target through a material: <see cref="DrawList.Blits"/>.</summary>
+    Blit,
 }
 
 /// <summary>One entry of the command stream: a kind and the index of its payload.</summary>
@@ -79,9 +81,17 @@ public readonly record struct MeshDraw(
     Renderer? Source);
 
 /// <summary>
+/// Copies <see cref="Source"/> over <see cref="Area"/> of the current target, replacing what is there (no blending).
+/// With a material its shader program does the drawing, reading <see cref="DrawList.ValuesOf"/>: the material's values
+/// and the globals as they were when the blit was asked for (effects change them between blits of one frame).
+/// </summary>
+public readonly record struct BlitDraw(Texture Source, Material? Material, int Pass, PixelRect Area, int FirstValue, int ValueCount);
+
+/// <summary>
 /// Triangles from the list's shared vertex and index buffers: <see cref="IndexCount"/> indices from
 /// <see cref="FirstIndex"/>, counted from <see cref="FirstVertex"/>. Positions go through <see cref="ToWorld"/>,
-/// vertex colours are multiplied by <see cref="Tint"/>; a null texture samples white.
+/// vertex colours are multiplied by <see cref="Tint"/>; a null texture samples white. A <see cref="Material"/> with a
+/// shader program of its own (particles) draws them through it, with its values as they are when the list is drawn.
 /// </summary>
 public readonly record struct TriangleDraw(
     int FirstVertex,
@@ -92,7 +102,8 @@ public readonly record struct TriangleDraw(
     Color Tint,
     Texture2D? Texture,
     DrawState State,
-    EngineObject? Source);
+    EngineObject? Source,
+    Material? Material = null);
 
 /// <summary>
 /// Everything one frame draws, in order: a stream of small commands whose payloads sit in typed arrays, plus one
@@ -111,6 +122,8 @@ public sealed class DrawList
     readonly Buffer<Rect> clips = new();
     readonly Buffer<UIVertex> vertices = new();
     readonly Buffer<int> indices = new();
+    readonly Buffer<BlitDraw> blits = new();
+    readonly Buffer<ShaderValue> values = new();
 
     public ReadOnlySpan<DrawCommand> Commands => commands.Span;
     public ReadOnlySpan<RenderTexture?> Targets => targets.Span;
@@ -121,6 +134,11 @@ public sealed class DrawList
     public ReadOnlySpan<Rect> Clips => clips.Span;
     public ReadOnlySpan<UIVertex> Vertices => vertices.Span;
     public ReadOnlySpan<int> Indices => indices.Span;
+    public ReadOnlySpan<BlitDraw> Blits => blits.Span;
+    public ReadOnlySpan<ShaderValue> Values => values.Span;
+
+    /// <summary>The shader values a blit's material reads.</summary>
+    public ReadOnlySpan<ShaderValue> ValuesOf(in BlitDraw blit) => values.Span.Slice(blit.FirstValue, blit.ValueCount);
 
     /// <summary>The vertices a triangle draw indexes into.</summary>
     public ReadOnlySpan<UIVertex> VerticesOf(in TriangleDraw draw) => vertices.Span.Slice(draw.FirstVertex, draw.VertexCount);
@@ -138,6 +156,8 @@ public sealed class DrawList
         clips.Clear();
         vertices.Clear();
         indices.Clear();
+        blits.Clear();
+        values.Clear();
     }
 
     internal void SetTarget(RenderTexture? target) => Emit(DrawCommandKind.Target, targets.Add(target));
@@ -151,6 +171,16 @@ public sealed class DrawList
     internal void AddClip(Rect clip) => Emit(DrawCommandKind.Clip, clips.Add(clip));
 
     internal void AddNoClip() => Emit(DrawCommandKind.NoClip, -1);
+
+    internal void AddValue(in ShaderValue value) => values.Add(value);
+
+    /// <summary>A blit whose material values are snapshotted now.</summary>
+    internal void AddBlit(Texture source, Material? material, int pass, PixelRect area)
+    {
+        int first = values.Span.Length;
+        material?.AppendShaderValues(this);
+        Emit(DrawCommandKind.Blit, blits.Add(new BlitDraw(source, material, pass, area, first, values.Span.Length - first)));
+    }
 
     /// <summary>Stores a triangle payload without drawing it yet, so several views can draw the same geometry.</summary>
     internal int StoreTriangles(in TriangleDraw draw) => triangles.Add(draw);

@@ -5,9 +5,10 @@ namespace Velmor;
 /// <summary>
 /// Frame step 6: works out what the cameras see (sending the visibility callbacks), lays out and culls the canvases,
 /// runs OnGUI, and writes all of it into one <see cref="DrawList"/>: per camera its clear, view, opaque meshes,
-/// transparent meshes far to near, particles and world-space canvases (lines go with the opaque meshes); then the screen-space canvases in sorting
-/// order; then what OnGUI drew. Every host runs it, with or without a window. Its lists live as long as the host,
-/// so a static scene allocates nothing per frame.
+/// transparent meshes far to near, particles and world-space canvases (lines go with the opaque meshes), drawn into the camera's target texture when it
+/// has one, and through its image effects (<see cref="IRenderImageHandler"/>) when it has any; then the screen-space
+/// canvases in sorting order; then what OnGUI drew. Every host runs it, with or without a window. Its lists live as
+/// long as the host, so a static scene allocates nothing per frame.
 /// </summary>
 internal sealed class FrameBuilder
 {
@@ -19,6 +20,9 @@ internal sealed class FrameBuilder
     readonly List<MeshDraw> transparent = new();
     SortKey[] transparentOrder = new SortKey[16];
     readonly List<TextGenerator> guiText = new();
+    readonly List<Component> cameraComponents = new();
+    readonly List<IRenderImageHandler> effects = new();
+    readonly BlitRecorder blits = new();
 
     public DrawList List { get; } = new();
 
@@ -28,6 +32,7 @@ internal sealed class FrameBuilder
         var list = List;
         list.Clear();
         int w = Screen.Width, h = Screen.Height;
+        RenderTexture.TrimPool();
 
         CamerasInDrawOrder(cameras);
         visibility.Run(cameras, seen, seenEnds);
@@ -35,10 +40,20 @@ internal sealed class FrameBuilder
 
         list.SetTarget(null);
         if (cameras.Count == 0) list.AddClear(new DrawClear(new PixelRect(0, 0, w, h), ClearBuffers.Color | ClearBuffers.Depth, Color.Black));
-        for (int i = 0, start = 0; i < cameras.Count; start = seenEnds[i], i++)
+        blits.Begin(list, null);
+        Graphics.Recorder = blits;
+        try
         {
-            var camera = cameras[i];
-            if (camera) AddCamera(list, camera, start, seenEnds[i]);
+            for (int i = 0, start = 0; i < cameras.Count; start = seenEnds[i], i++)
+            {
+                var camera = cameras[i];
+                if (camera) DrawCamera(list, camera, start, seenEnds[i]);
+            }
+        }
+        finally
+        {
+            Graphics.Recorder = null;
+            blits.End();
         }
         cameras.Clear();
         seen.Clear();
@@ -64,11 +79,75 @@ internal sealed class FrameBuilder
         DrawOrder.StableSort(into, static c => c.Depth);
     }
 
-    void AddCamera(DrawList list, Camera camera, int firstSeen, int endSeen)
+    /// <summary>
+    /// One camera into its target (the screen or its texture). With image effects it draws into a temporary texture
+    /// first, and each effect in component order turns its source into its destination: a temporary, or the target
+    /// for the last one.
+    /// </summary>
+    void DrawCamera(DrawList list, Camera camera, int firstSeen, int endSeen)
     {
         var r = camera.PixelRect;
         if (r.Width < 1 || r.Height < 1) return;
         var area = new PixelRect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        var target = camera.TargetTexture;
+        FindEffects(camera);
+        if (effects.Count == 0)
+        {
+            if (target is not null) blits.SetTarget(target);
+            AddCamera(list, camera, area, firstSeen, endSeen);
+            if (target is not null) blits.SetTarget(null);
+            return;
+        }
+
+        var screenArea = area;
+        if (target is not null)
+        {
+            var cr = camera.Rect;
+            screenArea = new PixelRect((int)(Math.Clamp(cr.X, 0, 1) * Screen.Width), (int)(Math.Clamp(cr.Y, 0, 1) * Screen.Height),
+                (int)(Math.Clamp(cr.Width, 0, 1) * Screen.Width), (int)(Math.Clamp(cr.Height, 0, 1) * Screen.Height));
+        }
+        var source = RenderTexture.GetTemporary(area.Width, area.Height, 24);
+        blits.SetTarget(source);
+        AddCamera(list, camera, new PixelRect(0, 0, area.Width, area.Height), firstSeen, endSeen);
+        blits.ForCamera(target, area, screenArea);
+        Camera.Current = camera;
+        try
+        {
+            for (int i = 0; i < effects.Count; i++)
+            {
+                bool last = i == effects.Count - 1;
+                var destination = last ? target : RenderTexture.GetTemporary(area.Width, area.Height, 0);
+                try { effects[i].OnRenderImage(source, destination); }
+                catch (Exception e) { EngineLog.LogException(e); }
+                RenderTexture.ReleaseTemporary(source);
+                source = destination!;
+            }
+        }
+        finally
+        {
+            Camera.Current = null;
+            effects.Clear();
+        }
+        blits.ForCamera(null, new PixelRect(0, 0, Screen.Width, Screen.Height), new PixelRect(0, 0, Screen.Width, Screen.Height));
+        blits.SetTarget(null);
+    }
+
+    /// <summary>The camera object's enabled image effects, in component order.</summary>
+    void FindEffects(Camera camera)
+    {
+        effects.Clear();
+        camera.SceneObject.GetComponents(cameraComponents);
+        foreach (var c in cameraComponents)
+        {
+            if (c is not IRenderImageHandler handler) continue;
+            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+            effects.Add(handler);
+        }
+        cameraComponents.Clear();
+    }
+
+    void AddCamera(DrawList list, Camera camera, PixelRect area, int firstSeen, int endSeen)
+    {
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -160,7 +239,7 @@ internal sealed class FrameBuilder
             }
             int indexCount = list.AppendQuadIndices(particles.Count, out int firstIndex);
             int payload = list.StoreTriangles(new TriangleDraw(firstVertex, particles.Count * 4, firstIndex, indexCount,
-                Matrix4x4.Identity, Color.White, null, DrawState.DepthTest, ps));
+                Matrix4x4.Identity, Color.White, null, DrawState.DepthTest, ps, ps.Material is { } m && m ? m : null));
             list.Emit(DrawCommandKind.Particles, payload);
         }
     }

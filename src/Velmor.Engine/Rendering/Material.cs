@@ -93,6 +93,32 @@ public class Material : EngineObject
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
     public string[] ShaderKeywords => _keywords.ToArray();
 
+    /// <summary>
+    /// The value a shader program reads for <paramref name="name"/>: the material's own (float, vector, colour or
+    /// texture), else the global of that name (<see cref="Shader.SetGlobalFloat"/>); false when neither exists.
+    /// </summary>
+    public bool TryGetShaderValue(string name, out ShaderValue value)
+    {
+        if (_floats.TryGetValue(name, out float f)) value = new ShaderValue(name, ShaderValueKind.Float, new Vector4(f, 0, 0, 0), null);
+        else if (_vectors.TryGetValue(name, out var v)) value = new ShaderValue(name, ShaderValueKind.Vector, v, null);
+        else if (_colors.TryGetValue(name, out var c)) value = new ShaderValue(name, ShaderValueKind.Vector, new Vector4(c.R, c.G, c.B, c.A), null);
+        else if (_textures.TryGetValue(name, out var t)) value = new ShaderValue(name, ShaderValueKind.Texture, default, t is not null && t ? t : null);
+        else return Shader.TryGetGlobal(name, out value);
+        return true;
+    }
+
+    /// <summary>Writes every value the material's program can read, its own first, then the globals it does not override.</summary>
+    internal void AppendShaderValues(DrawList list)
+    {
+        foreach (var (name, f) in _floats) list.AddValue(new ShaderValue(name, ShaderValueKind.Float, new Vector4(f, 0, 0, 0), null));
+        foreach (var (name, v) in _vectors) list.AddValue(new ShaderValue(name, ShaderValueKind.Vector, v, null));
+        foreach (var (name, c) in _colors)
+            if (!_vectors.ContainsKey(name)) list.AddValue(new ShaderValue(name, ShaderValueKind.Vector, new Vector4(c.R, c.G, c.B, c.A), null));
+        foreach (var (name, t) in _textures) list.AddValue(new ShaderValue(name, ShaderValueKind.Texture, default, t is not null && t ? t : null));
+        foreach (var (name, g) in Shader.Globals)
+            if (!HasProperty(name)) list.AddValue(g);
+    }
+
     public void CopyPropertiesFromMaterial(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);

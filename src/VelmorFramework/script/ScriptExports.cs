@@ -46,6 +46,21 @@ using VelmorFramework.Network;
 // ---- engine: cameras ----
 [assembly: LuaExportType(typeof(Camera))]
 [assembly: LuaExportType(typeof(CameraClearFlags))]
+[assembly: LuaExportType(typeof(VirtualCamera))]
+[assembly: LuaExportType(typeof(CameraBrain))]
+[assembly: LuaExportType(typeof(CameraBlend))]
+[assembly: LuaExportType(typeof(CameraBlendDefinition))]
+[assembly: LuaExportType(typeof(CameraBlendStyle))]
+[assembly: LuaExportType(typeof(CameraState))]
+[assembly: LuaExportType(typeof(CameraStage))]
+[assembly: LuaExportType(typeof(LensSettings))]
+[assembly: LuaExportType(typeof(CameraRigExtension))]
+[assembly: LuaExportType(typeof(CameraRigComponent))]
+[assembly: LuaExportType(typeof(Transposer))]
+[assembly: LuaExportType(typeof(TransposerBinding))]
+[assembly: LuaExportType(typeof(FramingTransposer))]
+[assembly: LuaExportType(typeof(Composer))]
+[assembly: LuaExportType(typeof(HardLookAt))]
 
 // ---- engine: UI ----
 [assembly: LuaExportType(typeof(Canvas))]
@@ -163,6 +178,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(Shader))]
 [assembly: LuaExportType(typeof(ShaderVariantCollection))]
 [assembly: LuaExportType(typeof(RenderTexture))]
+[assembly: LuaExportType(typeof(RenderTextureFormat))]
 
 // ---- framework: kernel ----
 [assembly: LuaExportType(typeof(GameManager), Instance = "VelmorFramework.LuaHelper.GetGameManager()")]
@@ -194,6 +210,16 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(LoadAssetRequest))]
 [assembly: LuaExportType(typeof(TextureManager))]
 [assembly: LuaExportType(typeof(CameraScale))]
+[assembly: LuaExportType(typeof(CameraColliderWithEvent))]
+[assembly: LuaExportType(typeof(ResolutionStrategy))]
+[assembly: LuaExportType(typeof(BackupCameraProjectionChange))]
+[assembly: LuaExportType(typeof(Billboard))]
+[assembly: LuaExportType(typeof(LookAtCamera))]
+[assembly: LuaExportType(typeof(CameraMovement))]
+[assembly: LuaExportType(typeof(FollowTrack))]
+[assembly: LuaExportType(typeof(WaypointCircuit))]
+[assembly: LuaExportType(typeof(GaussianBlur))]
+[assembly: LuaExportType(typeof(IsRendering))]
 
 // ---- framework: storage and text ----
 [assembly: LuaExportType(typeof(FileUtils))]

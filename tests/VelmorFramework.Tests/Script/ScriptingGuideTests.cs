@@ -54,6 +54,9 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local task"] = "local zipPath, outDir, folder, bar = tmp .. '/pack.zip', tmp .. '/out', tmp .. '/folder', {}",
         ["VelmorFramework.ConvertHzToPz_Gb2312"] = "",
         ["local Net = VelmorFramework.Network"] = "",
+        ["local brainCam = Velmor.Camera.Main"] = "Velmor.SceneObject('Main Camera'):AddComponent(typeof(Velmor.Camera)).SceneObject.Tag = 'MainCamera'; courier = Velmor.SceneObject('Courier')",
+        ["local collider = follow:AddComponent"] = "local brainCam = Velmor.Camera.Main; local follow = Velmor.SceneObject('Follow camera'); local vcam = follow:AddComponent(typeof(Velmor.VirtualCamera)); local label = {}",
+        ["local blur = brainCam"] = "local brainCam = Velmor.SceneObject('Main Camera'):AddComponent(typeof(Velmor.Camera))",
         ["local manager = VelmorFramework.LuaHelper.GetNetManager()"] =
             "local url, savePath, path, bar = 'http://127.0.0.1:9/none', tmp .. '/download.bin', tmp .. '/notes.txt', {}",
         ["local field = go:AddComponent"] = Field.Replace("local field = go:AddComponent(typeof(Velmor.InputField)) field.TextComponent = text", ""),
