@@ -37,20 +37,10 @@ internal static class ClientApp
 
         try
         {
-            var hostOptions = HostOptions(options);
-            if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
-            using var desktop = options.Headless ? null : OpenWindow(hostOptions);
-            var host = desktop?.Host ?? new EngineHost(hostOptions);
-            using var dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
-            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused)
-            {
-                stderr.WriteLine($"Velmor.Client: {refused}");
-                if (contentKeys.Count == 0)
-                    stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
-            }
-            if (!StartFirstScene(options, stderr)) return 2;
-            if (desktop is null) RunHeadless(host, options.Frames);
-            else desktop.Run(options.Frames, options.Screenshot);
+            using var client = Start(options, contentKeys, stderr);
+            if (client is null) return 2;
+            if (client.Desktop is null) RunHeadless(client.Host, options.Frames);
+            else client.Desktop.Run(options.Frames, options.Screenshot);
             return 0;
         }
         catch (Exception e) when (e is ClientStartException or DataFolderInUseException)
@@ -58,6 +48,83 @@ internal static class ClientApp
             stderr.WriteLine($"Velmor.Client: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>A started client: its engine host (and window), holding its data folder until disposed.</summary>
+    internal sealed class RunningClient(EngineHost host, DesktopHost? desktop, IDisposable? dataLock) : IDisposable
+    {
+        public EngineHost Host { get; } = host;
+        public DesktopHost? Desktop { get; } = desktop;
+
+        public void Dispose()
+        {
+            dataLock?.Dispose();
+            Desktop?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window (or not), takes the data folder, turns on the content checks, development mode and the error
+    /// screen as asked, and loads the first scene; frames are the caller's. Null after a bad option (reported).
+    /// </summary>
+    internal static RunningClient? Start(ClientOptions options, List<System.Security.Cryptography.ECDsa> contentKeys, TextWriter stderr)
+    {
+        var hostOptions = HostOptions(options);
+        if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
+        var desktop = options.Headless ? null : OpenWindow(hostOptions);
+        IDisposable? dataLock = null;
+        try
+        {
+            var host = desktop?.Host ?? new EngineHost(hostOptions);
+            dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
+            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused)
+            {
+                stderr.WriteLine($"Velmor.Client: {refused}");
+                if (contentKeys.Count == 0)
+                    stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
+            }
+            if (!SetUpScripts(options, stderr) || !StartFirstScene(options, stderr))
+            {
+                dataLock?.Dispose();
+                desktop?.Dispose();
+                return null;
+            }
+            return new RunningClient(host, desktop, dataLock);
+        }
+        catch
+        {
+            dataLock?.Dispose();
+            desktop?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Development mode from --dev, and the error screen from --dev, --error-screen or the settings file.</summary>
+    private static bool SetUpScripts(ClientOptions o, TextWriter stderr)
+    {
+        if (o.Dev)
+        {
+            var folder = o.DevDirectory ?? VelmorFramework.DevelopmentMode.FindGameFolder(Environment.CurrentDirectory)
+                ?? VelmorFramework.DevelopmentMode.FindGameFolder(AppContext.BaseDirectory);
+            if (folder is null)
+            {
+                stderr.WriteLine("Velmor.Client: --dev: no game folder with Lua/Main.lua here or above; name it: --dev DIR");
+                return false;
+            }
+            try
+            {
+                VelmorFramework.DevelopmentMode.Enable(folder);
+            }
+            catch (DirectoryNotFoundException e)
+            {
+                stderr.WriteLine($"Velmor.Client: --dev {e.Message}");
+                return false;
+            }
+            stderr.WriteLine($"Velmor.Client: development mode: scripts from {VelmorFramework.DevelopmentMode.ScriptFolder}, reloaded when they change");
+        }
+        if (o.ErrorScreen || ClientSettings.Read(Application.PersistentDataPath).ErrorScreen)
+            VelmorFramework.ErrorOverlay.IsOn = true;
+        return true;
     }
 
     private sealed class ClientStartException(string message, Exception? inner = null) : Exception(message, inner);

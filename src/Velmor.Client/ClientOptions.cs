@@ -9,7 +9,7 @@ internal sealed class UsageException(string message) : Exception(message);
 internal sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE] [--content-key FILE]";
+        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE] [--content-key FILE] [--dev [DIR]] [--error-screen]";
 
     public bool Headless { get; init; }
     /// <summary>Quit after this many frames; run until closed when null.</summary>
@@ -23,6 +23,12 @@ internal sealed record ClientOptions
     public string? FontFile { get; init; }
     /// <summary>Public keys trusted besides the shipped one (dev runs: the key the packer signed with).</summary>
     public IReadOnlyList<string> ContentKeyFiles { get; init; } = [];
+    /// <summary>Development mode: scripts from the game's sources, reloaded when they change, and the error screen.</summary>
+    public bool Dev { get; init; }
+    /// <summary>The game folder of --dev (the one holding Lua/); null finds "game" from the current folder up.</summary>
+    public string? DevDirectory { get; init; }
+    /// <summary>The error screen for uncaught script errors in a packed game too.</summary>
+    public bool ErrorScreen { get; init; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +48,7 @@ internal sealed record ClientOptions
                     throw new UsageException($"{arg} wants a whole number of at least {min}, not '{value}'");
                 return n;
             }
+            string? OptionalValue() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             o = arg switch
             {
                 "--headless" => o with { Headless = true },
@@ -53,6 +60,8 @@ internal sealed record ClientOptions
                 "--streaming" => o with { StreamingDirectory = Value() },
                 "--font" => o with { FontFile = Value() },
                 "--content-key" => o with { ContentKeyFiles = [.. o.ContentKeyFiles, Value()] },
+                "--dev" => o with { Dev = true, DevDirectory = OptionalValue() },
+                "--error-screen" => o with { ErrorScreen = true },
                 "--help" or "-h" => throw new UsageException("help"),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
