@@ -69,6 +69,8 @@ internal static class ClientApp
     /// </summary>
     internal static RunningClient? Start(ClientOptions options, List<System.Security.Cryptography.ECDsa> contentKeys, TextWriter stderr)
     {
+        // A bad game folder is a bad command line: said before any window opens.
+        if (!SetUpDevelopmentMode(options, stderr)) return null;
         var hostOptions = HostOptions(options);
         if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
         var desktop = options.Headless ? null : OpenWindow(hostOptions);
@@ -83,7 +85,9 @@ internal static class ClientApp
                 if (contentKeys.Count == 0)
                     stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
             }
-            if (!SetUpScripts(options, stderr) || !StartFirstScene(options, stderr))
+            if (options.ErrorScreen || ClientSettings.Read(Application.PersistentDataPath).ErrorScreen)
+                VelmorFramework.ErrorOverlay.IsOn = true;
+            if (!StartFirstScene(options, stderr))
             {
                 dataLock?.Dispose();
                 desktop?.Dispose();
@@ -99,8 +103,8 @@ internal static class ClientApp
         }
     }
 
-    /// <summary>Development mode from --dev, and the error screen from --dev, --error-screen or the settings file.</summary>
-    private static bool SetUpScripts(ClientOptions o, TextWriter stderr)
+    /// <summary>Development mode from --dev (it brings the error screen with it).</summary>
+    private static bool SetUpDevelopmentMode(ClientOptions o, TextWriter stderr)
     {
         if (o.Dev)
         {
@@ -122,8 +126,6 @@ internal static class ClientApp
             }
             stderr.WriteLine($"Velmor.Client: development mode: scripts from {VelmorFramework.DevelopmentMode.ScriptFolder}, reloaded when they change");
         }
-        if (o.ErrorScreen || ClientSettings.Read(Application.PersistentDataPath).ErrorScreen)
-            VelmorFramework.ErrorOverlay.IsOn = true;
         return true;
     }
 

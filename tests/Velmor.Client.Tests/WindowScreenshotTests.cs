@@ -49,4 +49,53 @@ public sealed class WindowScreenshotTests : IDisposable
         // The background is the camera's clear colour.
         Assert.Equal(new Color32(18, 26, 41, 255), shot.GetPixel32(5, 5));
     }
+
+    [Fact]
+    public void An_error_in_an_update_handler_shows_the_error_screen_over_the_running_game()
+    {
+        const int W = 960, H = 540;
+        string game = Path.Combine(_dir, "game");
+        Directory.CreateDirectory(Path.Combine(game, "Lua"));
+        File.WriteAllText(Path.Combine(game, "Lua", "Main.lua"), """
+            -- An update handler that breaks after a few frames, every frame from then on.
+            local frames = 0
+            local function weigh(parcel) return parcel.weight end
+            local function load(parcels) return weigh(parcels[1]) + 1 end
+            UpdateBeat:Add(function()
+              frames = frames + 1
+              if frames > 3 then load({}) end
+            end)
+            """);
+        string png = Path.Combine(_dir, "error.png");
+        var (code, _, err) = ClientRunTests.RunClient("--frames", "20", "--width", $"{W}", "--height", $"{H}", "--data", Path.Combine(_dir, "data"),
+            "--dev", game, "--screenshot", png);
+        Assert.True(code == 0, $"exit {code}: {err}");
+
+        TestWorld.Fresh();
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        int Count(float x0, float x1, float y0, float y1, Func<Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = (int)(y0 * H); y < (int)(y1 * H); y++)
+                for (int x = (int)(x0 * W); x < (int)(x1 * W); x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool Red(Color32 c) => c.R > 180 && c.G < 140 && c.B < 140;
+        static bool Light(Color32 c) => c.R > 180 && c.G > 180 && c.B > 160;
+        static bool Gold(Color32 c) => c.R > 150 && c.G > 110 && c.B < 110 && c.R > c.B + 60;
+        static bool Orange(Color32 c) => c.R > 120 && c.G > 40 && c.G < c.R - 40 && c.B < c.G;
+
+        // The red bar along the top and the red title under it.
+        Assert.True(Count(0, 1, 0, 0.008f, Red) > 0.9f * W * 0.008f * H, "no red bar along the top");
+        Assert.True(Count(0.03f, 0.4f, 0.04f, 0.11f, Red) > 150, "no red title");
+        // The message in light letters below the place it happened, the traceback, and the key line in gold at the bottom.
+        Assert.True(Count(0.03f, 0.9f, 0.15f, 0.21f, Light) > 250, "no message");
+        Assert.True(Count(0.03f, 0.3f, 0.22f, 0.34f, c => c.R > 150 && c.G > 150) > 250, "no traceback");
+        Assert.True(Count(0.03f, 0.9f, 0.88f, 0.97f, Gold) > 300, "no key line");
+        // The game goes on behind it, darkened: the title cube shows only dimly.
+        Assert.True(Count(0.35f, 0.65f, 0.3f, 0.8f, Orange) < 200, "the game is not covered");
+        Assert.True(shot.GetPixel32(5, H / 2) is { R: < 40, G: < 40, B: < 40 }, "the backdrop is not dark");
+    }
 }

@@ -211,12 +211,20 @@ public sealed class ErrorOverlay : Behaviour
         var entry = _errors[0];
         var error = entry.Error;
         _header = entry.Count > 1 ? $"{error.Title}  (×{entry.Count})" : error.Title;
-        _trace = (error.Traceback ?? "(no traceback)").Replace("\t", "    ").Split('\n');
+        _trace = (error.Traceback ?? "(no traceback)").Replace("\t", "    ").Split('\n').Where(l => !Internal(l)).ToArray();
         string more = Waiting > 0 ? $"      {Waiting} more error{(Waiting == 1 ? "" : "s")}: Esc shows the next" : "";
         string copied = _copiedUntil >= 0 ? "      copied to the clipboard" : "";
         _footer = $"Ctrl+C copy    F5 reload    Esc dismiss    Ctrl+Q quit    ↑↓ scroll{copied}{more}      (also in game.log)";
         Layout();
         Scroll(keepScroll ? _scroll : 0);
+    }
+
+    // Frames of the VM's own scripts ("[base]:46:", the sandbox's xpcall) say nothing to a script writer; the copied
+    // record and game.log keep them.
+    static bool Internal(string line)
+    {
+        var t = line.AsSpan().Trim();
+        return t.StartsWith("[C]: in upvalue 'rawxpcall'") || (t.Length > 1 && t[0] == '[' && !t.StartsWith("[C]") && t.IndexOf("]:") > 0);
     }
 
     float Scale => Math.Clamp(Screen.Height / 720f, 0.75f, 2f);

@@ -33,6 +33,7 @@ public class LuaManager : LuaClient
     public bool MainFinished { get; private set; }
 
     /// <summary>The reloader of development mode, once <see cref="InitStart"/> ran.</summary>
+    [LuaHide]
     public ScriptReloader? Reloader => reloader;
 
     /// <summary>Sets the script search paths, starts the VM and runs Main.lua. Calling it again repeats every step.</summary>
@@ -68,6 +69,7 @@ public class LuaManager : LuaClient
     /// Runs Main.lua again after it failed (a fixed script in development mode, F5 on the error screen); its error,
     /// if any, is reported as uncaught. Start-up counts as done once it finishes.
     /// </summary>
+    [LuaHide]
     public void RunMainAgain()
     {
         if (luaState is not { IsDisposed: false } || !luaState.Started) return;
