@@ -22,6 +22,9 @@ out/DevServer/server.log) and runs the game in a window. The options go to the c
   --streaming DIR     read the packed game from DIR instead of out/StreamingAssets
   --font FILE         the default font (TTF, OTF or TTC) instead of the system's Chinese font
   --content-key FILE  trust content signed with this public key too (run.sh passes the packer's key)
+  --dev [DIR]         development mode: scripts read as source from game/Lua (or DIR/Lua), reloaded when they are
+                      saved, and an error screen for script errors (see docs/scripting.md)
+  --error-screen      the error screen for script errors in the packed game too
   -h, --help          this text
 
 The game's log is game.log in the Log/ folder of its persistent folder: ~/.local/share/Velmor/Lantern Harbour/Log/

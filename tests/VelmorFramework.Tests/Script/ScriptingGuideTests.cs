@@ -25,6 +25,8 @@ public sealed partial class ScriptingGuideTests : IDisposable
     /// <summary>What each example takes for granted, keyed by the start of its first line (one line of Lua each).</summary>
     static readonly Dictionary<string, string> Needs = new()
     {
+        ["-- Common/Tides.lua"] = "",
+        ["ScriptsReloaded:Add("] = "",
         ["local SceneObject, Vector3"] = "",
         ["local ok, err = pcall"] = "",
         ["local box = Velmor.Bounds"] = "",
