@@ -7,6 +7,25 @@ public sealed class WindowScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private static Texture2D Load(string png, int width, int height)
+    {
+        TestWorld.Fresh();
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        return shot;
+    }
+
+    /// <summary>Pixels that match in a region given as fractions of the screen, y from the top.</summary>
+    private static int CountPixels(Texture2D shot, float x0, float x1, float y0, float y1, Func<Color32, bool> match)
+    {
+        int w = shot.Width, h = shot.Height, n = 0;
+        for (int y = (int)(y0 * h); y < (int)(y1 * h); y++)
+            for (int x = (int)(x0 * w); x < (int)(x1 * w); x++)
+                if (match(shot.GetPixel32(x, h - 1 - y))) n++;
+        return n;
+    }
+
     [Fact]
     public void The_screenshot_shows_the_title_in_both_scripts_and_the_lit_cube()
     {
@@ -15,20 +34,8 @@ public sealed class WindowScreenshotTests : IDisposable
         var (code, _, err) = ClientRunTests.RunClient("--frames", "20", "--width", $"{W}", "--height", $"{H}", "--data", Path.Combine(_dir, "data"), "--screenshot", png);
         Assert.True(code == 0, $"exit {code}: {err}");
 
-        TestWorld.Fresh();
-        var shot = new Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
-        Assert.Equal((W, H), (shot.Width, shot.Height));
-
-        // Pixels are counted in regions given as fractions of the screen, y from the top.
-        int Count(float x0, float x1, float y0, float y1, Func<Color32, bool> match)
-        {
-            int n = 0;
-            for (int y = (int)(y0 * H); y < (int)(y1 * H); y++)
-                for (int x = (int)(x0 * W); x < (int)(x1 * W); x++)
-                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
-            return n;
-        }
+        var shot = Load(png, W, H);
+        int Count(float x0, float x1, float y0, float y1, Func<Color32, bool> match) => CountPixels(shot, x0, x1, y0, y1, match);
         static bool White(Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
         static bool Orange(Color32 c) => c.R > 120 && c.G > 40 && c.G < c.R - 40 && c.B < c.G;
 
@@ -71,17 +78,8 @@ public sealed class WindowScreenshotTests : IDisposable
             "--dev", game, "--screenshot", png);
         Assert.True(code == 0, $"exit {code}: {err}");
 
-        TestWorld.Fresh();
-        var shot = new Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
-        int Count(float x0, float x1, float y0, float y1, Func<Color32, bool> match)
-        {
-            int n = 0;
-            for (int y = (int)(y0 * H); y < (int)(y1 * H); y++)
-                for (int x = (int)(x0 * W); x < (int)(x1 * W); x++)
-                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
-            return n;
-        }
+        var shot = Load(png, W, H);
+        int Count(float x0, float x1, float y0, float y1, Func<Color32, bool> match) => CountPixels(shot, x0, x1, y0, y1, match);
         static bool Red(Color32 c) => c.R > 180 && c.G < 140 && c.B < 140;
         static bool Light(Color32 c) => c.R > 180 && c.G > 180 && c.B > 160;
         static bool Gold(Color32 c) => c.R > 150 && c.G > 110 && c.B < 110 && c.R > c.B + 60;

@@ -19,7 +19,21 @@ public sealed class ScriptReloader : IDisposable
     /// <summary>How often the source folder is polled besides the watcher.</summary>
     public static TimeSpan PollInterval { get; set; } = TimeSpan.FromSeconds(0.5);
 
+    // The watchers of a world stop with it, also when no one destroyed the VM first (tests that replace the world).
+    sealed class Watching : IDisposable
+    {
+        public readonly List<ScriptReloader> Reloaders = [];
+
+        public void Dispose()
+        {
+            foreach (var r in Reloaders.ToArray()) r.Dispose();
+        }
+    }
+
+    static readonly WorldLocal<Watching> watching = new(() => new Watching());
+
     readonly LuaManager _manager;
+    Watching? _watching;
     readonly string? _folder;
     readonly FileSystemWatcher? _watcher;
     readonly EngineHost? _host;
@@ -56,6 +70,8 @@ public sealed class ScriptReloader : IDisposable
         }
         _host = EngineHost.Current;
         if (_host is not null) _host.FrameStart += OnFrameStart;
+        _watching = watching.Value;
+        _watching.Reloaders.Add(this);
         Log.Instance.info($"development mode: scripts are read as source from {_folder} and reloaded when they change");
     }
 
@@ -201,5 +217,6 @@ public sealed class ScriptReloader : IDisposable
         _disposed = true;
         if (_host is not null) _host.FrameStart -= OnFrameStart;
         _watcher?.Dispose();
+        _watching?.Reloaders.Remove(this);
     }
 }
