@@ -24,6 +24,9 @@ out/DevServer/server.log) and runs the game in a window. The options go to the c
   --content-key FILE  trust content signed with this public key too (run.sh passes the packer's key)
   --fps N             frames per second at most; 0 runs uncapped (default: 60, or what the game sets)
   --vsync on|off      wait for the display's refresh before showing a frame (default: on)
+  --dev [DIR]         development mode: scripts read as source from game/Lua (or DIR/Lua), reloaded when they are
+                      saved, and an error screen for script errors (see docs/scripting.md)
+  --error-screen      the error screen for script errors in the packed game too
   -h, --help          this text
 
 The game's log is game.log in the Log/ folder of its persistent folder: ~/.local/share/Velmor/Lantern Harbour/Log/

@@ -40,6 +40,16 @@ function Game.ShowScreen(moduleName)
   Autoplay.Arrived((moduleName:gsub("^Screens%.", ""):gsub("Screen$", "")))
 end
 
+-- Development mode: after scripts were reloaded, the current screen is built again when it asks for it
+-- (rebuildOnReload), so that an edited colour or label shows at once. Hide and Show are the new functions.
+local function onScriptsReloaded(names)
+  local screen = Game.screen
+  if screen == nil or not screen.rebuildOnReload then return end
+  screen.Hide()
+  screen.Show(Game)
+  Log:info("Lantern Harbour: screen rebuilt after reloading " .. table.concat(names, ", "))
+end
+
 -- The quay: its scene replaces the screens' canvas, so the current screen just lets go of its state. Leaving
 -- it shows the office again.
 function Game.EnterQuay()
@@ -61,6 +71,7 @@ function Game.Start()
   DevServer.Load()
   Autoplay.Load()
   Hotkeys.Install()
+  ScriptsReloaded:Add(onScriptsReloaded)
   Game.ShowScreen("Screens.TitleScreen")
 end
 

@@ -40,42 +40,103 @@ internal static class ClientApp
 
         try
         {
-            var hostOptions = HostOptions(options);
-            if (!SetUpFont(options, stderr)) return 2;
-            // A plain run (no folder asked for) must find a game or stop; a folder given on the command line is
-            // used as it is, and the game's log tells what is missing in it.
-            bool plainRun = options.StreamingDirectory is null && options.DataDirectory is null;
-            var packed = PackedGame.Find(hostOptions.StreamingAssetsPath!, plainRun);
-            if (packed.Folder is not null) hostOptions.StreamingAssetsPath = packed.Folder;
-            if (packed.Folder is null && plainRun)
-            {
-                stderr.WriteLine($"Velmor.Client: {packed.Problem}");
-                return 1;
-            }
-            if (packed.Folder is null) stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
-            if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
-            using var desktop = options.Headless ? null : OpenWindow(hostOptions);
-            var host = desktop?.Host ?? new EngineHost(hostOptions);
-            using var dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
-            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused)
-            {
-                stderr.WriteLine($"Velmor.Client: {refused}");
-                if (contentKeys.Count == 0)
-                    stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
-            }
-            if (options.Fps is { } fps) Application.TargetFrameRate = fps;
-            if (options.VSync is { } vsync) Application.VSync = vsync;
-            StartFirstScene();
-            if (desktop is null) RunHeadless(host, options.Frames);
-            else desktop.Run(options.Frames, options.Screenshot);
-            if (host.ExitCode != 0) stderr.WriteLine($"Velmor.Client: the game ended with exit code {host.ExitCode}; its log says why");
-            return host.ExitCode;
+            using var client = Start(options, contentKeys, stderr);
+            if (client is null) return 2;
+            if (client.Desktop is null) RunHeadless(client.Host, options.Frames);
+            else client.Desktop.Run(options.Frames, options.Screenshot);
+            int code = client.Host.ExitCode;
+            if (code != 0) stderr.WriteLine($"Velmor.Client: the game ended with exit code {code}; its log says why");
+            return code;
         }
         catch (Exception e) when (e is ClientStartException or DataFolderInUseException)
         {
             stderr.WriteLine($"Velmor.Client: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>A started client: its engine host (and window), holding its data folder until disposed.</summary>
+    internal sealed class RunningClient(EngineHost host, DesktopHost? desktop, IDisposable? dataLock) : IDisposable
+    {
+        public EngineHost Host { get; } = host;
+        public DesktopHost? Desktop { get; } = desktop;
+
+        public void Dispose()
+        {
+            dataLock?.Dispose();
+            Desktop?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window (or not), takes the data folder, turns on the content checks, development mode and the error
+    /// screen as asked, and loads the first scene; frames are the caller's. Null after a bad option (reported).
+    /// </summary>
+    internal static RunningClient? Start(ClientOptions options, List<System.Security.Cryptography.ECDsa> contentKeys, TextWriter stderr)
+    {
+        // A bad game folder is a bad command line: said before any window opens.
+        if (!SetUpDevelopmentMode(options, stderr)) return null;
+        var hostOptions = HostOptions(options);
+        if (!SetUpFont(options, stderr)) return null;
+        // A plain run (no folder asked for) must find a game or stop; a folder given on the command line is
+        // used as it is, and the game's log tells what is missing in it.
+        bool plainRun = options.StreamingDirectory is null && options.DataDirectory is null;
+        var packed = PackedGame.Find(hostOptions.StreamingAssetsPath!, plainRun);
+        if (packed.Folder is not null) hostOptions.StreamingAssetsPath = packed.Folder;
+        else if (plainRun) throw new ClientStartException(packed.Problem!);
+        else stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
+        if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
+        var desktop = options.Headless ? null : OpenWindow(hostOptions);
+        IDisposable? dataLock = null;
+        try
+        {
+            var host = desktop?.Host ?? new EngineHost(hostOptions);
+            dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
+            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused)
+            {
+                stderr.WriteLine($"Velmor.Client: {refused}");
+                if (contentKeys.Count == 0)
+                    stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
+            }
+            if (options.ErrorScreen || ClientSettings.Read(Application.PersistentDataPath).ErrorScreen)
+                VelmorFramework.ErrorOverlay.IsOn = true;
+            if (options.Fps is { } fps) Application.TargetFrameRate = fps;
+            if (options.VSync is { } vsync) Application.VSync = vsync;
+            StartFirstScene();
+            return new RunningClient(host, desktop, dataLock);
+        }
+        catch
+        {
+            dataLock?.Dispose();
+            desktop?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Development mode from --dev (it brings the error screen with it).</summary>
+    private static bool SetUpDevelopmentMode(ClientOptions o, TextWriter stderr)
+    {
+        if (o.Dev)
+        {
+            var folder = o.DevDirectory ?? VelmorFramework.DevelopmentMode.FindGameFolder(Environment.CurrentDirectory)
+                ?? VelmorFramework.DevelopmentMode.FindGameFolder(AppContext.BaseDirectory);
+            if (folder is null)
+            {
+                stderr.WriteLine("Velmor.Client: --dev: no game folder with Lua/Main.lua here or above; name it: --dev DIR");
+                return false;
+            }
+            try
+            {
+                VelmorFramework.DevelopmentMode.Enable(folder);
+            }
+            catch (DirectoryNotFoundException e)
+            {
+                stderr.WriteLine($"Velmor.Client: --dev {e.Message}");
+                return false;
+            }
+            stderr.WriteLine($"Velmor.Client: development mode: scripts from {VelmorFramework.DevelopmentMode.ScriptFolder}, reloaded when they change");
+        }
+        return true;
     }
 
     private sealed class ClientStartException(string message, Exception? inner = null) : Exception(message, inner);

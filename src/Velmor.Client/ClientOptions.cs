@@ -9,7 +9,7 @@ internal sealed class UsageException(string message) : Exception(message);
 internal sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE] [--content-key FILE] [--fps N] [--vsync on|off]";
+        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE] [--content-key FILE] [--fps N] [--vsync on|off] [--dev [DIR]] [--error-screen]";
 
     public bool Headless { get; init; }
     /// <summary>Quit after this many frames; run until closed when null.</summary>
@@ -27,6 +27,12 @@ internal sealed record ClientOptions
     public int? Fps { get; init; }
     /// <summary>Wait for the display's refresh; null leaves it to the game (on).</summary>
     public bool? VSync { get; init; }
+    /// <summary>Development mode: scripts from the game's sources, reloaded when they change, and the error screen.</summary>
+    public bool Dev { get; init; }
+    /// <summary>The game folder of --dev (the one holding Lua/); null finds "game" from the current folder up.</summary>
+    public string? DevDirectory { get; init; }
+    /// <summary>The error screen for uncaught script errors in a packed game too.</summary>
+    public bool ErrorScreen { get; init; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -46,6 +52,7 @@ internal sealed record ClientOptions
                     throw new UsageException($"{arg} wants a whole number of at least {min}, not '{value}'");
                 return n;
             }
+            string? OptionalValue() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             o = arg switch
             {
                 "--headless" => o with { Headless = true },
@@ -64,6 +71,8 @@ internal sealed record ClientOptions
                     "off" => false,
                     var v => throw new UsageException($"--vsync wants on or off, not '{v}'"),
                 } },
+                "--dev" => o with { Dev = true, DevDirectory = OptionalValue() },
+                "--error-screen" => o with { ErrorScreen = true },
                 "--help" or "-h" => throw new UsageException("help"),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };

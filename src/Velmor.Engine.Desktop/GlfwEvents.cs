@@ -98,24 +98,47 @@ internal static unsafe class GlfwEvents
         if (s_nextScroll != null) s_nextScroll(window, x, y);
     }
 
+    /// <summary>
+    /// Starts GLFW before raylib does, trying again while the X server does not answer: raylib goes on after a
+    /// failed start and crashes in its first GL call, and a busy virtual display refuses a connection now and then.
+    /// raylib's own start then finds GLFW running. True when GLFW runs (or cannot be reached here: raylib decides).
+    /// </summary>
+    public static bool StartGlfw(int attempts, TimeSpan pause)
+    {
+        if (!TryFindGlfwFunctions(["glfwInit"], out var found)) return true;
+        var init = (delegate* unmanaged[Cdecl]<int>)found[0];
+        for (int i = 0; i < attempts; i++)
+        {
+            if (init() != 0) return true;
+            Thread.Sleep(pause);
+        }
+        return false;
+    }
+
     // ---- finding GLFW inside libraylib ----
 
-    private static bool TryFindGlfw(out nint setKey, out nint setChar, out nint setButton, out nint setScroll)
+    /// <summary>Addresses of GLFW functions in the loaded libraylib, in the order asked.</summary>
+    private static bool TryFindGlfwFunctions(string[] names, out nint[] addresses)
     {
-        setKey = setChar = setButton = setScroll = 0;
+        addresses = [];
         if (!OperatingSystem.IsLinux()) return false;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
         if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var anchor)) return false;
         string? path = LoadedPathOf("libraylib");
         if (path is null) return false;
-        string[] names = ["GetWindowHandle", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"];
-        var found = ElfSymbols.Functions(path, names);
-        if (found.Count != names.Length) return false;
+        var found = ElfSymbols.Functions(path, [.. names, "GetWindowHandle"]);
+        if (found.Count != names.Length + 1) return false;
         nint loadBase = anchor - (nint)found["GetWindowHandle"];
-        setKey = loadBase + (nint)found["glfwSetKeyCallback"];
-        setChar = loadBase + (nint)found["glfwSetCharCallback"];
-        setButton = loadBase + (nint)found["glfwSetMouseButtonCallback"];
-        setScroll = loadBase + (nint)found["glfwSetScrollCallback"];
+        addresses = names.Select(n => loadBase + (nint)found[n]).ToArray();
+        return true;
+    }
+
+    private static bool TryFindGlfw(out nint setKey, out nint setChar, out nint setButton, out nint setScroll)
+    {
+        setKey = setChar = setButton = setScroll = 0;
+        if (!TryFindGlfwFunctions(["glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"], out var found))
+            return false;
+        (setKey, setChar, setButton, setScroll) = (found[0], found[1], found[2], found[3]);
         return true;
     }
 

@@ -39,6 +39,8 @@ internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
             return new RaylibWindow();
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!GlfwEvents.StartGlfw(attempts: 20, pause: TimeSpan.FromMilliseconds(100)))
+            throw new InvalidOperationException($"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}: the window system did not answer");
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -73,10 +75,18 @@ internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
         try
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
-            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
-            return true;
+            // A busy X server turns a connection away now and then: ask a few times before giving up.
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (display != IntPtr.Zero)
+                {
+                    ((delegate* unmanaged<IntPtr, int>)close)(display);
+                    return true;
+                }
+                Thread.Sleep(100);
+            }
+            return false;
         }
         finally
         {

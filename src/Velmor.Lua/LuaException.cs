@@ -9,8 +9,12 @@ public class LuaException : Exception
     /// <summary>The script traceback at the point of the error ("stack traceback:\n\t..."), or null.</summary>
     public string? LuaTraceback { get; }
 
-    public override string ToString() =>
-        LuaTraceback is null ? base.ToString() : $"{base.ToString()}{Environment.NewLine}{LuaTraceback}";
+    /// <summary>
+    /// The script traceback first, then the C# frames: whatever records an exception's stack (the engine log,
+    /// game.log) then shows the script file and line where it went wrong.
+    /// </summary>
+    public override string? StackTrace =>
+        LuaTraceback is null ? base.StackTrace : base.StackTrace is { Length: > 0 } managed ? LuaTraceback + "\n" + managed : LuaTraceback;
 }
 
 /// <summary>A chunk that does not compile; the message starts with "chunkname:line:".</summary>

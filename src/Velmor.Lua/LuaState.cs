@@ -174,6 +174,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         InitBuiltins();
         InstallLoader();
+        InstallReloader();
         LuaSandbox.Install(this, L);
     }
 

@@ -29,6 +29,20 @@ public sealed class ClientOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--dev" }, true, null)]
+    [InlineData(new[] { "--dev", "game" }, true, "game")]
+    [InlineData(new[] { "--dev", "--headless" }, true, null)]
+    [InlineData(new[] { "--headless" }, false, null)]
+    public void Dev_takes_an_optional_game_folder(string[] args, bool dev, string? folder)
+    {
+        var o = ClientOptions.Parse(args);
+        Assert.Equal((dev, folder), (o.Dev, o.DevDirectory));
+        Assert.Equal(args.Contains("--headless"), o.Headless);
+        Assert.True(ClientOptions.Parse(["--error-screen"]).ErrorScreen);
+        Assert.False(o.ErrorScreen);
+    }
+
+    [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "0" }, "--frames wants a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--frames", "ten" }, "--frames wants a whole number of at least 1, not 'ten'")]

@@ -98,11 +98,12 @@ public sealed class ClientRunTests : IDisposable
     [InlineData(new[] { "--frames", "x" }, 2, "--frames wants a whole number")]
     [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
     [InlineData(new[] { "--headless", "--frames", "1", "--font", "/no/such/font.ttf" }, 2, "--font /no/such/font.ttf")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--dev", "/no/such/game" }, 2, "--dev /no/such/game: no Lua/Main.lua in it")]
     public void Bad_command_lines_fail_with_a_message_and_the_usage(string[] args, int expected, string message)
     {
         var (code, _, err) = RunClient(args);
         Assert.Equal(expected, code);
         Assert.Contains(message, err);
-        if (!args.Contains("--font")) Assert.Contains("usage: Velmor.Client", err);
+        if (!args.Contains("--font") && !args.Contains("--dev")) Assert.Contains("usage: Velmor.Client", err);
     }
 }

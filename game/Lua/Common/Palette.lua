@@ -1,7 +1,8 @@
--- The harbour's colours at dusk, shared by every screen.
+-- The harbour's colours at dusk, shared by every screen. Edited while the game runs in development mode, the
+-- new colours are taken (the Reload hook keeps nothing of the old ones) and the screen is built again with them.
 local Color = Velmor.Color
 
-return {
+local Palette = {
   night = Color(0.05, 0.07, 0.16, 1),
   dusk = Color(0.16, 0.12, 0.28, 1),
   sea = Color(0.04, 0.20, 0.30, 1),
@@ -22,3 +23,7 @@ return {
   error = Color(1.0, 0.50, 0.45, 1),
   ok = Color(0.55, 0.90, 0.62, 1),
 }
+
+function Palette.Reload(old) end
+
+return Palette

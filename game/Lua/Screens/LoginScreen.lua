@@ -9,7 +9,8 @@ local TextAnchor = Velmor.TextAnchor
 local Pinyin = VelmorFramework.ConvertHzToPz_Gb2312
 local Log = VelmorFramework.Log.Instance
 
-local LoginScreen = { root = nil, session = 0 }
+-- rebuildOnReload: in development mode the screen is built again after any script reloads (Game.lua).
+local LoginScreen = { root = nil, session = 0, rebuildOnReload = true }
 
 local NAME_LIMIT = 12
 local game = nil

@@ -5,7 +5,8 @@ local Palette = require "Common.Palette"
 local Link = require "Net.CourierLink"
 local Autoplay = require "Common.Autoplay"
 
-local OfficeScreen = { root = nil }
+-- rebuildOnReload: in development mode the screen is built again after any script reloads (Game.lua).
+local OfficeScreen = { root = nil, rebuildOnReload = true }
 
 local game = nil
 local ui = {}

@@ -7,7 +7,8 @@ local TextAnchor = Velmor.TextAnchor
 local LuaHelper = VelmorFramework.LuaHelper
 local Log = VelmorFramework.Log.Instance
 
-local TitleScreen = { root = nil, lanterns = {}, started = false, game = nil }
+-- rebuildOnReload: in development mode the screen is built again after any script reloads (Game.lua).
+local TitleScreen = { root = nil, lanterns = {}, started = false, game = nil, rebuildOnReload = true }
 
 -- Content of the title screen, loaded from bundles under the group "Title" (released when the screen goes).
 local GROUP = "Title"

@@ -26,6 +26,7 @@ public static class EngineLog
         public int mainThreadId;
         public int depth;
         public Action<string, string, LogType>? messageReceived;
+        public Action<Exception, EngineObject?>? exceptionLogged;
         public bool consoleOutput = true, stackTraceForLogs;
     }
 
@@ -37,6 +38,16 @@ public static class EngineLog
     {
         add => S.messageReceived += value;
         remove => S.messageReceived -= value;
+    }
+
+    /// <summary>
+    /// The exception behind every Exception entry logged on the main thread, with the object it came from (an error
+    /// screen wants the exception itself, not its text). Raised after <see cref="MessageReceived"/>.
+    /// </summary>
+    public static event Action<Exception, EngineObject?>? ExceptionLogged
+    {
+        add => S.exceptionLogged += value;
+        remove => S.exceptionLogged -= value;
     }
 
     /// <summary>Whether entries are written to the console (stdout for logs, stderr for the rest).</summary>
@@ -76,6 +87,16 @@ public static class EngineLog
         string condition = $"{exception.GetType().FullName}: {exception.Message}";
         if (context is not null && !ReferenceEquals(context, null)) condition += $" (in {context.GetType().Name} on \"{SafeName(context)}\")";
         Emit(condition, ExceptionTrace(exception), LogType.Exception);
+        var s = S;
+        if (s.exceptionLogged is null || s.depth > 0) return;
+        if (s.mainThreadId != 0 && Environment.CurrentManagedThreadId != s.mainThreadId) return;
+        s.depth++;
+        try { s.exceptionLogged(exception, context); }
+        catch (Exception e)
+        {
+            if (s.consoleOutput) Console.Error.WriteLine($"[Exception] exception handler failed: {e}");
+        }
+        finally { s.depth--; }
     }
 
     static string SafeName(EngineObject o)

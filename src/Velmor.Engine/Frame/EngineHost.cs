@@ -88,6 +88,8 @@ public sealed class EngineHost
 
     public bool HasQuit => quitDone;
 
+    /// <summary>Step 1, first of all (after the clock and the log entries of other threads): work that must see a whole frame, such as reloading scripts.</summary>
+    public event Action? FrameStart;
     /// <summary>Step 1, after the input poll and the event system: more pointer handling.</summary>
     public event Action? PointerEvents;
     /// <summary>Step 2, at the start of each fixed step, before FixedUpdate.</summary>
@@ -155,6 +157,7 @@ public sealed class EngineHost
         // 1
         World.Clock.BeginFrame(dt);
         EngineLog.DispatchPending();
+        Raise(FrameStart);
         try
         {
             World.Input.Poll(Backends.Input);

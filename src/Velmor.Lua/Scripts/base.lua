@@ -57,6 +57,8 @@ end
 UpdateBeat = event("UpdateBeat")
 LateUpdateBeat = event("LateUpdateBeat")
 FixedUpdateBeat = event("FixedUpdateBeat")
+-- fired with the list of module names after modules were reloaded in place (development mode, or F5 on the error screen)
+ScriptsReloaded = event("ScriptsReloaded")
 
 local tick = ...
 return function(dt, unscaled) tick(dt) UpdateBeat(dt, unscaled) end,

@@ -33,6 +33,31 @@ public class FrameAndLogTests : EngineTestBase
     }
 
     [Fact]
+    public void A_logged_exception_reaches_its_listeners_as_the_object_itself_with_where_it_came_from()
+    {
+        var seen = new List<(Exception, EngineObject?)>();
+        EngineLog.ExceptionLogged += (e, context) => seen.Add((e, context));
+        var faulty = new SceneObject("faulty").AddComponent<Faulty>();
+        var order = new List<string>();
+        Host.FrameStart += () => order.Add($"frame start {seen.Count}");
+
+        Step(1);
+        // From another thread the text still comes through; the object is kept for main-thread listeners.
+        var other = new Thread(() => EngineLog.LogException(new TimeoutException("off the main thread")));
+        other.Start();
+        other.Join();
+        Step(1);
+        Assert.Contains(Logs, l => l.Condition == "System.TimeoutException: off the main thread");
+
+        var (exception, where) = seen[0];
+        Assert.All(seen, s => Assert.IsType<InvalidOperationException>(s.Item1));
+        Assert.Equal("update failed", Assert.IsType<InvalidOperationException>(exception).Message);
+        Assert.Same(faulty, where);
+        // The frame-start step runs before any Update of the frame.
+        Assert.Equal(["frame start 0", "frame start 1"], order);
+    }
+
+    [Fact]
     public void Frame_runs_the_phases_in_order()
     {
         var journal = new List<string>();

@@ -64,6 +64,17 @@ public sealed class DevServerTests : IAsyncLifetime
         return client;
     }
 
+    /// <summary>The server logs a line after it has answered: wait a little for it.</summary>
+    private async Task<bool> Logged(Func<string, bool> line)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (log.Any(line)) return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
     [Theory]
     [InlineData("ping", "{}", "pong", "{}")]
     [InlineData("echo", "héllo", "echo", "héllo")]
@@ -80,8 +91,8 @@ public sealed class DevServerTests : IAsyncLifetime
         Assert.Equal(answer, reply.Value.Command);
         Assert.Equal(41, reply.Value.Id);
         Assert.StartsWith(contentStart, Encoding.UTF8.GetString(reply.Value.Content));
-        Assert.Contains(log, l => l.Contains($"<- {command} id=41"));
-        Assert.Contains(log, l => l.Contains($"-> {answer} id=41"));
+        Assert.True(await Logged(l => l.Contains($"<- {command} id=41")), string.Join("\n", log));
+        Assert.True(await Logged(l => l.Contains($"-> {answer} id=41")), string.Join("\n", log));
     }
 
     [Fact]
@@ -135,7 +146,7 @@ public sealed class DevServerTests : IAsyncLifetime
 
         await good.GetStream().WriteAsync(Request("ping", 5, ""));
         Assert.Equal("pong", (await ReadAnswer(good.GetStream()))!.Value.Command);
-        Assert.Contains(log, l => l.Contains("closed: bad frame"));
+        Assert.True(await Logged(l => l.Contains("closed: bad frame")), string.Join("\n", log));
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed partial class ScriptingGuideTests : IDisposable
 
     static readonly Dictionary<string, string> Needs = new()
     {
+        ["-- Common/Tides.lua"] = "",
+        ["ScriptsReloaded:Add("] = "",
         ["local SceneObject, Vector3"] = "",
         ["local ok, err = pcall"] = "",
         ["local box = Velmor.Bounds"] = "",
