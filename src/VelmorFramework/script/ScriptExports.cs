@@ -238,6 +238,9 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(LabelInfo))]
 [assembly: LuaExportType(typeof(TextInfo))]
 [assembly: LuaExportType(typeof(RichText))]
+[assembly: LuaExportType(typeof(LinkImageText))]
+[assembly: LuaExportType(typeof(LinkImageText.HrefInfo))]
+[assembly: LuaExportType(typeof(LinkImageText.HrefClickEvent))]
 
 // ---- framework: scene behaviours ----
 [assembly: LuaExportType(typeof(GazeAt))]
