@@ -128,7 +128,12 @@ public class LinkImageText : Text, IPointerClickHandler
             DropDestroyed();
             if (m_ImagesPool.Count == 0)
                 foreach (var child in Transform.Children)
-                    if (child.GetComponent<Image>() is { } found && found) { m_ImagesPool.Add(found); m_ImageKeys.Add(null); }
+                    if (child.GetComponent<Image>() is { } found && found)
+                    {
+                        // An image placed beforehand shows the key its sprite is named after.
+                        m_ImagesPool.Add(found);
+                        m_ImageKeys.Add(found.Sprite is { } placed && placed ? placed.Name : null);
+                    }
             if (m_ImagesPool.Count <= count) MakeImage();
             var image = m_ImagesPool[count];
             string key = match.Groups[1].Value;
