@@ -6,6 +6,19 @@ namespace Velmor;
 /// Draws a string with a TrueType font. Layout (wrapping, alignment, line spacing, rich-text tags) and its
 /// preferred size come from <see cref="TextGenerator"/>, so they are the same with and without a window.
 /// Without a font of its own it uses <see cref="Velmor.Font.Default"/>.
+/// <para>
+/// Elements built on text extend it through its per-character geometry. <see cref="DrawnText"/> is the string laid
+/// out (a subclass may draw something other than <see cref="Value"/>, e.g. with its own markup removed), and
+/// <see cref="PopulateTextGeometry"/> fills the geometry the way <see cref="TextGenerator"/> describes: four
+/// vertices for every UTF-16 character of the drawn string, tags included, in the order top-left, top-right,
+/// bottom-right, bottom-left, so vertex 4 × i is the first vertex of character i. A quad tag
+/// (<c>&lt;quad size=24 width=1 /&gt;</c>) lays out as one empty placeholder glyph on its '&lt;' character, of height
+/// size and width size × width; the rest of the tag's characters draw nothing. An override of
+/// <see cref="OnPopulateMesh"/> calls <see cref="PopulateTextGeometry"/> and then moves, collapses or adds
+/// vertices (<see cref="VertexHelper.PopulateUIVertex"/>, <see cref="VertexHelper.SetUIVertex"/>,
+/// <see cref="VertexHelper.AddUIVertexQuad"/>). Positions are in the rectangle's local space (pivot at the origin,
+/// y up). Characters on lines cut off by vertical truncation get no vertices.
+/// </para>
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
@@ -53,6 +66,9 @@ public class Text : MaskableGraphic, ILayoutElement
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; SetAllDirty(); } }
     public bool ResizeTextForBestFit { get; set; }
     public bool AlignByGeometry { get; set; }
+
+    /// <summary>The string laid out and measured: <see cref="Value"/> unless a subclass draws a transformed copy.</summary>
+    protected virtual string DrawnText => _text;
 
     /// <summary>The font drawn with: its own, else the default, else none.</summary>
     internal Font? EffectiveFont
@@ -121,7 +137,7 @@ public class Text : MaskableGraphic, ILayoutElement
             if (float.IsNaN(_preferredHeight) || width != _heightForWidth)
             {
                 _heightForWidth = width;
-                _preferredHeight = CachedTextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(width, 0)));
+                _preferredHeight = CachedTextGeneratorForLayout.GetPreferredHeight(DrawnText, GetGenerationSettings(new Vector2(width, 0)));
             }
             return _preferredHeight;
         }
@@ -146,7 +162,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private void Measure(float scale)
     {
         _measuredScale = scale;
-        _preferredWidth = CachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+        _preferredWidth = CachedTextGeneratorForLayout.GetPreferredWidth(DrawnText, GetGenerationSettings(Vector2.Zero));
         _preferredHeight = float.NaN;
     }
 
@@ -159,14 +175,22 @@ public class Text : MaskableGraphic, ILayoutElement
         return gen is not null && font is not null && (!ReferenceEquals(gen.LastFont, font) || gen.AtlasGeneration != font.Atlas.Generation);
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh) => PopulateTextGeometry(vh, DrawnText);
+
+    /// <summary>
+    /// Replaces the geometry with that of <paramref name="text"/> laid out with this element's settings in its
+    /// rectangle: four vertices per character (see the class notes), two triangles each. False when there is no font.
+    /// </summary>
+    protected bool PopulateTextGeometry(VertexHelper vh, string text)
     {
+        ArgumentNullException.ThrowIfNull(vh);
         vh.Clear();
         var size = GetPixelAdjustedRect();
         var gen = CachedTextGenerator;
-        if (!gen.Populate(_text, GetGenerationSettings(new Vector2(size.Width, size.Height)))) return;
+        if (!gen.Populate(text, GetGenerationSettings(new Vector2(size.Width, size.Height)))) return false;
         var verts = gen.Verts;
         for (int i = 0; i + 3 < verts.Count; i += 4)
             vh.AddQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+        return true;
     }
 }

@@ -264,6 +264,16 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(LabelInfo))]
 [assembly: LuaExportType(typeof(TextInfo))]
 [assembly: LuaExportType(typeof(RichText))]
+[assembly: LuaExportType(typeof(LinkImageText))]
+[assembly: LuaExportType(typeof(LinkImageText.HrefInfo))]
+[assembly: LuaExportType(typeof(LinkImageText.HrefClickEvent))]
+[assembly: LuaExportType(typeof(FrameAnimation))]
+[assembly: LuaExportType(typeof(SpriteAnimation))]
+[assembly: LuaExportType(typeof(TextureAnimation))]
+[assembly: LuaExportType(typeof(TabControl))]
+[assembly: LuaExportType(typeof(TabControlEntry))]
+[assembly: LuaExportType(typeof(TextLocation))]
+[assembly: LuaExportType(typeof(UISortingOrder))]
 
 // ---- framework: scene behaviours ----
 [assembly: LuaExportType(typeof(GazeAt))]
