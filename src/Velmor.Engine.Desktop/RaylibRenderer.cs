@@ -6,7 +6,7 @@ namespace Velmor.Desktop;
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
 /// matrices, meshes are lit per vertex by the view's light, UI geometry, glyph runs and particles are triangles from
-/// the list's buffers, clip rectangles become scissor rectangles. GL state changes only where a draw asks for
+/// the list's buffers, debug lines are GL lines, clip rectangles become scissor rectangles. GL state changes only where a draw asks for
 /// different state than the one before.
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
@@ -52,6 +52,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     ref readonly var t = ref frame.Triangles[cmd.Index];
                     Apply(t.State);
                     Draw.Triangles(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, _textures.Get(t.Texture));
+                    break;
+                }
+                case DrawCommandKind.Line when _toScreen:
+                {
+                    ref readonly var l = ref frame.Lines[cmd.Index];
+                    Apply(l.State);
+                    Draw.Line(l.Start, l.End, l.Color, _textures.Get(null));
                     break;
                 }
                 case DrawCommandKind.Clip when _toScreen:

@@ -23,6 +23,8 @@ public enum DrawCommandKind : byte
     Clip,
     /// <summary>Stop clipping. Index is unused.</summary>
     NoClip,
+    /// <summary>A world-space line of the current view: <see cref="DrawList.Lines"/>.</summary>
+    Line,
 }
 
 /// <summary>One entry of the command stream: a kind and the index of its payload.</summary>
@@ -64,6 +66,9 @@ public readonly record struct DrawView(
     Vector3 LightDirection,
     Color LightColor,
     Color Ambient);
+
+/// <summary>A line from <see cref="Start"/> to <see cref="End"/> in world space, one pixel wide.</summary>
+public readonly record struct LineDraw(Vector3 Start, Vector3 End, Color Color, DrawState State);
 
 /// <summary>A mesh drawn with <see cref="Model"/>, tinted by <see cref="Tint"/>; a null texture samples white.</summary>
 public readonly record struct MeshDraw(
@@ -107,6 +112,7 @@ public sealed class DrawList
     readonly Buffer<MeshDraw> meshes = new();
     readonly Buffer<TriangleDraw> triangles = new();
     readonly Buffer<Rect> clips = new();
+    readonly Buffer<LineDraw> lines = new();
     readonly Buffer<UIVertex> vertices = new();
     readonly Buffer<int> indices = new();
 
@@ -117,6 +123,7 @@ public sealed class DrawList
     public ReadOnlySpan<MeshDraw> Meshes => meshes.Span;
     public ReadOnlySpan<TriangleDraw> Triangles => triangles.Span;
     public ReadOnlySpan<Rect> Clips => clips.Span;
+    public ReadOnlySpan<LineDraw> Lines => lines.Span;
     public ReadOnlySpan<UIVertex> Vertices => vertices.Span;
     public ReadOnlySpan<int> Indices => indices.Span;
 
@@ -134,6 +141,7 @@ public sealed class DrawList
         meshes.Clear();
         triangles.Clear();
         clips.Clear();
+        lines.Clear();
         vertices.Clear();
         indices.Clear();
     }
@@ -147,6 +155,8 @@ public sealed class DrawList
     internal void AddMesh(in MeshDraw mesh) => Emit(DrawCommandKind.Mesh, meshes.Add(mesh));
 
     internal void AddClip(Rect clip) => Emit(DrawCommandKind.Clip, clips.Add(clip));
+
+    internal void AddLine(in LineDraw line) => Emit(DrawCommandKind.Line, lines.Add(line));
 
     internal void AddNoClip() => Emit(DrawCommandKind.NoClip, -1);
 

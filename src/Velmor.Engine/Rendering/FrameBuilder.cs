@@ -5,7 +5,7 @@ namespace Velmor;
 /// <summary>
 /// Frame step 6: works out what the cameras see (sending the visibility callbacks), lays out and culls the canvases,
 /// runs OnGUI, and writes all of it into one <see cref="DrawList"/>: per camera its clear, view, opaque meshes,
-/// transparent meshes far to near, particles and world-space canvases; then the screen-space canvases in sorting
+/// transparent meshes far to near, particles, debug lines and world-space canvases; then the screen-space canvases in sorting
 /// order; then what OnGUI drew. Every host runs it, with or without a window. Its lists live as long as the host,
 /// so a static scene allocates nothing per frame.
 /// </summary>
@@ -29,6 +29,7 @@ internal sealed class FrameBuilder
         list.Clear();
         int w = Screen.Width, h = Screen.Height;
 
+        Debug.DropExpired();
         CamerasInDrawOrder(cameras);
         visibility.Run(cameras, seen, seenEnds);
         ui.Prepare(list);
@@ -111,7 +112,18 @@ internal sealed class FrameBuilder
         transparent.Clear();
 
         AddParticles(list, camera);
+        AddDebugLines(list);
         ui.EmitWorld(list, camera);
+    }
+
+    static void AddDebugLines(DrawList list)
+    {
+        var lines = Debug.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            list.AddLine(new LineDraw(l.Start, l.End, l.Color, l.DepthTest ? DrawState.DepthTest : DrawState.None));
+        }
     }
 
     /// <summary>Live particles as untextured squares facing the camera.</summary>
