@@ -46,6 +46,13 @@ using VelmorFramework.Network;
 // ---- engine: cameras ----
 [assembly: LuaExportType(typeof(Camera))]
 [assembly: LuaExportType(typeof(CameraClearFlags))]
+[assembly: LuaExportType(typeof(FogMode))]
+
+// ---- engine: ray-cast results that helpers hand to scripts ----
+[assembly: LuaExportType(typeof(RaycastHit))]
+[assembly: LuaExportType(typeof(RaycastHit2D))]
+[assembly: LuaExportType(typeof(Collider))]
+[assembly: LuaExportType(typeof(Collider2D))]
 
 // ---- engine: UI ----
 [assembly: LuaExportType(typeof(Canvas))]
@@ -82,6 +89,8 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(AnimationClip))]
 [assembly: LuaExportType(typeof(AnimationCurve))]
 [assembly: LuaExportType(typeof(Keyframe))]
+[assembly: LuaExportType(typeof(Tween))]
+[assembly: LuaExportType(typeof(Ease))]
 
 // ---- engine: assets that resource loads hand to scripts ----
 [assembly: LuaExportType(typeof(Texture))]
@@ -115,6 +124,7 @@ using VelmorFramework.Network;
 // ---- framework: script host ----
 [assembly: LuaExportType(typeof(LuaManager), Instance = "VelmorFramework.LuaHelper.GetLuaManager()")]
 [assembly: LuaExportType(typeof(LuaHelper))]
+[assembly: LuaExportType(typeof(ScreenshotHelper))]
 [assembly: LuaExportType(typeof(LuaBehaviour))]
 [assembly: LuaExportType(typeof(LuaPointerHandler))]
 [assembly: LuaExportType(typeof(LuaDragHandler))]
