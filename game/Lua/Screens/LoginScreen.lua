@@ -105,8 +105,8 @@ local function build(root)
     anchors = { 0.5, 0.74, 0.5, 0.74 }, pos = { -160, 0 }, size = { 420, 56 }, fontSize = 28, limit = NAME_LIMIT,
     back = Palette.field, textColor = Palette.paper, placeholderColor = Palette.muted,
   })
-  ui.field.OnValueChanged = showPinyin
-  ui.field.OnSubmit = function() login() end
+  ui.field.OnValueChanged:AddListener(showPinyin)
+  ui.field.OnSubmit:AddListener(function() login() end)
   ui.pinyin = Widgets.Label(panel, "Pinyin", "", 26, Palette.gold, { 0.5, 0.74, 0.5, 0.74 }, { 240, 0 }, { 360, 56 },
     TextAnchor.MiddleLeft)
   ui.state = Widgets.Label(panel, "State", "", 22, Palette.paper, { 0.5, 0.56, 0.5, 0.56 }, { 0, 0 }, { 900, 30 })

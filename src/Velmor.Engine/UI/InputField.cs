@@ -59,12 +59,17 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
     /// <summary>Blinks per second; 0 keeps the caret on.</summary>
     public float CaretBlinkRate { get; set; } = 0.85f;
 
-    /// <summary>Called with the new text after a change: once per frame for what was typed in it, and on every set.</summary>
-    public Action<string>? OnValueChanged { get; set; }
-    /// <summary>Called with the text when the field loses the focus.</summary>
-    public Action<string>? OnEndEdit { get; set; }
-    /// <summary>Called with the text when Return is pressed in the field (before it loses the focus).</summary>
-    public Action<string>? OnSubmit { get; set; }
+    /// <summary>The event of a field's changed text.</summary>
+    public class OnChangeEvent : StringEvent { }
+    /// <summary>The event of a field's text at the end of an edit or at a submit.</summary>
+    public class SubmitEvent : StringEvent { }
+
+    /// <summary>Hears the new text after a change: once per frame for what was typed in it, and on every set.</summary>
+    [field: NonSerialized] public OnChangeEvent OnValueChanged { get; } = new();
+    /// <summary>Hears the text when the field loses the focus.</summary>
+    [field: NonSerialized] public SubmitEvent OnEndEdit { get; } = new();
+    /// <summary>Hears the text when Return is pressed in the field (before it loses the focus).</summary>
+    [field: NonSerialized] public SubmitEvent OnSubmit { get; } = new();
 
     /// <summary>Whether the caret is drawn this frame (focused, and in the lit half of a blink).</summary>
     public bool CaretVisible => _focused && (CaretBlinkRate <= 0 || (int)((Time.UnscaledTime - _focusTime) * CaretBlinkRate * 2) % 2 == 0);
@@ -105,7 +110,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
         if (!_focused) return;
         _focused = false;
         Refresh();
-        OnEndEdit?.Invoke(_value);
+        OnEndEdit.Invoke(_value);
     }
 
     protected override void OnEnable() => Refresh();
@@ -148,7 +153,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
                 case '\n' or '\r':
                     // Listeners of the change hear it before the submit.
                     ReportChange();
-                    OnSubmit?.Invoke(_value);
+                    OnSubmit.Invoke(_value);
                     DeactivateInputField();
                     return;
                 default:
@@ -172,7 +177,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
     {
         if (_value == _reported) return;
         _reported = _value;
-        OnValueChanged?.Invoke(_value);
+        OnValueChanged.Invoke(_value);
     }
 
     private void Insert(char c)
@@ -199,7 +204,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
         _value = text;
         _caret = _value.Length;
         Refresh();
-        if (notify) OnValueChanged?.Invoke(_value);
+        if (notify) OnValueChanged.Invoke(_value);
     }
 
     private int StepRight(int at) =>

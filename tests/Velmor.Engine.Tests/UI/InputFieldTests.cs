@@ -33,9 +33,9 @@ public sealed class InputFieldTests
         _field = fieldObject.AddComponent<InputField>();
         _field.TextComponent = _text;
         _field.Placeholder = _placeholder;
-        _field.OnValueChanged = v => _events.Add("changed:" + v);
-        _field.OnEndEdit = v => _events.Add("end:" + v);
-        _field.OnSubmit = v => _events.Add("submit:" + v);
+        _field.OnValueChanged.AddListener(v => _events.Add("changed:" + v));
+        _field.OnEndEdit.AddListener(v => _events.Add("end:" + v));
+        _field.OnSubmit.AddListener(v => _events.Add("submit:" + v));
         _other = Rect("Other", canvas.Transform, new Vector2(0, -200), new Vector2(200, 60)).AddComponent<Image>();
         Step();
     }
