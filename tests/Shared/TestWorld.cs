@@ -18,3 +18,27 @@ internal static class TestWorld
         return backends;
     }
 }
+
+/// <summary>Counts what a piece of code allocates on the calling thread.</summary>
+internal static class Allocations
+{
+    /// <summary>
+    /// Bytes <paramref name="work"/> allocated on this thread. It runs with garbage collection held off: a collection
+    /// that another thread sets off can leave the thread's count off by a few hundred bytes, which would make a test
+    /// of "nothing allocated" fail now and then for nothing.
+    /// </summary>
+    public static long Of(Action work)
+    {
+        bool held = GC.TryStartNoGCRegion(64L * 1024 * 1024);
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            if (held && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+    }
+}

@@ -85,6 +85,8 @@ public sealed class SceneObject : EngineObject
         activeSelf = value;
         var parent = transform.parent;
         UpdateActiveInHierarchy(parent is null || parent.SceneObject.activeInHierarchy);
+        // A child shown or hidden changes the layout of the group it sits in.
+        if (transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     /// <summary>Recomputes the active state below a change; behaviours whose state flips get OnEnable/OnDisable.</summary>

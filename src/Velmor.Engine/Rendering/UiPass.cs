@@ -23,6 +23,7 @@ internal sealed class UiPass
         items.Clear();
         batches.Clear();
         Canvas.FitAllToScreen();
+        LayoutRebuilder.Run();
         Canvas.RootCanvasesInDrawOrder(canvases);
         foreach (var canvas in canvases)
         {

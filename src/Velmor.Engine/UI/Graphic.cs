@@ -77,7 +77,11 @@ public abstract class Graphic : Behaviour
 
     public virtual void SetMaterialDirty() { }
 
-    public virtual void SetLayoutDirty() { }
+    /// <summary>Its layout sizes changed: the layout it belongs to runs again before the next drawing.</summary>
+    public virtual void SetLayoutDirty()
+    {
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
 
     public virtual void SetAllDirty()
     {
@@ -87,6 +91,9 @@ public abstract class Graphic : Behaviour
     }
 
     protected override void OnEnable() => SetAllDirty();
+
+    // Its sizes stop counting in the layout around it.
+    protected override void OnDisable() => SetLayoutDirty();
 
     /// <summary>Rebuilds the geometry now.</summary>
     public virtual void Rebuild()

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velmor;
 
 /// <summary>Draws a sprite, or a plain colour when it has none.</summary>
-public class Image : MaskableGraphic
+public class Image : MaskableGraphic, ILayoutElement
 {
     public enum ImageType { Simple, Sliced, Tiled, Filled }
 
@@ -31,7 +31,7 @@ public class Image : MaskableGraphic
         set { _overrideSprite = value; SetAllDirty(); }
     }
 
-    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); SetLayoutDirty(); } }
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
     public bool FillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
     public FillMethodKind FillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
@@ -73,8 +73,26 @@ public class Image : MaskableGraphic
         rt.SizeDelta = new Vector2(s.Rect.Width, s.Rect.Height) / PixelsPerUnit;
     }
 
-    public float PreferredWidth => OverrideSprite is { } s && s ? s.Rect.Width / PixelsPerUnit : 0;
-    public float PreferredHeight => OverrideSprite is { } s && s ? s.Rect.Height / PixelsPerUnit : 0;
+    /// <summary>
+    /// The sprite's width in canvas units; sliced and tiled images ask only for their left and right borders, the
+    /// least they need to show the corners whole. 0 without a sprite.
+    /// </summary>
+    public float PreferredWidth => OverrideSprite is { } s && s ? (Stretches ? s.Border.X + s.Border.Z : s.Rect.Width) / PixelsPerUnit : 0;
+
+    /// <summary>The sprite's height in canvas units (sliced and tiled: its bottom and top borders).</summary>
+    public float PreferredHeight => OverrideSprite is { } s && s ? (Stretches ? s.Border.Y + s.Border.W : s.Rect.Height) / PixelsPerUnit : 0;
+
+    private bool Stretches => _type is ImageType.Sliced or ImageType.Tiled && HasBorder;
+
+    public float MinWidth => 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

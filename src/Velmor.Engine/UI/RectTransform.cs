@@ -23,28 +23,31 @@ public class RectTransform : Transform
     /// <summary>Raised after its rectangle changed size or pivot.</summary>
     public event Action<RectTransform>? RectChanged;
 
+    /// <summary>Layout pass bookkeeping (<see cref="LayoutRebuilder"/>): stale inputs, resized axes, queued as a root.</summary>
+    [NonSerialized] internal LayoutFlags layoutFlags;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => Change(() => _anchorMin = value);
+        set => Change(value, _anchorMax, _sizeDelta, _pivot, AnchoredPosition);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => Change(() => _anchorMax = value);
+        set => Change(_anchorMin, value, _sizeDelta, _pivot, AnchoredPosition);
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => Change(() => _sizeDelta = value);
+        set => Change(_anchorMin, _anchorMax, value, _pivot, AnchoredPosition);
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => Change(() => _pivot = value);
+        set => Change(_anchorMin, _anchorMax, _sizeDelta, value, AnchoredPosition);
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
@@ -84,8 +87,7 @@ public class RectTransform : Transform
         set
         {
             var offset = value - OffsetMin;
-            var anchored = AnchoredPosition;
-            Change(() => _sizeDelta -= offset, keep: anchored + offset * (Vector2.One - _pivot));
+            Change(_anchorMin, _anchorMax, _sizeDelta - offset, _pivot, AnchoredPosition + offset * (Vector2.One - _pivot));
         }
     }
 
@@ -96,8 +98,7 @@ public class RectTransform : Transform
         set
         {
             var offset = value - OffsetMax;
-            var anchored = AnchoredPosition;
-            Change(() => _sizeDelta += offset, keep: anchored + offset * _pivot);
+            Change(_anchorMin, _anchorMax, _sizeDelta + offset, _pivot, AnchoredPosition + offset * _pivot);
         }
     }
 
@@ -111,13 +112,14 @@ public class RectTransform : Transform
         }
     }
 
-    private Vector2 Size
+    private Vector2 Size => SizeIn(ParentRect());
+
+    private Vector2 SizeIn(Rect parent) => new Vector2(parent.Width, parent.Height) * (_anchorMax - _anchorMin) + _sizeDelta;
+
+    private Rect RectIn(Rect parent)
     {
-        get
-        {
-            var parent = ParentRect();
-            return new Vector2(parent.Width, parent.Height) * (_anchorMax - _anchorMin) + _sizeDelta;
-        }
+        var size = SizeIn(parent);
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -159,7 +161,7 @@ public class RectTransform : Transform
         float anchor = end ? 1 : 0;
         var min = _anchorMin; var max = _anchorMax; var delta = _sizeDelta;
         if (axis == 0) { min.X = max.X = anchor; delta.X = size; } else { min.Y = max.Y = anchor; delta.Y = size; }
-        Change(() => { _anchorMin = min; _anchorMax = max; _sizeDelta = delta; });
+        Change(min, max, delta, _pivot, AnchoredPosition);
         var anchored = AnchoredPosition;
         float p = axis == 0 ? _pivot.X : _pivot.Y;
         float pos = end ? -inset - size * (1 - p) : inset + size * p;
@@ -168,9 +170,10 @@ public class RectTransform : Transform
     }
 
     /// <summary>Reference point of the anchors in the parent's local space.</summary>
-    private Vector2 AnchorReference()
+    private Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    private Vector2 AnchorReference(Rect parent)
     {
-        var parent = ParentRect();
         var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
         return new Vector2(parent.X + parent.Width * anchor.X, parent.Y + parent.Height * anchor.Y);
     }
@@ -179,46 +182,89 @@ public class RectTransform : Transform
     private Rect ParentRect() => Parent is RectTransform p ? p.Rect : new Rect(0, 0, 0, 0);
 
     /// <summary>
-    /// Applies a change of anchors, pivot or size while keeping the anchored position (or the one given), and
-    /// lets every child rect transform keep its anchored position in the changed rectangle.
+    /// Applies a change of anchors, pivot or size, placing the pivot at <paramref name="anchored"/>, and lets every
+    /// child rect transform keep its anchored position in the changed rectangle. Runs for every layout change, so
+    /// it allocates nothing.
     /// </summary>
-    private void Change(Action apply, Vector2? keep = null)
+    private void Change(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 pivot, Vector2 anchored)
     {
-        var anchored = keep ?? AnchoredPosition;
         var before = Rect;
-        var children = SnapshotChildren();
-        apply();
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _sizeDelta = sizeDelta;
+        _pivot = pivot;
         AnchoredPosition = anchored;
-        RestoreChildren(children);
-        if (!before.Equals(Rect)) RectChanged?.Invoke(this);
+        var after = Rect;
+        if (before.Equals(after)) return;
+        ChildrenFollow(before, after);
+        RaiseRectChanged();
     }
 
-    private sealed record ChildState(RectTransform Child, Vector3 Anchored, Rect Before, List<ChildState> Children);
-
-    private List<ChildState> SnapshotChildren()
+    /// <summary>The parent's rectangle went from <paramref name="before"/> to <paramref name="after"/>: keep the anchored position.</summary>
+    private void ParentChanged(Rect before, Rect after)
     {
-        var list = new List<ChildState>();
-        for (int i = 0; i < ChildCount; i++)
-            if (GetChild(i) is RectTransform child)
-                list.Add(new ChildState(child, child.AnchoredPosition3D, child.Rect, child.SnapshotChildren()));
-        return list;
+        var local = LocalPosition;
+        var oldReference = AnchorReference(before);
+        var anchored = new Vector2(local.X - oldReference.X, local.Y - oldReference.Y);
+        var reference = AnchorReference(after);
+        LocalPosition = new Vector3(reference.X + anchored.X, reference.Y + anchored.Y, local.Z);
+        var mine = RectIn(before);
+        var now = RectIn(after);
+        if (mine.Equals(now)) return;
+        ChildrenFollow(mine, now);
+        RaiseRectChanged();
     }
 
-    private static void RestoreChildren(List<ChildState> snapshot)
+    private void ChildrenFollow(Rect before, Rect after)
     {
-        foreach (var state in snapshot)
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform child && !child.destroyed) child.ParentChanged(before, after);
+    }
+
+    private void RaiseRectChanged()
+    {
+        RectChanged?.Invoke(this);
+        LayoutRebuilder.OnRectChanged(this);
+    }
+
+    /// <summary>
+    /// Places the rectangle along one axis from its parent's left (x) or top (y) edge, as a layout group does: anchors
+    /// on that edge, <paramref name="inset"/> from it, <paramref name="size"/> long (its current size when NaN).
+    /// True when its size on that axis changed.
+    /// </summary>
+    internal bool SetLayoutAxis(int axis, float inset, float size)
+    {
+        var current = Size;
+        float old = axis == 0 ? current.X : current.Y;
+        if (float.IsNaN(size)) size = old;
+        var min = _anchorMin; var max = _anchorMax; var delta = _sizeDelta;
+        var anchored = AnchoredPosition;
+        if (axis == 0)
         {
-            var child = state.Child;
-            if (!child) continue;
-            child.AnchoredPosition3D = state.Anchored;
-            RestoreChildren(state.Children);
-            if (!state.Before.Equals(child.Rect)) child.RectChanged?.Invoke(child);
+            min.X = max.X = 0;
+            delta.X = size;
+            anchored.X = inset + size * _pivot.X;
         }
+        else
+        {
+            min.Y = max.Y = 1;
+            delta.Y = size;
+            anchored.Y = -inset - size * (1 - _pivot.Y);
+        }
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta)
+        {
+            if (anchored != AnchoredPosition) AnchoredPosition = anchored;
+            return false;
+        }
+        Change(min, max, delta, _pivot, anchored);
+        return old != size;
     }
+
+    /// <summary>A child was added, removed or moved: the layout above it is out of date.</summary>
+    protected override void OnChildrenChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
 
     /// <summary>Notifies children after this rectangle was resized by someone else (a canvas following the screen).</summary>
-    internal void SetRectDirect(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 pivot, Vector2 anchoredPosition)
-    {
-        Change(() => { _anchorMin = anchorMin; _anchorMax = anchorMax; _sizeDelta = sizeDelta; _pivot = pivot; }, keep: anchoredPosition);
-    }
+    internal void SetRectDirect(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 pivot, Vector2 anchoredPosition) =>
+        Change(anchorMin, anchorMax, sizeDelta, pivot, anchoredPosition);
 }

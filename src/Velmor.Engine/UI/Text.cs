@@ -7,7 +7,7 @@ namespace Velmor;
 /// preferred size come from <see cref="TextGenerator"/>, so they are the same with and without a window.
 /// Without a font of its own it uses <see cref="Velmor.Font.Default"/>.
 /// </summary>
-public class Text : MaskableGraphic
+public class Text : MaskableGraphic, ILayoutElement
 {
     private string _text = "";
     private Font? _font;
@@ -20,6 +20,9 @@ public class Text : MaskableGraphic
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
     [NonSerialized] private TextGenerator? _generator;
     [NonSerialized] private TextGenerator? _layoutGenerator;
+    // Preferred sizes as last measured (NaN: measure again), the height for the width and scale it was measured at.
+    [NonSerialized] private float _preferredWidth = float.NaN, _preferredHeight = float.NaN;
+    [NonSerialized] private float _heightForWidth, _measuredScale;
 
     /// <summary>The string drawn (a member cannot share the class's name, hence not "Text").</summary>
     public virtual string Value
@@ -96,17 +99,55 @@ public class Text : MaskableGraphic
         ScaleFactor = PixelsPerUnit,
     };
 
-    /// <summary>Width of the text on one line per explicit line break.</summary>
-    public float PreferredWidth => CachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+    /// <summary>Width of the text on one line per explicit line break, in canvas units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            float scale = PixelsPerUnit;
+            if (float.IsNaN(_preferredWidth) || scale != _measuredScale) Measure(scale);
+            return _preferredWidth;
+        }
+    }
 
-    /// <summary>Height of the text wrapped at the current width.</summary>
+    /// <summary>Height of the text wrapped at its rectangle's width, in canvas units.</summary>
     public float PreferredHeight
     {
         get
         {
+            float scale = PixelsPerUnit;
+            if (float.IsNaN(_preferredWidth) || scale != _measuredScale) Measure(scale);
             float width = Transform is RectTransform rt ? rt.Rect.Width : 0;
-            return CachedTextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(width, 0)));
+            if (float.IsNaN(_preferredHeight) || width != _heightForWidth)
+            {
+                _heightForWidth = width;
+                _preferredHeight = CachedTextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(width, 0)));
+            }
+            return _preferredHeight;
         }
+    }
+
+    public float MinWidth => 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal() => _ = PreferredWidth;
+
+    public void CalculateLayoutInputVertical() => _ = PreferredHeight;
+
+    public override void SetLayoutDirty()
+    {
+        _preferredWidth = _preferredHeight = float.NaN;
+        base.SetLayoutDirty();
+    }
+
+    private void Measure(float scale)
+    {
+        _measuredScale = scale;
+        _preferredWidth = CachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+        _preferredHeight = float.NaN;
     }
 
     protected override bool NeedsRebuild()

@@ -311,9 +311,10 @@ public sealed class DrawListTests : EngineTestBase
             Element<Image>("Sign", world.Transform, new Vector2(1, 1));
             for (int i = 0; i < 5; i++) Frame();
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++) Frame();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = Allocations.Of(() =>
+            {
+                for (int i = 0; i < 30; i++) Frame();
+            });
 
             Assert.Equal(0, allocated);
             // The frames did draw the whole scene, callbacks included.
