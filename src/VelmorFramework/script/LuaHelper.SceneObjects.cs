@@ -60,6 +60,15 @@ public static partial class LuaHelper
     public static void MaterialSetFloat(Material mat, float value, string propertyName) =>
         Alive(mat, nameof(MaterialSetFloat)).SetFloat(propertyName, value);
 
+    /// <summary>Lays out the object's rectangle and what is under it now, then gives its preferred height.</summary>
+    public static float GetPreferredSizeHeight(SceneObject obj)
+    {
+        if (Alive(obj, nameof(GetPreferredSizeHeight)).Transform is not RectTransform rect)
+            throw new InvalidOperationException($"GetPreferredSizeHeight: \"{obj.Name}\" has no RectTransform");
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        return LayoutUtility.GetPreferredHeight(rect);
+    }
+
     public static List<Texture2D> GetTexture2DList() => new();
 
     public static List<Vector2> GetList() => new();

@@ -196,6 +196,30 @@ public sealed class LuaHelperTests : IDisposable
     }
 
     [Fact]
+    public void GetPreferredSizeHeight_lays_the_rectangle_out_at_once_and_gives_its_preferred_height()
+    {
+        var list = new SceneObject("list", typeof(RectTransform));
+        var column = list.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(0, 0, 5, 7);
+        column.Spacing = 4;
+        var rows = new List<LayoutElement>();
+        foreach (var height in new[] { 30f, 50f })
+        {
+            var row = new SceneObject("row", typeof(RectTransform));
+            row.Transform.SetParent(list.Transform, false);
+            var element = row.AddComponent<LayoutElement>();
+            element.PreferredHeight = height;
+            rows.Add(element);
+        }
+        _w.Lua.Globals["list"] = list;
+        Assert.Equal(96.0, Convert.ToDouble(_w.Run("return H.GetPreferredSizeHeight(list)")));
+        rows[1].PreferredHeight = 80;       // no frame between the change and the call
+        Assert.Equal(126.0, Convert.ToDouble(_w.Run("return H.GetPreferredSizeHeight(list)")));
+        var error = (string)_w.Run("local ok, err = pcall(H.GetPreferredSizeHeight, V.SceneObject('plain')) return err")!;
+        Assert.Contains("GetPreferredSizeHeight: \"plain\" has no RectTransform", error);
+    }
+
+    [Fact]
     public void The_small_factories_give_new_values()
     {
         Assert.Equal([0L, 0L, true, 3.0], All("""
