@@ -62,6 +62,8 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local rich = box:AddComponent"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local box, stampIcon = ui('chat line'), ui('stamp icon') box.Transform.SizeDelta = Velmor.Vector2(400, 200)",
         ["local resources = VelmorFramework.LuaHelper.GetResManager()"] = "",
+        ["local H = VelmorFramework.LuaHelper"] = "",
+        ["local send = Velmor.SceneObject"] = "",
         ["local scenes = VelmorFramework.LuaHelper.GetSceneManager()"] =
             "local resources, position = VelmorFramework.LuaHelper.GetResManager(), Velmor.Vector3(0, 0, 0)",
     };
