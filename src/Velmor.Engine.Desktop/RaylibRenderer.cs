@@ -63,10 +63,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 }
                 case DrawCommandKind.Clip when _toScreen:
                 {
+                    // Whole pixels that the rectangle touches; an empty one cuts everything.
                     var r = frame.Clips[cmd.Index];
+                    int x0 = (int)MathF.Floor(r.XMin), y0 = (int)MathF.Floor(r.YMin);
+                    int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
                     Draw.Flush();
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor((int)MathF.Floor(r.XMin), (int)MathF.Floor(r.YMin), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     break;
                 }
                 case DrawCommandKind.NoClip when _toScreen:

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velmor;
 
 /// <summary>
@@ -7,13 +9,12 @@ namespace Velmor;
 /// </summary>
 internal sealed class UiPass
 {
-    /// <param name="Clip">the masks' rectangle in the canvas's world space (screen pixels for screen-space canvases), or none</param>
+    /// <param name="Clip">the masks' rectangle in the root canvas's local space, or none</param>
     readonly record struct Item(int Payload, DrawCommandKind Kind, Rect? Clip);
 
     readonly record struct Batch(Canvas Root, int Start, int End);
 
     readonly List<Canvas> canvases = new();
-    readonly List<CanvasWalker.Entry> entries = new();
     readonly List<Item> items = new();
     readonly List<Batch> batches = new();
 
@@ -30,11 +31,11 @@ internal sealed class UiPass
             var root = canvas.RootCanvas;
             var state = root.RenderMode == RenderMode.WorldSpace ? DrawState.DepthTest | DrawState.DepthWrite : DrawState.None;
             int start = items.Count;
-            CanvasWalker.Collect(canvas, entries);
+            // The walk leaves out what masks clip away entirely; it is kept for the pointer's hits.
+            var entries = CanvasWalker.Refresh(canvas).Entries;
             foreach (var (graphic, alpha, clip, drawn) in entries)
             {
-                // Hidden, or clipped away entirely: nothing to build.
-                if (!drawn || clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+                if (!drawn) continue;
                 try
                 {
                     var geometry = graphic.Geometry;
@@ -56,9 +57,8 @@ internal sealed class UiPass
                     EngineLog.LogException(e);
                 }
             }
-            batches.Add(new Batch(root, start, items.Count));
+            batches.Add(new Batch(canvas, start, items.Count));
         }
-        entries.Clear();
         canvases.Clear();
     }
 
@@ -67,32 +67,56 @@ internal sealed class UiPass
     {
         foreach (var batch in batches)
         {
-            var root = batch.Root;
+            var root = batch.Root.RootCanvas;
             if (root.RenderMode != RenderMode.WorldSpace || !(root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera))) continue;
-            // Mask rectangles of world-space canvases are not screen-aligned: no clipping there.
+            // Mask rectangles of world-space canvases are not screen-aligned: they cull, but do not cut.
             for (int i = batch.Start; i < batch.End; i++) list.Emit(items[i].Kind, items[i].Payload);
         }
     }
 
-    /// <summary>Screen-space canvases in sorting order, with the masks' clip rectangles.</summary>
+    /// <summary>Screen-space canvases in sorting order, with the masks' clip rectangles in screen pixels.</summary>
     public void EmitScreen(DrawList list)
     {
         foreach (var batch in batches)
         {
-            if (batch.Root.RenderMode == RenderMode.WorldSpace) continue;
-            Rect? clipping = null;
-            for (int i = batch.Start; i < batch.End; i++)
-            {
-                var item = items[i];
-                if (item.Clip != clipping)
-                {
-                    if (item.Clip is { } clip) list.AddClip(clip);
-                    else list.AddNoClip();
-                    clipping = item.Clip;
-                }
-                list.Emit(item.Kind, item.Payload);
-            }
-            if (clipping is not null) list.AddNoClip();
+            if (batch.Root.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
+            Emit(list, batch, batch.Root.Transform.LocalToWorldMatrix);
         }
+    }
+
+    /// <summary>
+    /// A batch's items with their clip rectangles turned into target pixels through the canvas's matrix: screen-space
+    /// canvases (overlay and camera alike) are drawn in the screen's view, where world space is pixels.
+    /// </summary>
+    void Emit(DrawList list, in Batch batch, in Matrix4x4 canvasToWorld)
+    {
+        Rect? clipping = null;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var item = items[i];
+            if (item.Clip != clipping)
+            {
+                if (item.Clip is { } clip) list.AddClip(ToPixels(clip, canvasToWorld));
+                else list.AddNoClip();
+                clipping = item.Clip;
+            }
+            list.Emit(item.Kind, item.Payload);
+        }
+        if (clipping is not null) list.AddNoClip();
+    }
+
+    static Rect ToPixels(Rect clip, in Matrix4x4 canvasToWorld)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var local = new Vector3(corner is 0 or 1 ? clip.XMin : clip.XMax, corner is 0 or 3 ? clip.YMin : clip.YMax, 0);
+            var world = Vector3.Transform(local, canvasToWorld);
+            var pixel = new Vector2(world.X, world.Y);
+            min = Vector2.Min(min, pixel);
+            max = Vector2.Max(max, pixel);
+        }
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 }

@@ -1,52 +1,130 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Velmor;
 
-/// <summary>Finds the graphics a canvas draws, in drawing order (depth-first hierarchy order).</summary>
+/// <summary>
+/// Finds the graphics a canvas draws, in drawing order (depth-first hierarchy order), with what the canvas groups
+/// and masks above them do. Clip rectangles are in the canvas's own local space, which is what lets one walk serve
+/// both drawing (turned into screen pixels) and pointer hits (the pointer is turned into that space once per
+/// canvas). Graphics that a mask clips away entirely are left out of the walk: not drawn, not hit.
+/// </summary>
 internal static class CanvasWalker
 {
-    /// <param name="Clip">rectangle the graphic is clipped to by the masks above it (canvas world space), or none</param>
+    /// <param name="Clip">rectangle the masks above clip the graphic to (canvas local space), or none</param>
     /// <param name="Drawn">false for a mask's graphic that is hidden (it still catches pointer events)</param>
     public readonly record struct Entry(Graphic Graphic, float Alpha, Rect? Clip, bool Drawn);
+
+    /// <summary>A canvas's last walk and the frame it was taken in.</summary>
+    public sealed class Walk
+    {
+        public readonly List<Entry> Entries = new();
+        public int Frame = -1;
+    }
+
+    // One walk per canvas, kept with it: drawing refreshes it every frame and pointer hits read it, so the
+    // thousands of graphics of a big screen are walked once per frame, not once more per ray cast.
+    static readonly WorldLocal<ConditionalWeakTable<Canvas, Walk>> s_walks = new(() => new());
+
+    /// <summary>Walks the canvas now (the drawing pass does, once per frame).</summary>
+    public static Walk Refresh(Canvas canvas)
+    {
+        var walk = WalkOf(canvas);
+        Collect(canvas, walk.Entries);
+        walk.Frame = Time.FrameCount;
+        return walk;
+    }
+
+    /// <summary>
+    /// The canvas's walk from this or the last frame, which is what the screen shows; walked now when there is
+    /// none (a canvas made since, or one that is not drawn as a root of its own).
+    /// </summary>
+    public static Walk Latest(Canvas canvas)
+    {
+        var walk = WalkOf(canvas);
+        return walk.Frame >= 0 && walk.Frame >= Time.FrameCount - 1 ? walk : Refresh(canvas);
+    }
+
+    static Walk WalkOf(Canvas canvas)
+    {
+        var table = s_walks.Value;
+        if (!table.TryGetValue(canvas, out var walk))
+        {
+            walk = new Walk();
+            table.Add(canvas, walk);
+        }
+        return walk;
+    }
 
     /// <summary>Active, enabled graphics under the canvas with the alpha of the canvas groups and the clip of the masks above them.</summary>
     public static void Collect(Canvas canvas, List<Entry> into)
     {
         into.Clear();
-        Walk(canvas.Transform, 1f, null, into, canvas);
+        var toCanvas = Matrix4x4.Invert(canvas.Transform.LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+        Visit(canvas.Transform, 1f, null, into, canvas, toCanvas);
     }
 
     // Runs every frame for every canvas: no user code is called, so the component lists are read in place.
-    private static void Walk(Transform t, float alpha, Rect? clip, List<Entry> into, Canvas root)
+    private static void Visit(Transform t, float alpha, Rect? clip, List<Entry> into, Canvas root, in Matrix4x4 toCanvas)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         var components = obj.components;
         RectMask2D? mask = null;
-        foreach (var c in components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.destroyed) continue;
             if (c is CanvasGroup { IsActiveAndEnabled: true } group)
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             // A nested canvas with its own sorting is drawn as a root of its own.
             if (c is Canvas { IsActiveAndEnabled: true, OverrideSorting: true } nested && !ReferenceEquals(nested, root)) return;
-            if (c is RectMask2D { IsActiveAndEnabled: true } m) mask = m;
+            if (c is RectMask2D { IsActiveAndEnabled: true } m && m.MaskEnabled()) mask = m;
         }
         bool drawn = mask is not Mask { ShowMaskGraphic: false };
-        foreach (var c in components)
-            if (c is Graphic g && g.IsActiveAndEnabled)
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            var graphicClip = g is MaskableGraphic { Maskable: false } ? null : clip;
+            if (graphicClip is { } r && (r.Width <= 0 || r.Height <= 0 || (CullsToRect(g) && !Overlaps(r, BoundsInCanvas(t, toCanvas)))))
             {
-                g.Depth = into.Count;
-                g.InheritedAlpha = alpha;
-                into.Add(new Entry(g, alpha, clip, drawn));
+                g.Depth = -1;
+                continue;
             }
+            g.Depth = into.Count;
+            g.InheritedAlpha = alpha;
+            into.Add(new Entry(g, alpha, graphicClip, drawn));
+        }
         // The mask clips what is under it, not its own graphic.
         if (mask is not null)
         {
-            var bounds = mask.WorldBounds();
+            var bounds = BoundsInCanvas(t, toCanvas);
             clip = clip is { } outer ? Intersect(outer, bounds) : bounds;
         }
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, clip, into, root);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, clip, into, root, toCanvas);
     }
+
+    /// <summary>Whether everything the graphic draws stays inside its rectangle (text may be set to overflow it).</summary>
+    private static bool CullsToRect(Graphic g) =>
+        g is not Text text || (text.HorizontalOverflow == HorizontalWrapMode.Wrap && text.VerticalOverflow == VerticalWrapMode.Truncate);
+
+    /// <summary>The bounds of a rect transform's rectangle in the canvas's local space (an empty rectangle for a plain transform).</summary>
+    public static Rect BoundsInCanvas(Transform t, in Matrix4x4 toCanvas)
+    {
+        if (t is not RectTransform rt) return default;
+        var r = rt.Rect;
+        var m = rt.LocalToWorldMatrix * toCanvas;
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     private static Rect Intersect(Rect a, Rect b)
     {

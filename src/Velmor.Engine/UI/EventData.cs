@@ -18,6 +18,10 @@ public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventDa
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+/// <summary>Return or keypad Enter while its object is selected.</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
+/// <summary>Escape while its object is selected.</summary>
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
 
 /// <summary>An event passed to handlers; a handler may mark it used.</summary>
 public class BaseEventData

@@ -3,23 +3,39 @@ namespace Velmor;
 /// <summary>Sends UI events to the handler components of an object or of the nearest parent that has one.</summary>
 public static class ExecuteEvents
 {
+    // Handlers may add or remove components while they run, so each send walks a copy; the copies are reused
+    // (a stack of them, as a handler may send events of its own), so sending allocates nothing.
+    static readonly WorldLocal<Stack<List<Component>>> s_spare = new(() => new());
+
     /// <summary>Calls the handler on every enabled component of the object that implements it; true when any did.</summary>
     public static bool Execute<T>(SceneObject? target, BaseEventData eventData, Action<T, BaseEventData> functor) where T : class, IEventSystemHandler
     {
         if (target is null || !target || !target.ActiveInHierarchy) return false;
+        var spare = s_spare.Value;
+        var components = spare.Count > 0 ? spare.Pop() : new List<Component>();
         bool handled = false;
-        foreach (var component in target.GetComponents<Component>())
+        try
         {
-            if (component is not T handler || !IsUsable(component)) continue;
-            handled = true;
-            try
+            target.GetComponents(components);
+            for (int i = 0; i < components.Count; i++)
             {
-                functor(handler, eventData);
+                var component = components[i];
+                if (component is not T handler || !IsUsable(component)) continue;
+                handled = true;
+                try
+                {
+                    functor(handler, eventData);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e);
-            }
+        }
+        finally
+        {
+            components.Clear();
+            spare.Push(components);
         }
         return handled;
     }
@@ -42,8 +58,9 @@ public static class ExecuteEvents
 
     public static bool CanHandleEvent<T>(SceneObject obj) where T : class, IEventSystemHandler
     {
-        foreach (var component in obj.GetComponents<Component>())
-            if (component is T && IsUsable(component)) return true;
+        var components = obj.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T && IsUsable(components[i])) return true;
         return false;
     }
 
@@ -62,4 +79,6 @@ public static class ExecuteEvents
     public static readonly Action<IScrollHandler, BaseEventData> ScrollHandler = (h, e) => h.OnScroll((PointerEventData)e);
     public static readonly Action<ISelectHandler, BaseEventData> SelectHandler = (h, e) => h.OnSelect(e);
     public static readonly Action<IDeselectHandler, BaseEventData> DeselectHandler = (h, e) => h.OnDeselect(e);
+    public static readonly Action<ISubmitHandler, BaseEventData> SubmitHandler = (h, e) => h.OnSubmit(e);
+    public static readonly Action<ICancelHandler, BaseEventData> CancelHandler = (h, e) => h.OnCancel(e);
 }

@@ -128,18 +128,31 @@ public abstract class Graphic : Behaviour
 
     public Rect GetPixelAdjustedRect() => Transform is RectTransform rt ? rt.Rect : default;
 
-    /// <summary>Whether a pointer at the screen point hits it (after the rectangle test): asks every filter above.</summary>
+    /// <summary>
+    /// Whether a pointer at the screen point hits it (after the rectangle test): asks every raycast filter above, and
+    /// the canvas groups up to the first one that ignores its parent groups.
+    /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
+        bool groupsAbove = true;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GetComponents<Component>())
+            // By index, not through a copy: this runs for every graphic under a moving pointer.
+            var components = t.SceneObject.components;
+            bool stop = false;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Behaviour { IsActiveAndEnabled: false }) continue;
+                var c = components[i];
+                if (c.destroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
                 if (c is ICanvasRaycastFilter filter && !filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
-                if (c is CanvasGroup group && !group.BlocksRaycasts) return false;
+                if (c is CanvasGroup group && groupsAbove)
+                {
+                    if (!group.BlocksRaycasts) return false;
+                    if (group.IgnoreParentGroups) groupsAbove = false;
+                }
+                if (c is Canvas { OverrideSorting: true }) stop = true;
             }
-            if (t.GetComponent<Canvas>() is { } canvas && canvas && canvas.OverrideSorting) break;
+            if (stop) break;
         }
         return true;
     }

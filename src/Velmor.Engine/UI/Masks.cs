@@ -3,36 +3,38 @@ using System.Numerics;
 namespace Velmor;
 
 /// <summary>
-/// Clips the graphics under it to its rectangle, and pointer events too: a pointer outside the rectangle
-/// does not reach them.
+/// Clips the graphics under it to its rectangle, and pointer events too: a pointer outside the rectangle does not
+/// reach them, and graphics wholly outside it are neither drawn nor hit. Masks inside masks clip to the overlap.
+/// The clip is drawn as a scissor rectangle, so a rotated mask clips to the screen-aligned bounds of its rectangle.
 /// </summary>
 public class RectMask2D : Behaviour, ICanvasRaycastFilter
 {
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
-        !IsActiveAndEnabled || Transform is not RectTransform rt || RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, eventCamera);
+        !IsActiveAndEnabled || !MaskEnabled() || Transform is not RectTransform rt || RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, eventCamera);
 
-    /// <summary>The rectangle's screen-space bounds (world space of a screen-space canvas).</summary>
-    internal Rect WorldBounds()
-    {
-        if (Transform is not RectTransform rt) return default;
-        // The corners of GetWorldCorners, without its array: the canvas pass asks every frame.
-        var r = rt.Rect;
-        var m = rt.LocalToWorldMatrix;
-        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
-        var b = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
-        var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
-        var d = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
-        var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
-        var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
-        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
-    }
+    /// <summary>Whether it clips at all.</summary>
+    public virtual bool MaskEnabled() => IsActiveAndEnabled;
 }
 
 /// <summary>
-/// Clips the graphics under it to the rectangle of its object (the shape of its graphic is not used), and
-/// optionally hides its own graphic while still catching pointer events with it.
+/// Clips the graphics under it to the rectangle of its graphic (an <see cref="Image"/> beside it; without a graphic it
+/// clips nothing), and optionally hides that graphic while still catching pointer events with it.
 /// </summary>
 public class Mask : RectMask2D
 {
     public bool ShowMaskGraphic { get; set; } = true;
+
+    /// <summary>The graphic whose rectangle clips: the first enabled one on the same object.</summary>
+    public Graphic? Graphic
+    {
+        get
+        {
+            var components = SceneObject.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g) return g;
+            return null;
+        }
+    }
+
+    public override bool MaskEnabled() => IsActiveAndEnabled && Graphic is not null;
 }
