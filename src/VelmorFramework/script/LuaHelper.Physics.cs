@@ -7,7 +7,7 @@ namespace VelmorFramework;
 public static partial class LuaHelper
 {
     /// <summary>Whether the pointer is over a UI element of the current event system (false without one).</summary>
-    public static bool CheckRayOverObject() => EventSystem.Current is { } events && events && events.IsPointerOverObject();
+    public static bool CheckRayOverObject() => EventSystem.IsPointerOverUI();
 
     /// <summary>
     /// Casts against the default ray-cast layers up to <paramref name="distance"/> and shows the ray in red for a
