@@ -22,6 +22,17 @@ internal static class Code
         _ => $"{RT}.IsList(L, {i})",
     };
 
+    /// <summary>
+    /// The test that picks one overload among several: a list's first element must fit too, so a table of texts
+    /// and a table of objects reach different overloads.
+    /// </summary>
+    public static string OverloadTest(TypeInfo t, string i)
+    {
+        if (t.Kind is not (Kind.Array or Kind.List) || t.Element is null) return Test(t, i);
+        var element = Test(t.Element, "e");
+        return element == "true" ? Test(t, i) : $"{RT}.IsListOf(L, {i}, static (L, e) => {element})";
+    }
+
     public static string Read(TypeInfo t, string i) => t.Kind switch
     {
         Kind.Bool => $"{RT}.ToBoolean(L, {i})",

@@ -375,7 +375,7 @@ internal sealed class TypeEmitter
                 foreach (var c in list)
                 {
                     var args = c.LuaArgs;
-                    var tests = Enumerable.Range(0, count).Select(k => Code.Test(args[k].T, (k + 1 + off).ToString())).Where(t => t != "true").ToList();
+                    var tests = Enumerable.Range(0, count).Select(k => Code.OverloadTest(args[k].T, (k + 1 + off).ToString())).Where(t => t != "true").ToList();
                     sb.AppendLine($"{I}    if ({(tests.Count == 0 ? "true" : string.Join(" && ", tests))})");
                     sb.AppendLine($"{I}    {{");
                     sb.Append(CallCode(c, count, shape, I + "        ", off));

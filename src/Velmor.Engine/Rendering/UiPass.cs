@@ -40,7 +40,7 @@ internal sealed class UiPass
                 {
                     var geometry = graphic.Geometry;
                     if (geometry.CurrentIndexCount == 0) continue;
-                    var tint = graphic.Material.Color;
+                    var tint = graphic.Material.Color * graphic.StateColor;
                     tint.A *= alpha;
                     var texture = graphic.MainTexture;
                     var vertices = geometry.VertexSpan;

@@ -38,6 +38,12 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>
+    /// What a control's state (normal, highlighted, pressed...) multiplies the colour with when drawing; white unless
+    /// a <see cref="Selectable"/> shows its state on this graphic.
+    /// </summary>
+    public Color StateColor { get; internal set; } = Color.White;
+
     /// <summary>Whether pointer events can hit it.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -175,6 +175,23 @@ public static unsafe class LuaRuntime
         return h != null && h->Tag == 0 && LuaState.FromPtr(L).Objects.Get(h->Id) is IList;
     }
 
+    /// <summary>
+    /// A list whose elements fit <paramref name="element"/>, judged by the first one (an empty table fits any list);
+    /// the test gets the element's absolute stack index.
+    /// </summary>
+    public static bool IsListOf(IntPtr L, int i, Func<IntPtr, int, bool> element)
+    {
+        if (lua_type(L, i) != LUA_TTABLE) return IsList(L, i);
+        if (lua_rawgeti(L, i, 1) == LUA_TNIL)
+        {
+            lua_settop(L, -2);
+            return true;
+        }
+        bool fits = element(L, lua_gettop(L));
+        lua_settop(L, -2);
+        return fits;
+    }
+
     // ---------------- readers (after the test passed) ----------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static long ToInt64(IntPtr L, int i) => lua_tointegerx(L, i, null);

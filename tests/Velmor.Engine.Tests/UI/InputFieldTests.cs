@@ -223,4 +223,170 @@ public sealed class InputFieldTests
         Assert.True(_placeholder.Enabled);
         Assert.Equal("changed:", _events.Last());
     }
+
+    private void Chord(KeyCode modifier, params KeyCode[] keys)
+    {
+        _input.SetKey(modifier, true);
+        Step();
+        foreach (var key in keys)
+        {
+            _input.Tap(key);
+            Step();
+        }
+        _input.SetKey(modifier, false);
+        Step();
+    }
+
+    /// <summary>The screen x of the caret place before character <paramref name="index"/> of the drawn text.</summary>
+    private float ScreenXBefore(int index)
+    {
+        _text.Rebuild();
+        var chars = _text.CachedTextGenerator.Characters;
+        return 400 + chars[index].CursorPos.X + 1; // the text's pivot is at the screen's centre
+    }
+
+    [Fact]
+    public void A_password_never_reaches_the_displayed_text_nor_the_clipboard()
+    {
+        _field.ContentType = InputField.ContentKind.Password;
+        Clipboard.Text = "before";
+        ClickAt(400, 300);
+        foreach (char c in "s3cret")
+        {
+            Type(c.ToString());
+            Assert.Matches("^\\**$", _text.Value);
+        }
+        Assert.Equal("s3cret", _field.Value);
+        Assert.Equal("******", _text.Value);
+        Chord(KeyCode.LeftShift, KeyCode.LeftArrow, KeyCode.LeftArrow);
+        Chord(KeyCode.LeftControl, KeyCode.C);
+        Chord(KeyCode.LeftControl, KeyCode.X);
+        Assert.Equal("before", Clipboard.Text);
+        Assert.Equal("s3cret", _field.Value);
+        _field.Value = "hunter2";
+        Assert.Equal("*******", _text.Value);
+        _field.AsteriskChar = '•';
+        Assert.Equal("•••••••", _text.Value);
+        // Back to standard, the text shows again.
+        _field.ContentType = InputField.ContentKind.Standard;
+        Assert.Equal("hunter2", _text.Value);
+    }
+
+    [Fact]
+    public void Paste_inserts_the_clipboard_at_the_caret_as_far_as_the_limit_allows()
+    {
+        _field.CharacterLimit = 6;
+        ClickAt(400, 300);
+        Type("abcd");
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        _events.Clear();
+        Clipboard.Text = "港口\nXYZ";
+        Chord(KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal("ab港口cd", _field.Value);
+        Assert.Equal(4, _field.CaretPosition);
+        Assert.Equal(["changed:ab港口cd"], _events);
+        // Full: nothing more goes in.
+        Chord(KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal("ab港口cd", _field.Value);
+    }
+
+    [Fact]
+    public void Shift_and_the_arrows_select_and_cut_takes_the_selection_to_the_clipboard()
+    {
+        ClickAt(400, 300);
+        Type("harbour");
+        Chord(KeyCode.LeftShift, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow);
+        Assert.Equal((7, 4), (_field.SelectionAnchorPosition, _field.CaretPosition));
+        Assert.True(_text.Transform.Parent!.Find("Selection")!.SceneObject.ActiveSelf);
+        Chord(KeyCode.LeftControl, KeyCode.X);
+        Assert.Equal("harb", _field.Value);
+        Assert.Equal("our", Clipboard.Text);
+        Assert.False(_field.HasSelection);
+        Chord(KeyCode.LeftControl, KeyCode.V, KeyCode.V);
+        Assert.Equal("harbourour", _field.Value);
+
+        // Select all, copy, and typing replaces the selection.
+        Chord(KeyCode.LeftControl, KeyCode.A, KeyCode.C);
+        Assert.Equal("harbourour", Clipboard.Text);
+        Type("quay");
+        Assert.Equal("quay", _field.Value);
+        // Shift+Home selects back to the start; Backspace removes the selection; an arrow alone collapses it.
+        Key(KeyCode.LeftArrow);
+        Chord(KeyCode.LeftShift, KeyCode.Home);
+        Assert.Equal((3, 0), (_field.SelectionAnchorPosition, _field.CaretPosition));
+        Key(KeyCode.RightArrow);
+        Assert.Equal((3, 3), (_field.SelectionAnchorPosition, _field.CaretPosition));
+        Chord(KeyCode.LeftShift, KeyCode.Home);
+        Type("\b");
+        Assert.Equal("y", _field.Value);
+    }
+
+    [Fact]
+    public void A_press_puts_the_caret_under_the_pointer_and_a_drag_selects()
+    {
+        ClickAt(400, 300);
+        Type("abcdefgh");
+        float x2 = ScreenXBefore(2), x5 = ScreenXBefore(5);
+        ClickAt(x5, 300);
+        Assert.Equal(5, _field.CaretPosition);
+        Assert.False(_field.HasSelection);
+
+        _input.MousePosition = new Vector2(x2, H - 300);
+        Step();
+        _input.SetMouseButton(0, true);
+        Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            _input.MousePosition = new Vector2(x2 + (x5 - x2) * i / 4, H - 300);
+            Step();
+        }
+        _input.SetMouseButton(0, false);
+        Step();
+        Assert.Equal((2, 5), (_field.SelectionAnchorPosition, _field.CaretPosition));
+        Type("X");
+        Assert.Equal("abXfgh", _field.Value);
+    }
+
+    /// <summary>Content type, what is typed, what the field keeps.</summary>
+    public static TheoryData<InputField.ContentKind, string, string> ContentCases => new()
+    {
+        { InputField.ContentKind.Standard, "-1.5a b", "-1.5a b" },
+        { InputField.ContentKind.IntegerNumber, "-12a3-4.5", "-12345" },
+        { InputField.ContentKind.IntegerNumber, "7-", "7" },
+        { InputField.ContentKind.DecimalNumber, "-1.5.2x", "-1.52" },
+        { InputField.ContentKind.DecimalNumber, ".5-", ".5" },
+    };
+
+    [Theory, MemberData(nameof(ContentCases))]
+    public void The_content_type_filters_what_is_typed_and_what_is_set(InputField.ContentKind kind, string typed, string kept)
+    {
+        _field.ContentType = kind;
+        ClickAt(400, 300);
+        Type(typed);
+        Assert.Equal(kept, _field.Value);
+        _field.Value = typed;
+        Assert.Equal(kept, _field.Value);
+    }
+
+    [Fact]
+    public void A_sign_cannot_go_behind_digits_nor_digits_before_the_sign()
+    {
+        _field.ContentType = InputField.ContentKind.IntegerNumber;
+        ClickAt(400, 300);
+        Type("-5");
+        Key(KeyCode.Home);
+        Type("3-");
+        Assert.Equal("-5", _field.Value);
+    }
+
+    [Fact]
+    public void A_field_that_is_not_interactable_takes_no_focus()
+    {
+        _field.Interactable = false;
+        ClickAt(400, 300);
+        Assert.False(_field.IsFocused);
+        Type("x");
+        Assert.Equal("", _field.Value);
+    }
 }

@@ -22,7 +22,11 @@ public sealed partial class ScriptingGuideTests : IDisposable
         "local function login(name) end " +
         "local field = go:AddComponent(typeof(Velmor.InputField)) field.TextComponent = text";
 
+    // A UI object maker, as the controls' examples use it.
+    const string UI = "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end";
+
     /// <summary>What each example takes for granted, keyed by the start of its first line (one line of Lua each).</summary>
+
     static readonly Dictionary<string, string> Needs = new()
     {
         ["local SceneObject, Vector3"] = "",
@@ -64,6 +68,10 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local resources = VelmorFramework.LuaHelper.GetResManager()"] = "",
         ["local H = VelmorFramework.LuaHelper"] = "",
         ["local send = Velmor.SceneObject"] = "",
+        ["local clicks = 0"] = "",
+        ["local group = ui(\"Tabs\")"] = UI + " local function showPanel(name) end",
+        ["local slider = ui(\"Volume\")"] = UI + " local function setVolume(v) end",
+        ["local dropdown = ui(\"Window size\")"] = UI + " local function setWindowSize(index) end",
         ["local scenes = VelmorFramework.LuaHelper.GetSceneManager()"] =
             "local resources, position = VelmorFramework.LuaHelper.GetResManager(), Velmor.Vector3(0, 0, 0)",
     };

@@ -67,4 +67,25 @@ public sealed class ControlEventScriptTests : IDisposable
         dropdown.OnValueChanged.Invoke(2);
         Assert.Equal(["text quay", "index 2"], _w.Calls());
     }
+
+    [Fact]
+    public void Scripts_fill_a_dropdown_with_texts_or_option_data_and_set_a_button_s_colours()
+    {
+        var dropdown = new SceneObject("d", typeof(RectTransform)).AddComponent<Dropdown>();
+        var button = new SceneObject("b", typeof(RectTransform)).AddComponent<Button>();
+        using (var g = _w.Lua.Globals)
+        {
+            g["dropdown"] = dropdown;
+            g["button"] = button;
+        }
+        Run("""
+            dropdown:AddOptions({ "Parcels", "Chat" })
+            dropdown:AddOptions({ Velmor.Dropdown.OptionData("Pets") })
+            local colors = button.Colors
+            colors.HighlightedColor = Velmor.Color(1, 0, 0, 1)
+            button.Colors = colors
+            """);
+        Assert.Equal(["Parcels", "Chat", "Pets"], dropdown.Options.Select(o => o.Text));
+        Assert.Equal(new Color(1, 0, 0, 1), button.Colors.HighlightedColor);
+    }
 }
