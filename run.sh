@@ -22,6 +22,8 @@ out/DevServer/server.log) and runs the game in a window. The options go to the c
   --streaming DIR     read the packed game from DIR instead of out/StreamingAssets
   --font FILE         the default font (TTF, OTF or TTC) instead of the system's Chinese font
   --content-key FILE  trust content signed with this public key too (run.sh passes the packer's key)
+  --fps N             frames per second at most; 0 runs uncapped (default: 60, or what the game sets)
+  --vsync on|off      wait for the display's refresh before showing a frame (default: on)
   -h, --help          this text
 
 The game's log is game.log in the Log/ folder of its persistent folder: ~/.local/share/Velmor/Lantern Harbour/Log/

@@ -14,13 +14,20 @@ local Game = {
   courier = nil,   -- who logged in (Screens.LoginScreen)
 }
 
+-- Reads the catalog; false (after showing the error screen) when it is damaged, since no content can be found.
 local function readCatalog()
   local resources = LuaHelper.GetResManager()
   if resources == nil then
     Log:warn("Lantern Harbour: no resource manager, the catalog is not read")
-    return
+    return true
   end
-  resources:InitResources()
+  local ok, err = pcall(resources.InitResources, resources)
+  if ok then return true end
+  require("Screens.ErrorScreen").Open({
+    title = "游戏目录已损坏 The game's catalog is damaged",
+    detail = tostring(err):gsub("^[%w%.]*Exception: ", "") .. "\n\nReinstall or repack the game (StreamingAssets.xml).",
+  })
+  return false
 end
 
 -- Replaces the current screen with the module of that name (a table with Show(game) and Hide()).
@@ -38,16 +45,27 @@ function Game.EnterQuay()
   if Game.screen ~= nil then Game.screen.Hide() end
   Game.screen = nil
   Log:info("Lantern Harbour: to the quay")
-  require("Screens.TitleScreen").EnterRoom(function() Autoplay.Arrived("Quay") end)
+  require("Screens.TitleScreen").EnterRoom(function() Autoplay.Arrived("Quay") end, function(reason)
+    -- The office still works: offer the way back to it.
+    require("Screens.ErrorScreen").Open({ title = "码头无法载入 The quay could not be loaded", detail = tostring(reason) },
+      { caption = "返回港务处 Back to the office", action = function() Game.ShowScreen("Screens.OfficeScreen") end })
+  end)
 end
 
 function Game.Start()
   Log:info("Lantern Harbour starting, client " .. VelmorFramework.Version.CLIENT_VERSION)
-  readCatalog()
+  if not readCatalog() then return end
   DevServer.Load()
   Autoplay.Load()
   Hotkeys.Install()
   Game.ShowScreen("Screens.TitleScreen")
+end
+
+-- Starts the game; an error on the way shows the error screen instead of leaving the client's "starting" title.
+function Game.Run()
+  local ok, err = xpcall(Game.Start, debug.traceback)
+  if ok then return end
+  require("Screens.ErrorScreen").Open({ title = "游戏无法启动 The game could not start", detail = tostring(err) })
 end
 
 -- Called by the client once, before the script VM goes away.

@@ -8,7 +8,10 @@ internal static class ClientApp
     /// <summary>The game's name: the window title and the name of the per-user data folder.</summary>
     public const string ProductName = "Lantern Harbour";
 
-    /// <returns>0 after a normal quit, 1 when the client could not start, 2 for a bad command line</returns>
+    /// <returns>
+    /// 0 after a normal quit, 1 when the client or the game could not start (or the game quit with that code), 2
+    /// for a bad command line
+    /// </returns>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         ClientOptions options;
@@ -38,6 +41,18 @@ internal static class ClientApp
         try
         {
             var hostOptions = HostOptions(options);
+            if (!SetUpFont(options, stderr)) return 2;
+            // A plain run (no folder asked for) must find a game or stop; a folder given on the command line is
+            // used as it is, and the game's log tells what is missing in it.
+            bool plainRun = options.StreamingDirectory is null && options.DataDirectory is null;
+            var packed = PackedGame.Find(hostOptions.StreamingAssetsPath!, plainRun);
+            if (packed.Folder is not null) hostOptions.StreamingAssetsPath = packed.Folder;
+            if (packed.Folder is null && plainRun)
+            {
+                stderr.WriteLine($"Velmor.Client: {packed.Problem}");
+                return 1;
+            }
+            if (packed.Folder is null) stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
             if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
             using var desktop = options.Headless ? null : OpenWindow(hostOptions);
             var host = desktop?.Host ?? new EngineHost(hostOptions);
@@ -48,10 +63,13 @@ internal static class ClientApp
                 if (contentKeys.Count == 0)
                     stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
             }
-            if (!StartFirstScene(options, stderr)) return 2;
+            if (options.Fps is { } fps) Application.TargetFrameRate = fps;
+            if (options.VSync is { } vsync) Application.VSync = vsync;
+            StartFirstScene();
             if (desktop is null) RunHeadless(host, options.Frames);
             else desktop.Run(options.Frames, options.Screenshot);
-            return 0;
+            if (host.ExitCode != 0) stderr.WriteLine($"Velmor.Client: the game ended with exit code {host.ExitCode}; its log says why");
+            return host.ExitCode;
         }
         catch (Exception e) when (e is ClientStartException or DataFolderInUseException)
         {
@@ -133,12 +151,10 @@ internal static class ClientApp
         return true;
     }
 
-    private static bool StartFirstScene(ClientOptions o, TextWriter stderr)
+    private static void StartFirstScene()
     {
-        if (!SetUpFont(o, stderr)) return false;
         Scenes.Register(FirstScene.Name, FirstScene.Build);
         Scenes.LoadScene(FirstScene.Name);
-        return true;
     }
 
     private static void RunHeadless(EngineHost host, int? frames)

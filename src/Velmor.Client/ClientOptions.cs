@@ -9,7 +9,7 @@ internal sealed class UsageException(string message) : Exception(message);
 internal sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE] [--content-key FILE]";
+        "usage: Velmor.Client [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--data DIR] [--streaming DIR] [--font FILE] [--content-key FILE] [--fps N] [--vsync on|off]";
 
     public bool Headless { get; init; }
     /// <summary>Quit after this many frames; run until closed when null.</summary>
@@ -23,6 +23,10 @@ internal sealed record ClientOptions
     public string? FontFile { get; init; }
     /// <summary>Public keys trusted besides the shipped one (dev runs: the key the packer signed with).</summary>
     public IReadOnlyList<string> ContentKeyFiles { get; init; } = [];
+    /// <summary>Frame cap: 0 runs uncapped; null leaves it to the game (60 in the window).</summary>
+    public int? Fps { get; init; }
+    /// <summary>Wait for the display's refresh; null leaves it to the game (on).</summary>
+    public bool? VSync { get; init; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -53,6 +57,13 @@ internal sealed record ClientOptions
                 "--streaming" => o with { StreamingDirectory = Value() },
                 "--font" => o with { FontFile = Value() },
                 "--content-key" => o with { ContentKeyFiles = [.. o.ContentKeyFiles, Value()] },
+                "--fps" => o with { Fps = Positive(Value(), 0) },
+                "--vsync" => o with { VSync = Value() switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    var v => throw new UsageException($"--vsync wants on or off, not '{v}'"),
+                } },
                 "--help" or "-h" => throw new UsageException("help"),
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };

@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Velmor.Desktop;
 
 /// <summary>
-/// Runs an engine host in a native window: input from the window, frames at the display's pace (60 per second
-/// at most), resizes passed on to <see cref="Screen"/>, and a clean quit when the window is closed or the
-/// game quits (OnApplicationQuit, then every object destroyed).
+/// Runs an engine host in a native window: input from the window, frames at the pace the game asks for (60 per
+/// second unless <see cref="Application.TargetFrameRate"/> says otherwise), resizes passed on to
+/// <see cref="Screen"/>, and a clean quit when the window is closed or the game quits (OnApplicationQuit, then every
+/// object destroyed).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class DesktopHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         _window = RaylibWindow.Open(options.ScreenWidth, options.ScreenHeight, title, resizable);
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        ApplyFramePacing();
         _input.Attach();
         _audio = RaylibAudioOutput.TryOpen();
         options.Backends = new EngineBackends
@@ -46,6 +47,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The engine host that runs in the window.</summary>
     public EngineHost Host => _host;
+
+    /// <summary>Frames per second the window is capped at now (0: uncapped).</summary>
+    public int FrameCap { get; private set; } = -1;
+
+    /// <summary>Whether the window waits for the display's refresh now (the window opens with it on).</summary>
+    public bool VSync { get; private set; } = true;
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -79,6 +86,7 @@ public sealed class DesktopHost : IDisposable
                 _host.SetFocus(focused);
             }
 
+            ApplyFramePacing();
             _window.BeginFrame();
             _host.Step(dt);
             FramesRun++;
@@ -89,6 +97,27 @@ public sealed class DesktopHost : IDisposable
         }
         _host.Quit();
     }
+
+    /// <summary>Follows <see cref="Application.TargetFrameRate"/> and <see cref="Application.VSync"/>, telling raylib only of changes.</summary>
+    private void ApplyFramePacing()
+    {
+        int cap = Application.TargetFrameRate < 0 ? DefaultFrameCap : Application.TargetFrameRate;
+        if (cap != FrameCap)
+        {
+            FrameCap = cap;
+            Raylib_cs.Raylib.SetTargetFPS(cap);
+        }
+        bool vsync = Application.VSync;
+        if (vsync != VSync)
+        {
+            VSync = vsync;
+            if (vsync) Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            else Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Frames per second when the game does not ask for a rate.</summary>
+    public const int DefaultFrameCap = 60;
 
     private static readonly (int W, int H)[] s_commonModes =
         { (800, 600), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };

@@ -18,12 +18,25 @@ public sealed class ClientOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--fps", "0" }, 0, null)]
+    [InlineData(new[] { "--fps", "144", "--vsync", "off" }, 144, false)]
+    [InlineData(new[] { "--vsync", "on" }, null, true)]
+    public void Frame_pacing_options_are_read(string[] args, int? fps, bool? vsync)
+    {
+        var o = ClientOptions.Parse(args);
+        Assert.Equal((fps, vsync), (o.Fps, o.VSync));
+    }
+
+    [Theory]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "0" }, "--frames wants a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--frames", "ten" }, "--frames wants a whole number of at least 1, not 'ten'")]
     [InlineData(new[] { "--width", "-5" }, "--width wants a whole number of at least 64, not '-5'")]
     [InlineData(new[] { "--data", "--headless" }, "--data needs a value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--fps", "-1" }, "--fps wants a whole number of at least 0, not '-1'")]
+    [InlineData(new[] { "--vsync", "maybe" }, "--vsync wants on or off, not 'maybe'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; it cannot be combined with --headless")]
     public void Bad_options_are_named_in_the_error(string[] args, string message)
     {

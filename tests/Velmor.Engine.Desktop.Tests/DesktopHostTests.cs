@@ -114,4 +114,26 @@ public sealed class DesktopHostTests
         Assert.Equal("剪贴板 clipboard", Clipboard.Text);
         Assert.IsType<RaylibClipboard>(desktop.Host.Backends.Clipboard);
     }
+
+    private sealed class Pacing : Behaviour
+    {
+        protected override void Update()
+        {
+            // Frame 2 asks for no cap and no vsync, frame 4 for 30 per second and vsync again.
+            if (Time.FrameCount == 2) { Application.TargetFrameRate = 0; Application.VSync = false; }
+            if (Time.FrameCount == 4) { Application.TargetFrameRate = 30; Application.VSync = true; }
+        }
+    }
+
+    [Fact]
+    public void The_window_follows_the_frame_rate_and_vsync_the_game_asks_for_before_the_next_frame()
+    {
+        using var desktop = Open("pacing test");
+        Assert.Equal((DesktopHost.DefaultFrameCap, true), (desktop.FrameCap, desktop.VSync));
+        new SceneObject("P").AddComponent<Pacing>();
+        var seen = new List<(int, bool)>();
+        desktop.Host.EndOfFrame += () => seen.Add((desktop.FrameCap, desktop.VSync));
+        desktop.Run(frames: 5);
+        Assert.Equal([(60, true), (60, true), (0, false), (0, false), (30, true)], seen);
+    }
 }

@@ -180,4 +180,47 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(W / 2 + 60, H / 2));       // content cut off
         Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(W / 2, H / 2 + 40));
     }
+
+    [Fact]
+    public void A_scrolled_list_is_cut_to_its_viewport()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 1);
+        var canvas = Canvas("Canvas", 0);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        canvas.AddComponent<GraphicRaycaster>();
+        // A 160 × 100 viewport in the middle (screen y 70..170) over a list of ten 40-high rows, red and green by turns.
+        var view = new SceneObject("View", typeof(RectTransform));
+        view.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)view.Transform).SizeDelta = new Vector2(160, 100);
+        view.AddComponent<RectMask2D>();
+        var content = new SceneObject("Content", typeof(RectTransform));
+        content.Transform.SetParent(view.Transform, false);
+        var rt = (RectTransform)content.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(160, 400);
+        rt.AnchoredPosition = Vector2.Zero;
+        for (int i = 0; i < 10; i++)
+        {
+            var row = Panel(content, i % 2 == 0 ? new Color(1, 0, 0) : new Color(0, 1, 0), new Vector2(0, 180 - i * 40), new Vector2(150, 38));
+            row.SceneObject.Name = "Row" + i;
+        }
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = rt;
+        scroll.Horizontal = false;
+        // Half-way: the content is 150 up, so the view's top edge is at content y −150, in row 3 (green).
+        scroll.VerticalNormalizedPosition = 0.5f;
+
+        var shot = RunAndCapture();
+        Assert.Equal(150, rt.AnchoredPosition.Y, 3);
+        var green = new Color32(0, 255, 0, 255);
+        var red = new Color32(255, 0, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        Assert.Equal(green, shot.GetPixel32(W / 2, H / 2 + 45));   // row 3, 5 below the view's top
+        Assert.Equal(red, shot.GetPixel32(W / 2, H / 2 + 20));     // row 4
+        Assert.Equal(blue, shot.GetPixel32(W / 2, H / 2 + 55));    // row 3 goes on above the view: cut off
+        Assert.Equal(blue, shot.GetPixel32(W / 2, H / 2 - 55));    // row 6 below it: cut off
+        Assert.Equal(blue, shot.GetPixel32(W / 2 + 78, H / 2));    // beside the rows, inside the view
+    }
 }

@@ -108,10 +108,15 @@ local function onStart(button)
   end)
 end
 
--- Loads the room's bundles, switches to its scene, then lets the title screen's content go.
-function TitleScreen.EnterRoom(onEntered)
+-- Loads the room's bundles, switches to its scene, then lets the title screen's content go. When the bundle or
+-- the scene cannot be loaded, onFailed(reason) is called and the current scene stays.
+function TitleScreen.EnterRoom(onEntered, onFailed)
   local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
   if resources == nil or scenes == nil then return end
+  local function failed(reason)
+    Log:error("Lantern Harbour: the quay cannot be loaded: " .. tostring(reason))
+    if onFailed ~= nil then onFailed(reason) end
+  end
   resources:LoadSceneAsync("Quay", ROOM_SCENE, function()
     scenes:LoadSceneAsync("Room", function(scene)
       Log:info("Lantern Harbour: entered " .. scene.Name)
@@ -119,8 +124,8 @@ function TitleScreen.EnterRoom(onEntered)
       TitleScreen.root, TitleScreen.lanterns, TitleScreen.started = nil, {}, false
       resources:UnloadAssetBundleByGroup(GROUP, true, true, 0)
       if onEntered ~= nil then onEntered() end
-    end)
-  end)
+    end, failed)
+  end, failed)
 end
 
 function TitleScreen.Show(game)

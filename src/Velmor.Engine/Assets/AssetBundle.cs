@@ -64,7 +64,7 @@ public sealed class AssetBundle : EngineObject
         try { opened = Open(path, check, p => { }); }
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.LogError(Describe(e, path));
+            LoadErrors.Report(Describe(e, path));
             return null;
         }
         return Register(opened);
@@ -76,9 +76,9 @@ public sealed class AssetBundle : EngineObject
         ArgumentNullException.ThrowIfNull(data);
         Opened opened;
         try { opened = OpenStream(new MemoryStream(data, writable: false), name, p => { }); }
-        catch (BundleFormatException e)
+        catch (Exception e) when (e is BundleFormatException or IOException)
         {
-            EngineLog.LogError(e.Message);
+            LoadErrors.Report(Describe(e, name));
             return null;
         }
         return Register(opened);
@@ -100,7 +100,7 @@ public sealed class AssetBundle : EngineObject
             catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
             {
                 var message = Describe(e, path);
-                return () => EngineLog.LogError(message);
+                return () => LoadErrors.Report(message);
             }
             return () => request.AssetBundle = Register(opened);
         }, () => Volatile.Read(ref progress));
@@ -131,20 +131,42 @@ public sealed class AssetBundle : EngineObject
         return OpenStream(stream, path, progress);
     }
 
+    /// <summary>Largest manifest read: a bigger one is damage, not a table of contents.</summary>
+    public const long MaxManifestBytes = 16L * 1024 * 1024;
+    /// <summary>Largest payload entry read into memory.</summary>
+    public const long MaxEntryBytes = 512L * 1024 * 1024;
+
     static Opened OpenStream(Stream stream, string source, Action<float> progress)
     {
         try
         {
             ZipArchive zip;
-            try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true); }
-            catch (InvalidDataException e) { throw new BundleFormatException(source, $"it is not a complete ZIP archive ({e.Message})", e); }
-            progress(0.5f);
-            var entry = zip.GetEntry(BundleManifest.EntryName) ?? throw new BundleFormatException(source, $"it has no \"{BundleManifest.EntryName}\"");
-            var manifest = BundleManifest.Parse(Encoding.UTF8.GetString(ReadChecked(entry, source)), source);
-            foreach (var a in manifest.Assets)
-                if (zip.GetEntry(a.Entry) is null) throw new BundleFormatException(source, $"the payload \"{a.Entry}\" of asset \"{a.Name}\" is missing");
-            progress(0.9f);
-            return new Opened(source, stream, zip, manifest);
+            try
+            {
+                zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+                // The central directory is read on first use; read it now, so a damaged one fails the open and
+                // not some later lookup.
+                _ = zip.Entries.Count;
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
+            {
+                throw new BundleFormatException(source, $"it is not a complete ZIP archive ({e.Message})", e);
+            }
+            try
+            {
+                progress(0.5f);
+                var entry = zip.GetEntry(BundleManifest.EntryName) ?? throw new BundleFormatException(source, $"it has no \"{BundleManifest.EntryName}\"");
+                var manifest = BundleManifest.Parse(Encoding.UTF8.GetString(ReadChecked(entry, source, MaxManifestBytes)), source);
+                foreach (var a in manifest.Assets)
+                    if (zip.GetEntry(a.Entry) is null) throw new BundleFormatException(source, $"the payload \"{a.Entry}\" of asset \"{a.Name}\" is missing");
+                progress(0.9f);
+                return new Opened(source, stream, zip, manifest);
+            }
+            catch
+            {
+                zip.Dispose();
+                throw;
+            }
         }
         catch
         {
@@ -160,7 +182,7 @@ public sealed class AssetBundle : EngineObject
         {
             o.Zip.Dispose();
             o.Stream.Dispose();
-            EngineLog.LogError($"asset bundle \"{o.Source}\" cannot be loaded because another bundle named \"{name}\" is already loaded");
+            LoadErrors.Report($"asset bundle \"{o.Source}\" cannot be loaded because another bundle named \"{name}\" is already loaded");
             return null;
         }
         var bundle = new AssetBundle(o.Source, o.Stream, o.Zip, o.Manifest);
@@ -174,8 +196,10 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Reads a whole entry and checks it against its CRC, so damage shows as an error, not as garbage.</summary>
-    static byte[] ReadChecked(ZipArchiveEntry entry, string source)
+    static byte[] ReadChecked(ZipArchiveEntry entry, string source, long limit = MaxEntryBytes)
     {
+        if (entry.Length > limit)
+            throw new BundleFormatException(source, $"entry \"{entry.FullName}\" is larger than {limit / (1024 * 1024)} MiB");
         try
         {
             var data = new byte[entry.Length];
@@ -183,7 +207,7 @@ public sealed class AssetBundle : EngineObject
             if (Crc32.Compute(data) != entry.Crc32) throw new BundleFormatException(source, $"entry \"{entry.FullName}\" is damaged (checksum mismatch)");
             return data;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {
             throw new BundleFormatException(source, $"entry \"{entry.FullName}\" cannot be read ({e.Message})", e);
         }
@@ -260,7 +284,7 @@ public sealed class AssetBundle : EngineObject
         try { decoded = AssetImporter.Decode(asset.Type, asset.Name, ReadEntry(asset), asset.Sprites); }
         catch (Exception e) when (e is BundleFormatException or InvalidDataException)
         {
-            EngineLog.LogError($"asset \"{asset.Name}\" of bundle \"{Name}\" cannot be loaded: {e.Message}");
+            LoadErrors.Report($"asset \"{asset.Name}\" of bundle \"{Name}\" cannot be loaded: {e.Message}");
             return null;
         }
         return Create(asset, decoded);
@@ -271,7 +295,7 @@ public sealed class AssetBundle : EngineObject
         if (loadedAssets.TryGetValue(asset.Name, out var done) && done.IsAlive) return done;
         if (!creating.Add(asset.Name))
         {
-            EngineLog.LogError($"asset \"{asset.Name}\" of bundle \"{Name}\" refers to itself through other assets");
+            LoadErrors.Report($"asset \"{asset.Name}\" of bundle \"{Name}\" refers to itself through other assets");
             return null;
         }
         try
@@ -282,7 +306,7 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception e) when (e is ObjectTreeException or InvalidDataException)
         {
-            EngineLog.LogError($"asset \"{asset.Name}\" of bundle \"{Name}\" cannot be loaded: {e.Message}");
+            LoadErrors.Report($"asset \"{asset.Name}\" of bundle \"{Name}\" cannot be loaded: {e.Message}");
             return null;
         }
         finally
@@ -315,7 +339,7 @@ public sealed class AssetBundle : EngineObject
             catch (Exception e) when (e is BundleFormatException or InvalidDataException)
             {
                 var message = $"asset \"{asset.Name}\" of bundle \"{Name}\" cannot be loaded: {e.Message}";
-                return () => EngineLog.LogError(message);
+                return () => LoadErrors.Report(message);
             }
             return () =>
             {
@@ -405,13 +429,13 @@ public sealed class AssetBundle : EngineObject
                 try { scene.Prepare(); }
                 catch (ObjectTreeException e)
                 {
-                    EngineLog.LogError($"scene \"{sceneName}\" of bundle \"{b.Name}\" cannot be loaded: {e.Message}");
+                    LoadErrors.Report($"scene \"{sceneName}\" of bundle \"{b.Name}\" cannot be loaded: {e.Message}");
                     return null;
                 }
                 return s =>
                 {
                     try { scene.Build(s); }
-                    catch (ObjectTreeException e) { EngineLog.LogError($"scene \"{sceneName}\" of bundle \"{b.Name}\" cannot be loaded: {e.Message}"); }
+                    catch (ObjectTreeException e) { LoadErrors.Report($"scene \"{sceneName}\" of bundle \"{b.Name}\" cannot be loaded: {e.Message}"); }
                 };
             }
         }

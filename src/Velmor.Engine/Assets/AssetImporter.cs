@@ -68,8 +68,21 @@ public static class AssetImporter
         return new DecodedImage(flipped, image.Width, image.Height, sprites);
     }
 
-    /// <summary>Makes the objects of a decoded asset. Failures throw, naming the asset (and, in trees, the object).</summary>
+    /// <summary>
+    /// Makes the objects of a decoded asset. Failures throw <see cref="InvalidDataException"/> or
+    /// <see cref="ObjectTreeException"/>, naming the asset (and, in trees, the object), whatever the file holds.
+    /// </summary>
     public static LoadedAsset Create(string type, string assetName, object decoded, IAssetResolver resolver)
+    {
+        try { return CreateObjects(type, assetName, decoded, resolver); }
+        catch (Exception e) when (e is not (InvalidDataException or ObjectTreeException or OutOfMemoryException))
+        {
+            // A value of the wrong JSON kind, a missing key, a number out of range: the file is at fault.
+            throw new InvalidDataException($"{assetName}: {e.Message}", e);
+        }
+    }
+
+    static LoadedAsset CreateObjects(string type, string assetName, object decoded, IAssetResolver resolver)
     {
         string shortName = Path.GetFileNameWithoutExtension(assetName);
         switch (type)
@@ -120,6 +133,7 @@ public static class AssetImporter
     /// <summary>Sprites of a texture: the sheet's regions, or one sprite of the whole image named after the file.</summary>
     internal static IEnumerable<Sprite> CutSprites(Texture2D tex, SpriteSheet? sheet, string assetName)
     {
+        if (sheet is not null && SpriteSheet.Problem(sheet) is { } problem) throw new InvalidDataException($"{assetName}: {problem}");
         if (sheet is null || sheet.Regions.Count == 0)
         {
             var whole = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), sheet?.PixelsPerUnit ?? 100f);
@@ -160,8 +174,10 @@ public static class AssetImporter
     static Material ReadMaterial(string json, string assetName, IAssetResolver resolver)
     {
         var root = Root(json, assetName);
-        var shaderName = root.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "Standard" : "Standard";
-        bool lit = root.TryGetProperty("lit", out var l) && l.GetBoolean();
+        var shaderName = "Standard";
+        if (root.TryGetProperty("shader", out var sh) && sh.ValueKind != JsonValueKind.Null)
+            shaderName = sh.ValueKind == JsonValueKind.String ? sh.GetString()! : throw new InvalidDataException($"{assetName}: \"shader\" must be a shader name, found {sh.GetRawText()}");
+        bool lit = root.TryGetProperty("lit", out var l) && l.ValueKind == JsonValueKind.True;
         var m = new Material(Shader.Find(shaderName) ?? Shader.Register(shaderName, lit)) { Name = Path.GetFileNameWithoutExtension(assetName) };
         try
         {
@@ -180,11 +196,13 @@ public static class AssetImporter
             if (root.TryGetProperty("textures", out var textures))
                 foreach (var p in textures.EnumerateObject()) m.SetTexture(p.Name, Texture(p.Value, p.Name));
             if (root.TryGetProperty("keywords", out var kw))
-                foreach (var k in kw.EnumerateArray()) m.EnableKeyword(k.GetString()!);
+                foreach (var k in kw.EnumerateArray()) m.EnableKeyword(k.GetString() ?? throw new FormatException("a keyword is null"));
             if (root.TryGetProperty("renderQueue", out var rq)) m.RenderQueue = rq.GetInt32();
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        catch (Exception e)
         {
+            EngineObject.DestroyImmediate(m);
+            if (e is InvalidDataException or ObjectTreeException) throw;
             throw new InvalidDataException($"{assetName}: {e.Message}", e);
         }
         return m;
@@ -192,7 +210,7 @@ public static class AssetImporter
         Texture? Texture(JsonElement v, string property)
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
-            var name = v.GetProperty("asset").GetString()!;
+            var name = v.GetProperty("asset").GetString() ?? throw new FormatException($"\"{property}\" names no asset");
             var sub = v.TryGetProperty("name", out var s) ? s.GetString() : null;
             return resolver.Resolve(name, sub, typeof(Texture)) as Texture
                    ?? throw new ObjectTreeException(assetName, property, name, "the material refers to the unknown asset");

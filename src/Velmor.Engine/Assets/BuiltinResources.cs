@@ -121,7 +121,7 @@ public static class BuiltinResources
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonException or ObjectTreeException or UnauthorizedAccessException)
         {
-            EngineLog.LogError($"built-in resource \"{name}\" cannot be loaded: {e.Message}");
+            LoadErrors.Report($"built-in resource \"{name}\" cannot be loaded: {e.Message}");
             return null;
         }
     }

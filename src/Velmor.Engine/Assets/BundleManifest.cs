@@ -33,17 +33,27 @@ public sealed class BundleManifest
     {
         BundleManifest? manifest;
         try { manifest = JsonSerializer.Deserialize<BundleManifest>(json, Json); }
-        catch (JsonException e) { throw new BundleFormatException(bundle, $"its manifest is not valid JSON ({e.Message})", e); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            throw new BundleFormatException(bundle, $"its manifest is not valid JSON ({e.Message})", e);
+        }
         if (manifest is null) throw new BundleFormatException(bundle, "its manifest is empty");
         if (manifest.Format != CurrentFormat)
             throw new BundleFormatException(bundle, $"manifest format {manifest.Format} is not supported (this engine reads {CurrentFormat})");
+        // JSON null is a legal value for every list and name, and the rest of the engine trusts them.
+        if (manifest.Name is null) throw new BundleFormatException(bundle, "its manifest's \"name\" is null");
+        if (manifest.Assets is null) throw new BundleFormatException(bundle, "its manifest has no list of \"assets\"");
+        if (manifest.Dependencies is null || manifest.Dependencies.Any(d => string.IsNullOrEmpty(d)))
+            throw new BundleFormatException(bundle, "its manifest's \"dependencies\" must be a list of bundle names");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in manifest.Assets)
         {
-            if (string.IsNullOrEmpty(a.Name)) throw new BundleFormatException(bundle, "an asset has no name");
+            if (a is null || string.IsNullOrEmpty(a.Name)) throw new BundleFormatException(bundle, "an asset has no name");
             if (!seen.Add(a.Name)) throw new BundleFormatException(bundle, $"asset \"{a.Name}\" is listed twice");
             if (!AssetTypes.IsKnown(a.Type)) throw new BundleFormatException(bundle, $"asset \"{a.Name}\" has the unknown type \"{a.Type}\"");
             if (string.IsNullOrEmpty(a.Entry)) throw new BundleFormatException(bundle, $"asset \"{a.Name}\" names no payload entry");
+            if (a.Sprites is { } sheet && SpriteSheet.Problem(sheet) is { } problem)
+                throw new BundleFormatException(bundle, $"asset \"{a.Name}\": {problem}");
         }
         return manifest;
     }
@@ -70,6 +80,20 @@ public sealed class SpriteSheet
 {
     public float PixelsPerUnit { get; set; } = 100f;
     public List<SpriteRegion> Regions { get; set; } = new();
+
+    /// <summary>What makes a sheet unusable (read from a file, any list may be null), or null when it is sound.</summary>
+    public static string? Problem(SpriteSheet sheet)
+    {
+        if (!float.IsFinite(sheet.PixelsPerUnit) || sheet.PixelsPerUnit <= 0) return $"the sprites' pixels per unit {sheet.PixelsPerUnit} must be positive";
+        if (sheet.Regions is null) return "the sprite sheet has no list of regions";
+        foreach (var r in sheet.Regions)
+        {
+            if (r is null) return "a sprite of the sheet is null";
+            if (r.Name is null) return "a sprite of the sheet has no name";
+            if (r.Rect is not { Length: 4 }) return $"sprite \"{r.Name}\" needs a rectangle of four numbers";
+        }
+        return null;
+    }
 }
 
 /// <summary>One sprite of a sheet. Rectangles are in pixels from the image's top-left corner, as drawn.</summary>

@@ -101,7 +101,14 @@ public sealed class EngineHost
     /// <summary>Step 7, after end-of-frame coroutines and finished asset jobs, before deferred destruction.</summary>
     public event Action? EndOfFrame;
 
-    internal void RequestQuit() => QuitRequested = true;
+    internal void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>What the process should end with, as asked by <see cref="Application.Quit"/>.</summary>
+    public int ExitCode { get; private set; }
 
     // ---- what a window reports ----
 

@@ -41,6 +41,7 @@ public static class Application
         public bool isPlaying, isFocused = true, runInBackground = true;
         public string productName = "Velmor", companyName = "Velmor", version = "1.0.0", identifier = "com.velmor.client";
         public int targetFrameRate = -1;
+        public bool vSync = true;
         public IHostActivity? hostActivity;
         public Action? quitting;
         public Action<bool>? focusChanged;
@@ -61,8 +62,14 @@ public static class Application
     public static string Version { get => S.version; internal set => S.version = value; }
     public static string Identifier { get => S.identifier; internal set => S.identifier = value; }
 
-    /// <summary>Frames per second the host aims for; -1 leaves it to the host's default.</summary>
-    public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    /// <summary>
+    /// Frames per second the host aims for: -1 leaves it to the host (the desktop window caps at 60), 0 runs as fast
+    /// as it can, any other number caps there. Read before every frame, so scripts may change it at any time.
+    /// </summary>
+    public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value < -1 ? -1 : value; }
+
+    /// <summary>Whether the window waits for the display's refresh before showing a frame (on by default).</summary>
+    public static bool VSync { get => S.vSync; set => S.vSync = value; }
     public static bool RunInBackground { get => S.runInBackground; set => S.runInBackground = value; }
 
     /// <summary>The native host activity on mobile builds; null on desktop.</summary>
@@ -155,10 +162,13 @@ public static class Application
         }
     }
 
-    /// <summary>Asks the host to quit after the current frame.</summary>
-    public static void Quit()
+    /// <summary>
+    /// Asks the host to quit after the current frame; the process ends with <paramref name="exitCode"/> (not 0
+    /// when the game could not go on).
+    /// </summary>
+    public static void Quit(int exitCode = 0)
     {
-        if (EngineHost.Current is { } host) host.RequestQuit();
+        if (EngineHost.Current is { } host) host.RequestQuit(exitCode);
     }
 
     internal static void RaiseQuitting()

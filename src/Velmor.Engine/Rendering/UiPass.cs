@@ -29,7 +29,9 @@ internal sealed class UiPass
         foreach (var canvas in canvases)
         {
             var root = canvas.RootCanvas;
-            var state = root.RenderMode == RenderMode.WorldSpace ? DrawState.DepthTest | DrawState.DepthWrite : DrawState.None;
+            // Camera-space canvases stand in the camera's world: nearer meshes cover them, but they write no depth.
+            var state = root.RenderMode == RenderMode.WorldSpace ? DrawState.DepthTest | DrawState.DepthWrite
+                : root.DrawnAsOverlay ? DrawState.None : DrawState.DepthTest;
             int start = items.Count;
             // The walk leaves out what masks clip away entirely; it is kept for the pointer's hits.
             var entries = CanvasWalker.Refresh(canvas).Entries;
@@ -62,14 +64,20 @@ internal sealed class UiPass
         canvases.Clear();
     }
 
-    /// <summary>World-space canvases that <paramref name="camera"/> draws (those without a camera of their own and its own).</summary>
+    /// <summary>
+    /// Canvases that <paramref name="camera"/> draws: world-space ones without a camera of their own and its own, and
+    /// the camera-space canvases in front of it.
+    /// </summary>
     public void EmitWorld(DrawList list, Camera camera)
     {
         foreach (var batch in batches)
         {
             var root = batch.Root.RootCanvas;
-            if (root.RenderMode != RenderMode.WorldSpace || !(root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera))) continue;
-            // Mask rectangles of world-space canvases are not screen-aligned: they cull, but do not cut.
+            bool mine = root.RenderMode == RenderMode.WorldSpace
+                ? root.WorldCamera is null || ReferenceEquals(root.WorldCamera, camera)
+                : ReferenceEquals(root.CameraOfScreenSpace, camera);
+            if (!mine) continue;
+            // Mask rectangles of world-space and camera-space canvases are not screen-aligned: they cull, but do not cut.
             for (int i = batch.Start; i < batch.End; i++) list.Emit(items[i].Kind, items[i].Payload);
         }
     }
@@ -79,7 +87,7 @@ internal sealed class UiPass
     {
         foreach (var batch in batches)
         {
-            if (batch.Root.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
+            if (!batch.Root.RootCanvas.DrawnAsOverlay) continue;
             Emit(list, batch, batch.Root.Transform.LocalToWorldMatrix);
         }
     }

@@ -98,7 +98,7 @@ public static class Scenes
         var build = Resolve(name);
         if (build is null)
         {
-            EngineLog.LogError($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
+            LoadErrors.Report($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
             return;
         }
         Load(name, build, mode);
@@ -111,7 +111,7 @@ public static class Scenes
         var op = new AsyncOperation();
         if (Resolve(name) is null)
         {
-            EngineLog.LogError($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
+            LoadErrors.Report($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
             op.SetDone();
             return op;
         }
@@ -234,7 +234,7 @@ public static class Scenes
             }
             done++;
             var build = Resolve(name);
-            if (build is null) EngineLog.LogError($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
+            if (build is null) LoadErrors.Report($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
             else Load(name, build, mode);
             op.SetDone();
         }

@@ -18,6 +18,9 @@ public sealed class ObjectTreeReader
     readonly Dictionary<long, EngineObject> ids = new();
     readonly List<(EngineObject Target, JsonElement Fields, string Path)> pendingFields = new();
     readonly List<(Behaviour Behaviour, bool Enabled)> pendingEnabled = new();
+    readonly List<SceneObject> made = new();
+    // The object being read, so a fault anywhere names it.
+    string currentPath = "";
 
     ObjectTreeReader(string file, IAssetResolver assets)
     {
@@ -32,9 +35,7 @@ public sealed class ObjectTreeReader
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var root))
             throw new ObjectTreeException(file, "", "root", "the prefab has no object named");
         var reader = new ObjectTreeReader(file, assets);
-        var result = reader.CreateObject(root, null, "");
-        reader.Finish();
-        return result;
+        return reader.Guarded(() => reader.CreateObject(root, null, ""));
     }
 
     /// <summary>Reads a scene file (<c>{"roots": [...]}</c>) into detached root objects.</summary>
@@ -44,18 +45,28 @@ public sealed class ObjectTreeReader
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
             throw new ObjectTreeException(file, "", "roots", "the scene has no list of root objects named");
         var reader = new ObjectTreeReader(file, assets);
-        var result = new List<SceneObject>();
+        return reader.Guarded(() => roots.EnumerateArray().Select(r => reader.CreateObject(r, null, "")).ToList());
+    }
+
+    /// <summary>
+    /// Reads the objects and sets their fields. Whatever goes wrong, the file is at fault: every object made so far
+    /// is destroyed and the error names the file and the object.
+    /// </summary>
+    T Guarded<T>(Func<T> read)
+    {
         try
         {
-            foreach (var r in roots.EnumerateArray()) result.Add(reader.CreateObject(r, null, ""));
-            reader.Finish();
+            var result = read();
+            Finish();
+            return result;
         }
-        catch
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            foreach (var o in result) EngineObject.DestroyImmediate(o);
-            throw;
+            // Children first: a child not yet attached to its parent would be left behind.
+            for (int i = made.Count - 1; i >= 0; i--) if (made[i]) EngineObject.DestroyImmediate(made[i]);
+            if (e is ObjectTreeException) throw;
+            throw new ObjectTreeException(file, currentPath, e.Message, "cannot be read:");
         }
-        return result;
     }
 
     /// <summary>Every asset name a prefab, scene or material file refers to (<c>{"asset": name}</c> anywhere).</summary>
@@ -94,9 +105,10 @@ public sealed class ObjectTreeReader
 
     SceneObject CreateObject(JsonElement node, SceneObject? parent, string parentPath)
     {
+        if (node.ValueKind != JsonValueKind.Object) throw new ObjectTreeException(file, parentPath, "object", $"expected an object, found {node.ValueKind} for");
         var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "New Object";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        if (node.ValueKind != JsonValueKind.Object) throw new ObjectTreeException(file, parentPath, "object", "expected an object, found something else for");
+        currentPath = path;
 
         var transformNode = node.TryGetProperty("transform", out var tn) ? tn : default;
         var transformType = typeof(Transform);
@@ -110,6 +122,7 @@ public sealed class ObjectTreeReader
         }
         bool active = !node.TryGetProperty("active", out var a) || a.GetBoolean();
         var obj = new SceneObject(name, transformType, active);
+        made.Add(obj);
         try
         {
             if (node.TryGetProperty("tag", out var tag)) obj.Tag = tag.GetString() ?? "Untagged";
@@ -132,13 +145,10 @@ public sealed class ObjectTreeReader
                 foreach (var child in children.EnumerateArray()) CreateObject(child, obj, path);
             }
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            throw new ObjectTreeException(file, path, name, e.Message + " in object");
-        }
-        catch (ArgumentException e)
-        {
-            throw new ObjectTreeException(file, path, name, e.Message + " in object");
+            // The deepest object being read is the one at fault, which may be a child of this one.
+            throw new ObjectTreeException(file, currentPath, currentPath[(currentPath.LastIndexOf('/') + 1)..], e.Message + " in object");
         }
         return obj;
     }
@@ -191,6 +201,7 @@ public sealed class ObjectTreeReader
     {
         foreach (var (target, fields, path) in pendingFields)
         {
+            currentPath = path;
             if (fields.ValueKind != JsonValueKind.Object) throw new ObjectTreeException(file, path, ComponentTypes.NameOf(target.GetType()), "the fields are not an object in");
             foreach (var field in fields.EnumerateObject()) SetMember(target, field.Name, field.Value, path);
         }

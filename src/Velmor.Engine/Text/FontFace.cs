@@ -19,10 +19,16 @@ public sealed unsafe class FontFace : IDisposable
     public int Ascent { get; }
     public int Descent { get; }
     public int LineGap { get; }
+    /// <summary>Glyphs in the face; indices from 0 up to this (exclusive) exist.</summary>
+    public int GlyphCount { get; }
 
-    private FontFace(stbtt_fontinfo info, string sourceName, int faceIndex)
+    /// <summary>Widest and tallest glyph bitmap rasterised; a bigger one (a damaged box or an absurd size) draws empty.</summary>
+    public const int MaxGlyphPixels = 2048;
+
+    private FontFace(stbtt_fontinfo info, string sourceName, int faceIndex, int glyphCount)
     {
         _info = info;
+        GlyphCount = glyphCount;
         SourceName = sourceName;
         FaceIndex = faceIndex;
         int ascent, descent, lineGap;
@@ -54,32 +60,14 @@ public sealed unsafe class FontFace : IDisposable
             throw new InvalidDataException($"{sourceName}: not a TrueType or OpenType font");
         if (offset < 0)
             throw new InvalidDataException($"{sourceName}: has {faces} face(s), no face number {faceIndex}");
-        CheckTableDirectory(data, offset, sourceName);
-        var info = CreateFont(data, offset)
-                   ?? throw new InvalidDataException($"{sourceName}: face {faceIndex} could not be read");
-        return new FontFace(info, sourceName, faceIndex);
-    }
-
-    /// <summary>
-    /// stb_truetype trusts the table offsets it reads, so a cut-off or damaged file is turned away here
-    /// instead of being read past its end.
-    /// </summary>
-    private static void CheckTableDirectory(byte[] data, int offset, string sourceName)
-    {
-        static uint U32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
-        if (offset + 12 > data.Length) throw new InvalidDataException($"{sourceName}: damaged font (its header is cut off)");
-        int tables = data[offset + 4] << 8 | data[offset + 5];
-        if (offset + 12 + 16 * tables > data.Length) throw new InvalidDataException($"{sourceName}: damaged font (its table directory is cut off)");
-        for (int i = 0; i < tables; i++)
-        {
-            int record = offset + 12 + 16 * i;
-            ulong start = U32(data, record + 8), length = U32(data, record + 12);
-            if (start + length > (ulong)data.Length)
-            {
-                string tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
-                throw new InvalidDataException($"{sourceName}: damaged font (table '{tag}' lies outside the file)");
-            }
-        }
+        FontCheck.Facts facts;
+        try { facts = FontCheck.Check(data, offset, sourceName); }
+        catch (IndexOutOfRangeException) { throw new InvalidDataException($"{sourceName}: damaged font (a table is cut off)"); }
+        stbtt_fontinfo? info;
+        try { info = CreateFont(data, offset); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"{sourceName}: face {faceIndex} could not be read ({e.Message})", e); }
+        if (info is null) throw new InvalidDataException($"{sourceName}: face {faceIndex} could not be read");
+        return new FontFace(info, sourceName, faceIndex, facts.GlyphCount);
     }
 
     public static FontFace LoadFile(string path, int faceIndex = 0)
@@ -101,7 +89,9 @@ public sealed unsafe class FontFace : IDisposable
     {
         ThrowIfDisposed();
         if (_glyphIndexCache.TryGetValue(codePoint, out int g)) return g;
-        g = stbtt_FindGlyphIndex(_info, codePoint);
+        g = codePoint is >= 0 and <= 0x10FFFF ? stbtt_FindGlyphIndex(_info, codePoint) : 0;
+        // A damaged map can name glyphs the face does not have; the reader would look them up past its tables.
+        if (g < 0 || g >= GlyphCount) g = 0;
         _glyphIndexCache[codePoint] = g;
         return g;
     }
@@ -123,6 +113,7 @@ public sealed unsafe class FontFace : IDisposable
     public int AdvanceWidth(int glyphIndex)
     {
         ThrowIfDisposed();
+        if (glyphIndex < 0 || glyphIndex >= GlyphCount) glyphIndex = 0;
         int advance, lsb;
         stbtt_GetGlyphHMetrics(_info, glyphIndex, &advance, &lsb);
         return advance;
@@ -135,14 +126,17 @@ public sealed unsafe class FontFace : IDisposable
     public byte[] Rasterise(int glyphIndex, float scale, out int width, out int height, out int xOffset, out int yOffset)
     {
         ThrowIfDisposed();
+        width = height = xOffset = yOffset = 0;
+        if (glyphIndex < 0 || glyphIndex >= GlyphCount || !float.IsFinite(scale) || scale <= 0) return [];
         int x0, y0, x1, y1;
         stbtt_GetGlyphBitmapBox(_info, glyphIndex, scale, scale, &x0, &y0, &x1, &y1);
-        width = Math.Max(0, x1 - x0);
-        height = Math.Max(0, y1 - y0);
+        long w = (long)x1 - x0, h = (long)y1 - y0;
+        if (w <= 0 || h <= 0 || w > MaxGlyphPixels || h > MaxGlyphPixels) return [];
+        width = (int)w;
+        height = (int)h;
         xOffset = x0;
         yOffset = y0;
         var pixels = new byte[width * height];
-        if (width == 0 || height == 0) return pixels;
         fixed (byte* p = pixels)
             stbtt_MakeGlyphBitmap(_info, p, width, height, width, scale, scale, glyphIndex);
         return pixels;

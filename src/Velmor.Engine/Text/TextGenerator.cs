@@ -18,6 +18,10 @@ public sealed class TextGenerator
     private readonly List<UICharInfo> _chars = new();
     private readonly List<UILineInfo> _lines = new();
     private LayoutChar[] _layout = Array.Empty<LayoutChar>();
+    // Scratch of one layout, kept so that laying out text again allocates nothing.
+    private readonly List<(string Tag, object? Value)> _styles = new();
+    private readonly List<Line> _lineScratch = new();
+    private float[] _tops = Array.Empty<float>();
 
     public IReadOnlyList<UIVertex> Verts => _verts;
     public IReadOnlyList<UICharInfo> Characters => _chars;
@@ -112,15 +116,18 @@ public sealed class TextGenerator
         int basePixels = Math.Max(1, (int)MathF.Round(Font.Pixels(s.FontSize) * scale));
         if (_layout.Length < text.Length) _layout = new LayoutChar[Math.Max(text.Length, _layout.Length * 2)];
         var chars = _layout;
-        Classify(text, s, font, basePixels, scale, chars);
+        _styles.Clear();
+        Classify(text, s, font, basePixels, scale, chars, _styles);
 
         float maxWidth = s.GenerationExtents.X * scale;
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap && maxWidth > 0;
-        var lines = BreakLines(text.Length, chars, wrap, maxWidth, font, basePixels);
+        var lines = _lineScratch;
+        BreakLines(text.Length, chars, wrap, maxWidth, font, basePixels, lines);
 
         // Each line starts one line height × spacing below the previous one; the last line counts in full.
         float spacing = s.LineSpacing;
-        var tops = new float[lines.Count];
+        if (_tops.Length < lines.Count) _tops = new float[Math.Max(lines.Count, _tops.Length * 2)];
+        var tops = _tops;
         float offset = 0, widest = 0;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -227,12 +234,12 @@ public sealed class TextGenerator
         _verts.Add(new UIVertex(new Vector3((left + bottomShift) / scale, bottom / scale, 0), color, new Vector2(uvMin.X, uvMin.Y)));
     }
 
-    private static void Classify(string text, TextGenerationSettings s, Font font, int basePixels, float scale, LayoutChar[] chars)
+    private static void Classify(string text, TextGenerationSettings s, Font font, int basePixels, float scale, LayoutChar[] chars,
+        List<(string Tag, object? Value)> styles)
     {
         bool baseBold = Font.IsBold(s.FontStyle);
         bool baseItalic = s.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         var baseColor = ToColor32(s.Color);
-        var styles = new List<(string Tag, object? Value)>();
         int spaceGlyph = font.Face.GlyphIndex(' ');
 
         for (int i = 0; i < text.Length; i++)
@@ -244,7 +251,9 @@ public sealed class TextGenerator
                 {
                     if (tag.Closing)
                     {
-                        int at = styles.FindLastIndex(st => st.Tag == tag.Kind);
+                        // A loop, not a lambda: capturing the tag would allocate for every character of every text.
+                        int at = styles.Count - 1;
+                        while (at >= 0 && styles[at].Tag != tag.Kind) at--;
                         if (at < 0) goto literal;
                         styles.RemoveAt(at);
                     }
@@ -398,9 +407,9 @@ public sealed class TextGenerator
         (byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
 
-    private static List<Line> BreakLines(int count, LayoutChar[] chars, bool wrap, float maxWidth, Font font, int basePixels)
+    private static void BreakLines(int count, LayoutChar[] chars, bool wrap, float maxWidth, Font font, int basePixels, List<Line> lines)
     {
-        var lines = new List<Line>();
+        lines.Clear();
         int lineStart = 0;
         while (true)
         {
@@ -437,7 +446,6 @@ public sealed class TextGenerator
             }
             lineStart = next;
         }
-        return lines;
     }
 
     private static Line Measure(int start, int end, LayoutChar[] chars, Font font, int basePixels)

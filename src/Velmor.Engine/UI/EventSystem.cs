@@ -280,7 +280,7 @@ public class EventSystem : Behaviour
     }
 
     /// <summary>False for an object under a canvas group that is not interactable (up to a group that ignores its parents).</summary>
-    public static bool IsInteractable(SceneObject? obj)
+    internal static bool IsInteractable(SceneObject? obj)
     {
         if (obj is null || !obj) return false;
         for (Transform? t = obj.Transform; t is not null; t = t.Parent)

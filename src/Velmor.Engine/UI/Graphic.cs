@@ -150,6 +150,8 @@ public abstract class Graphic : Behaviour
             {
                 var c = components[i];
                 if (c.destroyed || c is Behaviour { IsActiveAndEnabled: false }) continue;
+                // Masks do not clip what is not maskable, neither its drawing nor its hits.
+                if (c is RectMask2D && this is MaskableGraphic { Maskable: false }) continue;
                 if (c is ICanvasRaycastFilter filter && !filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
                 if (c is CanvasGroup group && groupsAbove)
                 {

@@ -41,13 +41,29 @@ public class Log
     {
         LogLevel = INFO;
         LogConsole = AppConst.LogConsole;
-        logAppender = new RollingFileAppender(new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), false);
+        logAppender = OpenAppender();
         EngineLog.MessageReceived += EngineLogCallback;
+        LoadErrors.Reported += LoadErrorCallback;
+    }
+
+    /// <summary>The log file; when it cannot be opened (a read-only or full disk), the console, and the game goes on.</summary>
+    private static ILogAppender OpenAppender()
+    {
+        try
+        {
+            return new RollingFileAppender(new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), false);
+        }
+        catch (IOException e)
+        {
+            var console = new ConsoleLogAppender();
+            console.Log(new LogData { Tag = TagError, Log = e.Message + "; the log goes to the console only" });
+            return console;
+        }
     }
 
     /// <summary>
-    /// The log of the current engine world, created on first use. A log directory that cannot be created raises
-    /// here, naming the path; the next use tries again.
+    /// The log of the current engine world, created on first use. When its file cannot be opened it writes to the
+    /// console instead.
     /// </summary>
     public static Log Instance => slot.Value.Log ?? slot.Value.Create();
 
@@ -188,6 +204,17 @@ public class Log
         CallErrorLogInterceptor(data);
     }
 
+    /// <summary>
+    /// Records every content load failure that the engine reports (a damaged bundle, asset, scene or font), so the
+    /// player's log shows it; the engine has already written it to the console.
+    /// </summary>
+    private void LoadErrorCallback(string message)
+    {
+        var data = new LogData { Tag = TagError, Log = message };
+        logAppender.Log(data);
+        CallErrorLogInterceptor(data);
+    }
+
     private enum Echo { None, Log, Warning, Error }
 
     // A missing message is written as "null" so the record still shows where it came from.
@@ -197,7 +224,8 @@ public class Log
     {
         var data = new LogData { Tag = tag, Log = message, Track = track };
         logAppender.Log(data);
-        if (LogConsole)
+        // A console appender prints the record already.
+        if (LogConsole && logAppender is not ConsoleLogAppender)
         {
             switch (echo)
             {
@@ -251,6 +279,7 @@ public class Log
             }
             if (current == null) return;
             EngineLog.MessageReceived -= current.EngineLogCallback;
+            LoadErrors.Reported -= current.LoadErrorCallback;
             (current.logAppender as RollingFileAppender)?.Close();
         }
     }

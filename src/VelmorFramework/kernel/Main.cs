@@ -8,7 +8,17 @@ public class Main : Behaviour
     protected override void Awake()
     {
         EngineLog.Log("Game Started");
-        VelmorAppFacade.Instance.StartUp();
+        try
+        {
+            VelmorAppFacade.Instance.StartUp();
+        }
+        catch (Exception e)
+        {
+            // Without its managers the game cannot run: say why and end the process with a failure.
+            EngineLog.LogException(e, this);
+            EngineLog.LogError("The game cannot start: " + e.Message);
+            Application.Quit(1);
+        }
     }
 
     protected override void Start()

@@ -11,6 +11,8 @@ public class LoadAssetRequest
     public string m_AssetName = "";
     /// <summary>Called with (asset, key) when done; released after the call.</summary>
     public LuaFunction? m_LuaFunc;
+    /// <summary>Called with the reason when the bundle cannot be loaded (only scene loads take one); released after.</summary>
+    public LuaFunction? m_FailFunc;
     /// <summary>Kept from the caller; the loader never calls it.</summary>
     public Action<object[]>? m_SharpFunc;
     public string m_GroupName = "";

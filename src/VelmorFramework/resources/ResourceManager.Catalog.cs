@@ -70,8 +70,9 @@ public partial class ResourceManager
                 new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             doc.Load(reader);
         }
-        // The reader reports a bad version in the XML declaration as an ArgumentException, not an XmlException.
-        catch (Exception e) when (e is XmlException or ArgumentException)
+        // The reader raises more than XmlException for damaged text (a bad version in the declaration is an
+        // ArgumentException).
+        catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException)
         {
             throw new CatalogFormatException($"not well-formed XML: {e.Message}", inner: e);
         }

@@ -45,7 +45,12 @@ public partial class ResourceManager
     public void LoadAtlasAsset(string groupName, string assetName) => LoadAssetAll<EngineObject>(groupName, assetName);
 
     public void LoadPrefabAsync(string groupName, string assetName, LuaFunction? func) => LoadAssetAsync<SceneObject>(groupName, assetName, null, func);
-    public void LoadSceneAsync(string groupName, string assetName, LuaFunction? func) => LoadAssetAsync<EngineObject>(groupName, assetName, null, func);
+    /// <summary>
+    /// Loads a scene's bundle; <paramref name="func"/>() when done. When the bundle cannot be loaded,
+    /// <paramref name="failFunc"/>(reason) is called instead, so the game can leave the screen that waits for it.
+    /// </summary>
+    public void LoadSceneAsync(string groupName, string assetName, LuaFunction? func, LuaFunction? failFunc = null) =>
+        Request<EngineObject>(groupName, assetName, null, func, failFunc);
     public void LoadSpriteAsync(string groupName, string assetName, LuaFunction? func) => LoadAssetAsync<Sprite>(groupName, assetName, null, func);
     public void LoadTextureAsync(string groupName, string assetName, LuaFunction? func) => LoadAssetAsync<Texture2D>(groupName, assetName, null, func);
     public void LoadMaterialAsync(string groupName, string assetName, LuaFunction? func) => LoadAssetAsync<Material>(groupName, assetName, null, func);
@@ -337,11 +342,15 @@ public partial class ResourceManager
     public void LoadAssetAsync<T>(string groupName, string assetName, Action<object[]>? action, LuaFunction? func) where T : EngineObject =>
         AddLoadABRequest<T>(groupName, assetName, action, func);
 
-    public void AddLoadABRequest<T>(string groupName, string assetName, Action<object[]>? action, LuaFunction? func) where T : EngineObject
+    public void AddLoadABRequest<T>(string groupName, string assetName, Action<object[]>? action, LuaFunction? func) where T : EngineObject =>
+        Request<T>(groupName, assetName, action, func, null);
+
+    void Request<T>(string groupName, string assetName, Action<object[]>? action, LuaFunction? func, LuaFunction? failFunc) where T : EngineObject
     {
         var abName = GetABName(assetName);
         if (abName is null)
         {
+            failFunc?.Dispose();
             if (func is not null)
             {
                 try { ScriptCall.Run<EngineObject?, string>(func, null, assetName); }
@@ -355,6 +364,7 @@ public partial class ResourceManager
             m_AssetType = typeof(T),
             m_AssetName = assetName,
             m_LuaFunc = func,
+            m_FailFunc = failFunc,
             m_SharpFunc = action,
             m_GroupName = groupName,
             m_ABName = abName,
@@ -365,6 +375,7 @@ public partial class ResourceManager
     {
         isLoading = true;
         loadingRequest = request;
+        var errors = new LoadErrorCapture();
         try
         {
             // The catalog may have been re-read while the request waited.
@@ -372,7 +383,7 @@ public partial class ResourceManager
             if (info is null)
             {
                 Log.Instance.warnFormat("OnLoadAssetAsync error, abName:{0}", request.m_ABName);
-                request.m_LuaFunc?.Dispose();
+                Fail(request, errors.First);
                 yield break;
             }
             var bundle = UsableBundle(info);
@@ -390,7 +401,7 @@ public partial class ResourceManager
             if (bundle is null)
             {
                 Log.Instance.warnFormat("OnLoadAssetAsync error, abName:{0}", request.m_ABName);
-                request.m_LuaFunc?.Dispose();
+                Fail(request, errors.First);
                 yield break;
             }
 
@@ -405,9 +416,25 @@ public partial class ResourceManager
         }
         finally
         {
+            errors.Dispose();
+            request.m_FailFunc?.Dispose();
+            request.m_FailFunc = null;
             isLoading = false;
             loadingRequest = null;
         }
+    }
+
+    /// <summary>Releases the done-callback unused and tells the failure callback why.</summary>
+    static void Fail(LoadAssetRequest request, string? reason)
+    {
+        request.m_LuaFunc?.Dispose();
+        request.m_LuaFunc = null;
+        var fail = request.m_FailFunc;
+        if (fail is null) return;
+        request.m_FailFunc = null;
+        try { ScriptCall.Run(fail, reason ?? $"asset bundle \"{request.m_ABName}\" cannot be loaded"); }
+        catch (Exception e) { Log.Instance.errorFormat("async load asset {0}, call lua error", e, request.m_AssetName); }
+        finally { fail.Dispose(); }
     }
 
     static void CallScript(LoadAssetRequest request, Action call)

@@ -37,6 +37,58 @@ public class DropRecorder : Behaviour, IDropHandler
     public void OnDrop(PointerEventData e) => ClickRecorder.Log.Add($"{SceneObject.Name}:Drop from {e.PointerDrag?.Name}");
 }
 
+public class ScrollRecorder : Behaviour, IScrollHandler
+{
+    public void OnScroll(PointerEventData e) => ClickRecorder.Log.Add($"{SceneObject.Name}:Scroll {e.ScrollDelta.Y}");
+}
+
+public class KeyRecorder : Behaviour, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler
+{
+    private void Add(string what) => ClickRecorder.Log.Add($"{SceneObject.Name}:{what}");
+    public void OnSelect(BaseEventData e) => Add("Select");
+    public void OnDeselect(BaseEventData e) => Add("Deselect");
+    public void OnSubmit(BaseEventData e) => Add("Submit");
+    public void OnCancel(BaseEventData e) => Add("Cancel");
+}
+
+/// <summary>Counts how often the pointer is tested against the graphics under it.</summary>
+public class HitCounter : Behaviour, ICanvasRaycastFilter
+{
+    public int Asked;
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    {
+        Asked++;
+        return true;
+    }
+}
+
+/// <summary>Counts the pointer events it gets, without allocating.</summary>
+public class Counter : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public int Events;
+    public void OnPointerEnter(PointerEventData e) => Events++;
+    public void OnPointerExit(PointerEventData e) => Events++;
+    public void OnPointerDown(PointerEventData e) => Events++;
+    public void OnPointerUp(PointerEventData e) => Events++;
+    public void OnPointerClick(PointerEventData e) => Events++;
+}
+
+public class DragRecorderWithoutLog : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public int Events;
+    public void OnBeginDrag(PointerEventData e) => Events++;
+    public void OnDrag(PointerEventData e) => Events++;
+    public void OnEndDrag(PointerEventData e) => Events++;
+    public void OnScroll(PointerEventData e) => Events++;
+}
+
+public class KeyRecorderWithoutLog : Behaviour, ISelectHandler, ISubmitHandler
+{
+    public int Events;
+    public void OnSelect(BaseEventData e) => Events++;
+    public void OnSubmit(BaseEventData e) => Events++;
+}
+
 public sealed class EventSystemTests
 {
     private const int W = 800, H = 600;
@@ -81,6 +133,8 @@ public sealed class EventSystemTests
     private SceneObject Find(string name) => SceneObject.Find(name)!;
 
     private void Step() => _host.Step(1f / 60f);
+
+    private void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }
 
     /// <summary>Moves the mouse to a screen point (origin bottom-left) and runs a frame.</summary>
     private void MoveTo(float x, float y)
@@ -248,6 +302,229 @@ public sealed class EventSystemTests
         Assert.Equal(new[] { new Vector2(10, 0), new Vector2(215, 0) }, Find("A").GetComponent<DragRecorder>()!.Deltas);
     }
 
+    public static TheoryData<int, float[], bool> Thresholds => new()
+    {
+        // the event system's threshold in pixels, the pointer's distances from the press, frame by frame; whether a drag began
+        { 10, [5, 9.9f], false },
+        { 10, [5, 10], true },
+        { 3, [4], true },
+        { 30, [10, 20, 29], false },
+        { 30, [10, 20, 31], true },
+        { 0, [1], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Thresholds))]
+    public void A_drag_begins_only_once_the_pointer_has_gone_past_the_threshold(int threshold, float[] distances, bool begins)
+    {
+        EventSystem.Current!.PixelDragThreshold = threshold;
+        Find("A").AddComponent<DragRecorder>();
+        MoveTo(320, 300);
+        Press(true);
+        Assert.Contains("A:InitDrag", Log);
+        foreach (var d in distances)
+        {
+            Assert.DoesNotContain("A:BeginDrag", Log);
+            MoveTo(320, 300 + d);
+        }
+        Assert.Equal(begins, Log.Contains("A:BeginDrag"));
+        // The drag events follow the begin, in the same frame.
+        Assert.Equal(begins, Log.LastOrDefault() == "A:Drag");
+        Press(false);
+        Assert.Equal(begins, Log.Contains("A:EndDrag"));
+    }
+
+    public static TheoryData<int[], int[]> ClickGaps => new()
+    {
+        // frames (1/60 s each) between the clicks' presses; click count of each click
+        { [10], [1, 2] },
+        { [10, 10], [1, 2, 3] },
+        { [25], [1, 1] },       // 0.42 s: too slow for a double click
+        { [10, 30, 10], [1, 2, 1, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClickGaps))]
+    public void Clicks_on_one_object_within_the_double_click_time_count_up(int[] gaps, int[] counts)
+    {
+        MoveTo(350, 300);
+        var recorder = Find("A").GetComponent<ClickRecorder>()!;
+        var seen = new List<int>();
+        for (int i = 0; i <= gaps.Length; i++)
+        {
+            if (i > 0) for (int f = 2; f < gaps[i - 1]; f++) Step();
+            Press(true);
+            Press(false);
+            seen.Add(recorder.LastData!.ClickCount);
+        }
+        Assert.Equal(counts.Take(gaps.Length + 1), seen);
+    }
+
+    [Fact]
+    public void A_click_on_another_object_starts_the_count_again()
+    {
+        ClickAt(350, 300);
+        ClickAt(550, 300);
+        Assert.Equal(1, Find("B").GetComponent<ClickRecorder>()!.LastData!.ClickCount);
+    }
+
+    [Fact]
+    public void The_wheel_goes_to_the_nearest_handler_above_what_is_under_the_pointer()
+    {
+        var a = Find("A");
+        a.AddComponent<ScrollRecorder>();
+        // An icon without a handler of its own on A, clear of B.
+        var icon = new SceneObject("Icon", typeof(RectTransform));
+        icon.Transform.SetParent(a.Transform, false);
+        ((RectTransform)icon.Transform).SizeDelta = new Vector2(40, 40);
+        ((RectTransform)icon.Transform).AnchoredPosition = new Vector2(-70, 0);
+        icon.AddComponent<Image>();
+        _canvas.AddComponent<ScrollRecorder>();
+        Step();
+        MoveTo(330, 300);
+        _input.Scroll(new Vector2(0, 1));
+        Step();
+        MoveTo(550, 300);
+        _input.Scroll(new Vector2(0, -2));
+        Step();
+        MoveTo(750, 300);   // over nothing
+        _input.Scroll(new Vector2(0, 3));
+        Step();
+        Assert.Equal(new[] { "A:Scroll 1", "Canvas:Scroll -2" }, Log.Where(e => e.Contains("Scroll")));
+    }
+
+    [Fact]
+    public void Return_submits_and_Escape_cancels_on_the_selected_object()
+    {
+        var a = Find("A");
+        a.AddComponent<KeyRecorder>();
+        Find("B").AddComponent<KeyRecorder>();
+        var events = EventSystem.Current!;
+        _input.Tap(KeyCode.Return);
+        Step();
+        Assert.Empty(Log);                            // nothing selected
+        events.SetSelectedObject(a);
+        _input.Tap(KeyCode.Return);
+        Step();
+        _input.Tap(KeyCode.KeypadEnter);
+        Step();
+        _input.Tap(KeyCode.Escape);
+        Step();
+        events.SetSelectedObject(Find("B"));
+        _input.Tap(KeyCode.Escape);
+        Step();
+        Assert.Equal(new[] { "A:Select", "A:Submit", "A:Submit", "A:Cancel", "A:Deselect", "B:Select", "B:Cancel" }, Log);
+    }
+
+    [Fact]
+    public void A_press_anywhere_but_on_the_selected_object_deselects_it()
+    {
+        var a = Find("A");
+        a.AddComponent<KeyRecorder>();
+        var events = EventSystem.Current!;
+        events.SetSelectedObject(a);
+        ClickAt(350, 300);
+        Assert.Same(a, events.CurrentSelectedObject);
+        ClickAt(750, 300);                            // on nothing
+        Assert.Null(events.CurrentSelectedObject);
+        events.SetSelectedObject(a);
+        ClickAt(550, 300);                            // on another object
+        Assert.Null(events.CurrentSelectedObject);
+        Assert.Equal(new[] { "A:Select", "A:Deselect", "A:Select", "A:Deselect" }, Log.Where(e => e.Contains("elect")));
+    }
+
+    [Fact]
+    public void Under_a_canvas_group_that_is_not_interactable_nothing_is_pressed_clicked_or_submitted_but_it_still_blocks()
+    {
+        var b = Find("B");
+        b.AddComponent<KeyRecorder>();
+        b.AddComponent<DragRecorder>();
+        var group = b.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        EventSystem.Current!.SetSelectedObject(b);
+        _input.Tap(KeyCode.Return);
+        Step();
+        ClickAt(450, 300);                            // B over A: B still catches the pointer
+        MoveTo(450, 300);
+        Press(true);
+        MoveTo(450, 350);
+        Press(false);
+        Assert.DoesNotContain(Log, e => e.StartsWith("A:"));
+        Assert.Equal(new[] { "B:Select", "B:Enter" }, Log);
+        Assert.True(EventSystem.IsPointerOverUI());
+        // A group below that ignores its parents gives the interaction back.
+        var child = new SceneObject("Child", typeof(RectTransform));
+        child.Transform.SetParent(b.Transform, false);
+        child.AddComponent<Image>();
+        child.AddComponent<ClickRecorder>();
+        child.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+        Step();
+        Log.Clear();
+        ClickAt(500, 300);
+        Assert.Contains("Child:Click", Log);
+    }
+
+    [Fact]
+    public void The_pointer_is_cast_again_only_when_it_moved_a_button_changed_or_the_wheel_turned()
+    {
+        var counter = Find("A").AddComponent<HitCounter>();
+        MoveTo(350, 300);
+        int afterMove = counter.Asked;
+        Assert.True(afterMove > 0);
+        Step(); Step(); Step();
+        Assert.Equal(afterMove, counter.Asked);      // standing still: the hit of the last cast stands
+        Press(true);
+        Assert.Equal(afterMove + 1, counter.Asked);
+        Step();
+        Press(false);
+        _input.Scroll(new Vector2(0, 1));
+        Step();
+        Assert.Equal(afterMove + 3, counter.Asked);
+        MoveTo(351, 300);
+        Assert.Equal(afterMove + 4, counter.Asked);
+        Assert.True(EventSystem.Current!.IsPointerOverGameObject());
+        MoveTo(750, 300);
+        Assert.False(EventSystem.IsPointerOverUI());
+    }
+
+    [Fact]
+    public void A_frame_with_a_moving_clicking_pointer_allocates_nothing()
+    {
+        var viewport = Image("Viewport", _canvas.Transform, new Vector2(0, -200), 150);
+        viewport.AddComponent<RectMask2D>();
+        for (int i = 0; i < 10; i++) Image("Row" + i, viewport.Transform, new Vector2(0, 60 - i * 30), 100);
+        // The recorders that write the log allocate its strings: counters stand in for them.
+        foreach (var recorder in EngineObject.FindObjectsOfType<ClickRecorder>()) EngineObject.DestroyImmediate(recorder);
+        foreach (var name in new[] { "A", "B", "Viewport" }) Find(name).AddComponent<Counter>();
+        Find("A").AddComponent<DragRecorderWithoutLog>();
+        Find("B").AddComponent<KeyRecorderWithoutLog>();
+        var b = Find("B");
+        // Warm up with the same path once: moving across A, B, the rows; pressing, dragging, releasing, typing.
+        void Frames()
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                float x = 320 + (i * 13) % 300;
+                float y = i < 20 ? 300 : 100 + (i % 10) * 20;
+                _input.MousePosition = new Vector2(x, H - y);
+                if (i % 7 == 0) _input.SetMouseButton(0, true);
+                if (i % 7 == 3) _input.SetMouseButton(0, false);
+                if (i % 11 == 0) _input.Scroll(new Vector2(0, 1));
+                if (i == 15) EventSystem.Current!.SetSelectedObject(b);
+                if (i % 5 == 0) _input.Tap(KeyCode.Return);
+                Step();
+            }
+            _input.SetMouseButton(0, false);
+            Step();
+        }
+        Frames();
+        Frames();
+        Assert.Equal(0, Allocations.Of(Frames));
+        // The pointer did reach the handlers: of A, and of the rows through their viewport.
+        Assert.True(Find("A").GetComponent<Counter>()!.Events > 0 && Find("Viewport").GetComponent<Counter>()!.Events > 0);
+        Assert.True(Find("A").GetComponent<DragRecorderWithoutLog>()!.Events > 0 && b.GetComponent<KeyRecorderWithoutLog>()!.Events > 0);
+    }
+
     [Fact]
     public void A_small_wobble_is_still_a_click_and_no_drag()
     {
@@ -324,6 +601,54 @@ public sealed class MaskTests
     {
         ClickAt(x, y);
         Assert.Equal(hit, ClickRecorder.Log.Contains("Content:Click"));
+    }
+
+    [Theory]
+    [InlineData(350, 300, "Leaf")]     // inside both masks
+    [InlineData(450, 300, "Content")]  // inside the viewport, outside the inner mask: the leaf is cut away there
+    [InlineData(350, 200, null)]       // inside the inner mask, below the viewport: nothing inside either is hit
+    [InlineData(350, 400, null)]
+    public void A_click_under_nested_masks_reaches_only_what_both_let_through(float x, float y, string? expected)
+    {
+        var inner = Element("Inner", _content.Transform, new Vector2(100, 300), new Vector2(-150, 0));
+        inner.AddComponent<RectMask2D>();
+        inner.GetComponent<Image>()!.RaycastTarget = false;
+        var leaf = Element("Leaf", inner.Transform, new Vector2(500, 500), Vector2.Zero);
+        leaf.AddComponent<ClickRecorder>();
+        _host.Step(1f / 60f);
+        ClickAt(x, y);
+        var clicked = ClickRecorder.Log.Where(e => e.EndsWith(":Click")).Select(e => e[..e.IndexOf(':')]).ToArray();
+        Assert.Equal(expected is null ? [] : new[] { expected }, clicked);
+        Assert.Equal(expected is not null, EventSystem.IsPointerOverUI());
+    }
+
+    [Fact]
+    public void A_mask_without_a_graphic_clips_nothing_and_a_graphic_that_is_not_maskable_is_not_clipped()
+    {
+        EngineObject.DestroyImmediate(_viewport.GetComponent<Image>()!);
+        _host.Step(1f / 60f);
+        Assert.Null(Drawn.Of(_host.DrawList).Single(g => g.Object == _content).Clip);
+        ClickAt(650, 300);
+        Assert.Contains("Content:Click", ClickRecorder.Log);
+
+        _viewport.AddComponent<Image>();
+        _content.GetComponent<Image>()!.Maskable = false;
+        _host.Step(1f / 60f);
+        Assert.Null(Drawn.Of(_host.DrawList).Single(g => g.Object == _content).Clip);
+        ClickRecorder.Log.Clear();
+        ClickAt(650, 300);
+        Assert.Contains("Content:Click", ClickRecorder.Log);
+    }
+
+    [Fact]
+    public void Graphics_a_mask_cuts_away_entirely_are_not_drawn()
+    {
+        var rows = new List<SceneObject>();
+        for (int i = 0; i < 8; i++) rows.Add(Element("Row" + i, _content.Transform, new Vector2(100, 40), new Vector2(-150 + i * 120, 0)));
+        _host.Step(1f / 60f);
+        // Row i spans screen x 300 + 120 i to 400 + 120 i; the viewport ends at 500.
+        var drawn = Drawn.Of(_host.DrawList).Select(d => d.Object?.Name).ToHashSet();
+        for (int i = 0; i < rows.Count; i++) Assert.Equal(i <= 1, drawn.Contains("Row" + i));
     }
 
     [Fact]

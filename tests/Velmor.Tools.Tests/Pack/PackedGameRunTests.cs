@@ -165,8 +165,72 @@ public sealed class PackedGameRunTests : IDisposable
         var (code, _, err) = RunClient("--headless", "--frames", "30", "--data", data, "--streaming", streaming);
 
         Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains($"warning: no packed game found; looked in {streaming}", err);
         var log = File.ReadAllText(Path.Combine(data, "Persistent", "Log", "game.log"), Encoding.UTF8);
         Assert.Contains("#ERROR#uncatch error, msg:", log);
         Assert.Contains("cannot open Main.lua: No such file or directory", log);
+    }
+
+    [Fact]
+    public void A_plain_run_finds_the_game_run_sh_packs_or_says_where_it_looked_and_how_to_pack_and_fails()
+    {
+        // As the README starts it: no folder named, from some other folder.
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _dir,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmor.Client.dll"), "--headless", "--frames", "5" }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000));
+        var runSh = Path.Combine(RepositoryRoot(), "out", "StreamingAssets");
+        if (File.Exists(Path.Combine(runSh, VelmorFramework.FileUtils.Md5Path("Lua/Main.lua", ".ast"))))
+        {
+            Assert.True(p.ExitCode == 0, err.Result);
+            Assert.Contains($"add search path:{runSh}", stdout.Result);
+            return;
+        }
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains($"no packed game found; looked in {Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets")}, {runSh}", err.Result);
+        Assert.Contains("dotnet run --project tools/Velmor.Pack -- --source game --out DIR", err.Result);
+    }
+
+    [Fact]
+    public void A_damaged_catalog_shows_the_error_screen_and_game_log_names_it()
+    {
+        var streaming = Path.Combine(_dir, "StreamingAssets");
+        new Packer(Path.Combine(RepositoryRoot(), "game"), streaming, TestKeys.Signing).Run();
+        var catalog = Path.Combine(streaming, VelmorFramework.FileUtils.Md5Path("StreamingAssets.xml", ".ast"));
+        File.WriteAllBytes(catalog, File.ReadAllBytes(catalog)[..200]);
+        var data = Path.Combine(_dir, "data");
+
+        var (code, _, err) = RunClient("--headless", "--frames", "60", "--data", data, "--streaming", streaming);
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var log = File.ReadAllText(Path.Combine(data, "Persistent", "Log", "game.log"), Encoding.UTF8);
+        Assert.Contains("#ERROR#Lantern Harbour: 游戏目录已损坏 The game's catalog is damaged: ", log);
+        // The signed content list finds the damage before the XML reader would.
+        Assert.Contains("The game's catalog is damaged: StreamingAssets.xml (", log);
+        Assert.Contains("refused: it is 200 bytes where the signed content list says", log);
+        Assert.DoesNotContain("screen Screens.TitleScreen", log);
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_sends_the_log_to_the_console_and_the_game_goes_on()
+    {
+        var streaming = Path.Combine(_dir, "StreamingAssets");
+        new Packer(Path.Combine(RepositoryRoot(), "game"), streaming, TestKeys.Signing).Run();
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Persistent"));
+        File.WriteAllText(Path.Combine(data, "Persistent", "Log"), "a file where the log folder goes");
+
+        var (code, _, err) = RunClient("--headless", "--frames", "60", "--data", data, "--streaming", streaming);
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("the log goes to the console only", err);
+        Assert.Contains("game.log#INFO#Lantern Harbour: screen Screens.TitleScreen", err);
     }
 }

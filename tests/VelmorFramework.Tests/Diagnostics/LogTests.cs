@@ -114,19 +114,35 @@ public class LogTests
     }
 
     [Fact]
-    public void An_uncreatable_log_directory_is_raised_with_its_path_and_the_next_use_retries()
+    public void An_uncreatable_log_directory_sends_the_records_to_the_console_naming_its_path()
     {
-        using var world = new KernelWorld();
-        var persistent = Application.PersistentDataPath;
-        Directory.CreateDirectory(persistent);
-        File.WriteAllText(Path.Combine(persistent, "Log"), "a file where the directory should be");
-
-        var e = Assert.Throws<IOException>(() => Log.Instance.info("lost"));
-        Assert.Contains(persistent + "/Log", e.Message);
-
-        File.Delete(Path.Combine(persistent, "Log"));
-        Log.Instance.info("kept");
-        Assert.Equal([("INFO", "kept")], Records(world));
+        var console = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            using (var world = new KernelWorld())
+            {
+                var persistent = Application.PersistentDataPath;
+                Directory.CreateDirectory(persistent);
+                File.WriteAllText(Path.Combine(persistent, "Log"), "a file where the directory should be");
+                Console.SetError(captured);
+                Log.Instance.LogConsole = false;
+                Log.Instance.info("not lost");
+                Console.SetError(console);
+                Assert.Contains($"game.log#ERROR#Cannot prepare the log directory \"{persistent}/Log\"", captured.ToString());
+                Assert.Contains("the log goes to the console only", captured.ToString());
+                Assert.Contains("game.log#INFO#not lost", captured.ToString());
+                File.Delete(Path.Combine(persistent, "Log"));
+            }
+            // The next world opens its file again.
+            using var next = new KernelWorld();
+            Log.Instance.info("kept");
+            Assert.Equal([("INFO", "kept")], Records(next));
+        }
+        finally
+        {
+            Console.SetError(console);
+        }
     }
 
     [Fact]
@@ -204,6 +220,24 @@ public class LogTests
         Assert.Contains("component failed", lines[at]);
         Assert.EndsWith(", type:" + type, lines[at]);
         if (type == LogType.Exception) Assert.Contains(nameof(Thrower), lines[at + 1] + lines.ElementAtOrDefault(at + 2));
+    }
+
+    [Fact]
+    public void Every_content_load_error_is_recorded_in_game_log_once_whatever_the_level()
+    {
+        using var world = new KernelWorld();
+        var log = Log.Instance;
+        log.LogLevel = Log.FATAL;
+
+        Assert.Null(AssetBundle.LoadFromMemory([1, 2, 3], "ui_title.vpak"));
+        var bundle = AssetBundle.LoadFromMemory(new BundleWriter("room").Add("Assets/Res/Room/Lamp.prefab", """{"root": {"id": 1.5}}""").ToBytes(), "room.vpak")!;
+        Assert.Null(bundle.LoadAsset<SceneObject>("Assets/Res/Room/Lamp.prefab"));
+
+        var lines = world.ReadLog().Split('\n');
+        Assert.Single(lines, l => l.Contains("#ERROR#asset bundle \"ui_title.vpak\" cannot be read: it is not a complete ZIP archive"));
+        Assert.Single(lines, l => l.Contains("#ERROR#asset \"Assets/Res/Room/Lamp.prefab\" of bundle \"room\" cannot be loaded: Assets/Res/Room/Lamp.prefab: object \"New Object\""));
+        // The console has each once too, as the engine wrote it.
+        Assert.Single(world.EngineTexts(LogType.Error), t => t.Contains("ui_title.vpak"));
     }
 
     private sealed class Thrower : Behaviour

@@ -68,6 +68,19 @@ public class LoadingScenesAndLightTests : LoadingWorld
         Assert.Contains(EngineLines, l => l.Contains(name == "Room" ? "\"Trapdoor\"" : "\"Nowhere\""));
     }
 
+    [Theory]
+    [InlineData("Nowhere", "Scene \"Nowhere\" cannot be loaded")]
+    [InlineData("Room", "Room.scene: object \"Floor\": unknown component type \"Trapdoor\"")]
+    public void A_scene_that_cannot_be_loaded_tells_the_failure_callback_the_first_load_error(string name, string reason)
+    {
+        RoomBundle("""{"roots": [{"name": "Floor", "components": [{"type": "Trapdoor"}]}]}""");
+        Scenes_().LoadSceneAsync(name, Recorder("loaded"), Recorder("failed"));
+        Step(3);
+        var call = Assert.Single(Calls());
+        Assert.StartsWith("failed ", call);
+        Assert.Contains(reason, call);
+    }
+
     void ScreenOf(int w, int h) => Host = new EngineHost(new EngineHostOptions
     {
         ScreenWidth = w, ScreenHeight = h, StreamingAssetsPath = Streaming, PersistentDataPath = Persistent,

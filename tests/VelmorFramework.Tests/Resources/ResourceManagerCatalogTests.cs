@@ -144,6 +144,8 @@ public class ResourceManagerCatalogTests : FileUtilsFixture
     public static TheoryData<string, string> Malformed => new()
     {
         { "<bundles><b>", "not well-formed XML" },
+        // Found by the catalog fuzz target: the reader raises ArgumentException for a bad version.
+        { "<?xml version=\"2.0\"?><bundles/>", "not well-formed XML" },
         { "<catalog/>", "document element must be <bundles>" },
         { "<bundles><b><fileSize>1</fileSize><retainedSize>0</retainedSize><files/></b></bundles>", "entry 1: <b> has no <bundleName>" },
         { "<bundles><b><bundleName>n</bundleName><fileSize>1</fileSize><retainedSize>0</retainedSize></b></bundles>", "(bundle \"n\"): <b> has no <files>" },

@@ -41,6 +41,8 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local safe = require"] = "local reply = '{\"hp\": 10,'",
         ["local cam = "] = "",
         ["local template = "] = "",
+        ["local function ui(name, parent)"] = "",
+        ["local canvasObject = Velmor.SceneObject(\"hud\""] = "",
         ["local clip = Velmor.AnimationClip"] = "local go = Velmor.SceneObject('swing')",
         ["go:SetActive(false)"] = "local go = Velmor.SceneObject('effect')",
         ["local Codec = "] = "local path = tmp .. '/notes.txt'",
@@ -52,6 +54,12 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["local manager = VelmorFramework.LuaHelper.GetNetManager()"] =
             "local url, savePath, path, bar = 'http://127.0.0.1:9/none', tmp .. '/download.bin', tmp .. '/notes.txt', {}",
         ["local field = go:AddComponent"] = Field.Replace("local field = go:AddComponent(typeof(Velmor.InputField)) field.TextComponent = text", ""),
+        ["local events = Velmor.EventSystem.Current"] =
+            "if Velmor.EventSystem.Current == nil then Velmor.SceneObject('EventSystem'):AddComponent(typeof(Velmor.EventSystem)) end " +
+            "local sendButton = Velmor.SceneObject('Send', typeof(Velmor.RectTransform))",
+        ["local view = ui('mail list')"] =
+            "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local content = ui('mails') " +
+            "content.Transform.SizeDelta = Velmor.Vector2(100, 400)",
         ["local S = VelmorFramework.FScrollPage"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local go, content, nameLabel = ui('carousel'), ui('pets'), ui('name'):AddComponent(typeof(Velmor.Text)) " +
             "go:AddComponent(typeof(Velmor.Image)) content.Transform:SetParent(go.Transform, false) " +

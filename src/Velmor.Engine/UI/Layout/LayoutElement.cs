@@ -17,10 +17,10 @@ public class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
         set
         {
             if (_ignoreLayout == value) return;
-            // Marked while it still counts and again once it no longer does: the group above lays out either way.
-            SetDirty();
             _ignoreLayout = value;
             SetDirty();
+            // Ignored, it is no longer in the chain of the group above: tell that group directly.
+            if (Transform.parent is RectTransform parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
         }
     }
 
@@ -48,9 +48,6 @@ public class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 
     private void SetDirty()
     {
-        if (Transform is not RectTransform rt) return;
-        LayoutRebuilder.MarkLayoutForRebuild(rt);
-        // An ignored rectangle has no group above it in the chain: tell the parent's group directly.
-        if (rt.parent is RectTransform parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 }
