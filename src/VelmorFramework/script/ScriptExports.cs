@@ -42,6 +42,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(EngineLog))]
 [assembly: LuaExportType(typeof(LogType))]
 [assembly: LuaExportType(typeof(Scene))]
+[assembly: LuaExportType(typeof(Preferences))]
 
 // ---- engine: cameras ----
 [assembly: LuaExportType(typeof(Camera))]
