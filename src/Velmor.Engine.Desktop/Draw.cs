@@ -109,6 +109,15 @@ internal static class Draw
     }
 
     /// <summary>Draws UI triangles; positions go through <paramref name="toWorld"/>, colours are multiplied by the tint.</summary>
+    public static void Line(Vector3 start, Vector3 end, Color color, uint texture)
+    {
+        Begin(DrawMode.Lines, texture);
+        Rlgl.Color4ub(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        Rlgl.Vertex3f(start.X, start.Y, start.Z);
+        Rlgl.Vertex3f(end.X, end.Y, end.Z);
+        Rlgl.End();
+    }
+
     public static void Triangles(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices, Matrix4x4 toWorld, Color tint, uint texture)
     {
         if (indices.Length < 3) return;

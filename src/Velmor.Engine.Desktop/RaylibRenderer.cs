@@ -6,7 +6,7 @@ namespace Velmor.Desktop;
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
 /// matrices, meshes are lit per vertex by the view's light, UI geometry, glyph runs, particles and lines are triangles from
-/// the list's buffers, clip rectangles become scissor rectangles. Targets switch between the screen and the
+/// the list's buffers, debug lines are GL lines, clip rectangles become scissor rectangles. Targets switch between the screen and the
 /// framebuffers of render textures; blits draw a texture over an area through the material's GLSL program
 /// (<see cref="ShaderPrograms"/>). GL state changes only where a draw asks for different state than the one before.
 /// </summary>
@@ -63,6 +63,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     uint texture = _textures.Get(t.Texture);
                     if (_programs.For(t.Material?.Shader) is { } program) DrawThrough(frame, t, program, texture);
                     else Draw.Triangles(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
+                    break;
+                }
+                case DrawCommandKind.DebugLine:
+                {
+                    ref readonly var l = ref frame.Lines[cmd.Index];
+                    Apply(l.State);
+                    Draw.Line(l.Start, l.End, l.Color, _textures.Get(null));
                     break;
                 }
                 case DrawCommandKind.Clip:

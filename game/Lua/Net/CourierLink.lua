@@ -69,6 +69,8 @@ end
 
 local function onSocket(owner, code, response)
   if owner ~= client then return end   -- a connection replaced by a newer one
+  -- The ping of a connection that failed or ended says nothing any more.
+  if code ~= Protocal.Message and code ~= Protocal.Connect then Link.pingMs = nil end
   if code == Protocal.Connect then
     local check = client:CheckNetwork()
     Log:info("Lantern Harbour: connected to " .. DevServer.host .. ":" .. DevServer.tcpPort .. ", network check " .. check)

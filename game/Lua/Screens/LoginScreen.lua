@@ -98,41 +98,66 @@ local function autoplay()
   end)
 end
 
+-- A label of the panel's column: as wide as the column, as high as its text (at least minHeight).
+local function line(panel, name, fontSize, color, minHeight)
+  local text = Widgets.Label(panel, name, "", fontSize, color, { 0, 0, 0, 0 })
+  text.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
+  Widgets.Size(text.SceneObject, 800).MinHeight = minHeight
+  return text
+end
+
 local function build(root)
+  -- The panel is a column: name, field, pinyin, connection, ping, messages, buttons. Texts wrap at its width, so
+  -- a long pinyin or message takes another line instead of running out of the panel.
   local panel = Backdrop.Build(root, "登录", "Sign in")
-  Widgets.Label(panel, "NameLabel", "信使名字 Courier's name", 24, Palette.paper, { 0.5, 0.86, 0.5, 0.86 }, { -160, 0 },
-    { 420, 34 }, TextAnchor.MiddleLeft)
+  Widgets.Layout(panel.SceneObject, "column", { spacing = 6, padding = { 20, 20, 18, 14 }, align = TextAnchor.UpperCenter })
+  local nameLabel = Widgets.Label(panel, "NameLabel", "信使名字 Courier's name", 24, Palette.paper, { 0, 0, 0, 0 }, nil, nil,
+    TextAnchor.MiddleLeft)
+  Widgets.Size(nameLabel.SceneObject, 600, 34)
   ui.field = Widgets.InputField(panel, "NameField", "输入名字 Type a name", {
-    anchors = { 0.5, 0.74, 0.5, 0.74 }, pos = { -160, 0 }, size = { 420, 56 }, fontSize = 28, limit = NAME_LIMIT,
+    anchors = { 0, 0, 0, 0 }, size = { 600, 56 }, fontSize = 28, limit = NAME_LIMIT,
     back = Palette.field, textColor = Palette.paper, placeholderColor = Palette.muted,
   })
+  Widgets.Size(ui.field.SceneObject, 600, 56)
   ui.field.OnValueChanged:AddListener(showPinyin)
   ui.field.OnSubmit:AddListener(function() login() end)
-  ui.pinyin = Widgets.Label(panel, "Pinyin", "", 26, Palette.gold, { 0.5, 0.74, 0.5, 0.74 }, { 240, 0 }, { 360, 56 },
-    TextAnchor.MiddleLeft)
-  ui.state = Widgets.Label(panel, "State", "", 22, Palette.paper, { 0.5, 0.56, 0.5, 0.56 }, { 0, 0 }, { 900, 30 })
-  ui.ping = Widgets.Label(panel, "Ping", "", 22, Palette.muted, { 0.5, 0.48, 0.5, 0.48 }, { 0, 0 }, { 900, 30 })
-  ui.error = Widgets.Label(panel, "Error", "", 20, Palette.error, { 0.5, 0.36, 0.5, 0.36 }, { 0, 0 }, { 900, 60 })
-  local style = {
-    anchors = { 0.5, 0.16, 0.5, 0.16 }, pos = { 0, 0 }, size = { 220, 60 }, fontSize = 26,
-    color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
-  }
-  ui.login = Widgets.Button(panel, "LoginButton", "登录 Log in", style, login)
-  style.pos = { 250, 0 }
-  ui.retry = Widgets.Button(panel, "RetryButton", "重试 Retry", style, connect)
-  style.pos = { -250, 0 }
-  ui.back = Widgets.Button(panel, "BackButton", "返回 Back", style, function()
+  ui.pinyin = line(panel, "Pinyin", 24, Palette.gold, 30)
+  ui.state = line(panel, "State", 20, Palette.paper, 26)
+  ui.ping = line(panel, "Ping", 20, Palette.muted, 26)
+  ui.error = line(panel, "Error", 20, Palette.error, 52)
+
+  local buttons = Widgets.Rect(panel, "Buttons", { 0, 0, 0, 0 })
+  Widgets.Layout(buttons, "row", { spacing = 30, align = TextAnchor.MiddleCenter })
+  Widgets.Size(buttons, 800, 60)
+  local function button(name, caption, onClick)
+    local b = Widgets.Button(buttons.Transform, name, caption, {
+      anchors = { 0, 0, 0, 0 }, size = { 220, 60 }, fontSize = 26,
+      color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
+    }, onClick)
+    Widgets.Size(b.object, 220, 60)
+    return b
+  end
+  ui.back = button("BackButton", "返回 Back", function()
     Link.Close()
     game.ShowScreen("Screens.TitleScreen")
   end)
-  -- Without a server the quay is still open: it needs no login.
-  ui.offline = Widgets.Button(root, "OfflineButton", "离线去码头 To the quay offline", {
-    anchors = { 0.5, 0.155, 0.5, 0.155 }, pos = { 0, 0 }, size = { 420, 44 }, fontSize = 22,
+  ui.login = button("LoginButton", "登录 Log in", login)
+  ui.retry = button("RetryButton", "重试 Retry", connect)
+
+  -- Under the panel a column from the bottom up: the notice, and above it the way to the quay without a server (it
+  -- needs no login). The notice may take several lines; the button moves up instead of lying over it.
+  local footer = Widgets.Rect(root, "Footer", { 0, 0, 1, 0.21 })
+  Widgets.Layout(footer, "column", { spacing = 10, padding = { 0, 0, 0, 12 }, align = TextAnchor.LowerCenter })
+  ui.offline = Widgets.Button(footer.Transform, "OfflineButton", "离线去码头 To the quay offline", {
+    anchors = { 0, 0, 0, 0 }, size = { 420, 44 }, fontSize = 22,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
   }, function() game.EnterQuay() end)
+  Widgets.Size(ui.offline.object, 420, 44)
   local notice = game.content and game.content.notice
-  Widgets.Label(root, "Notice", notice or "（没有告示 No notice: the content pack is not installed）", 20, Palette.paper,
-    { 0.5, 0.08, 0.5, 0.08 }, { 0, 0 }, { 1100, 80 })
+  local noticeText = Widgets.Label(footer.Transform, "Notice", notice or "（没有告示 No notice: the content pack is not installed）",
+    20, Palette.paper, { 0, 0, 0, 0 })
+  noticeText.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
+  Widgets.Size(noticeText.SceneObject, 1100)
 end
 
 function LoginScreen.Show(g)

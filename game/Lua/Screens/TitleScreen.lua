@@ -2,6 +2,8 @@
 local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
 local Autoplay = require "Common.Autoplay"
+local Settings = require "Common.Settings"
+local SettingsPanel = require "UI.SettingsPanel"
 local Vector2, Color = Velmor.Vector2, Velmor.Color
 local TextAnchor = Velmor.TextAnchor
 local LuaHelper = VelmorFramework.LuaHelper
@@ -14,7 +16,7 @@ local TitleScreen = { root = nil, lanterns = {}, started = false, game = nil, re
 local GROUP = "Title"
 local ATLAS = "UI/Title/TitleAtlas.png"
 local FONT = "Fonts/DejaVuSans-Bold.ttf"
-local MUSIC = "Audio/Music/Title.ogg"
+local MUSIC = Settings.MUSIC
 local art = {}
 
 -- Sprites and the Latin font come from bundles; without a packed catalog the screen falls back to plain shapes.
@@ -30,6 +32,7 @@ end
 local function playMusic()
   local sound = LuaHelper.GetSoundManager()
   if sound ~= nil then sound:PlayBacksound(MUSIC, sound:CanPlayBackSound()) end
+  Settings.Apply()
 end
 
 local LANTERN_COUNT = 7
@@ -84,14 +87,22 @@ local function animate()
   end
 end
 
+-- The names, the status line and the start button are one column above the water: the status sits between the
+-- name and the button, where no line of the sea crosses it.
 local function buildTexts(root)
-  Widgets.Label(root, "NameZh", "灯笼港", 88, Palette.gold, { 0.5, 0.62, 0.5, 0.62 }, { 0, 0 }, { 900, 110 })
-  local latin = Widgets.Label(root, "NameLatin", "Lantern Harbour", 44, Palette.paper, { 0.5, 0.51, 0.5, 0.51 }, { 0, 0 }, { 900, 60 })
+  local column = Widgets.Rect(root, "Titles", { 0.5, 0.28, 0.5, 0.70 }, { 0, 0 }, { 900, 0 })
+  Widgets.Layout(column, "column", { spacing = 6, align = TextAnchor.MiddleCenter })
+  local zh = Widgets.Label(column.Transform, "NameZh", "灯笼港", 88, Palette.gold, { 0, 0, 0, 0 })
+  Widgets.Size(zh.SceneObject, 900, 100)
+  local latin = Widgets.Label(column.Transform, "NameLatin", "Lantern Harbour", 44, Palette.paper, { 0, 0, 0, 0 })
+  Widgets.Size(latin.SceneObject, 900, 60)
   if art.font ~= nil then latin.Font = art.font end
+  TitleScreen.status = Widgets.Label(column.Transform, "Status", "", 24, Palette.paper, { 0, 0, 0, 0 })
+  Widgets.Size(TitleScreen.status.SceneObject, 800, 40)
   Widgets.Label(root, "Version", "版本 Version " .. VelmorFramework.Version.CLIENT_VERSION, 20, Palette.muted,
     { 1, 0, 1, 0 }, { -170, 24 }, { 320, 30 }, TextAnchor.MiddleRight)
   Widgets.Label(root, "Hint", "F1  帧率 FPS", 20, Palette.muted, { 0, 0, 0, 0 }, { 110, 24 }, { 200, 30 }, TextAnchor.MiddleLeft)
-  TitleScreen.status = Widgets.Label(root, "Status", "", 24, Palette.paper, { 0.5, 0.22, 0.5, 0.22 }, { 0, 0 }, { 800, 40 })
+  return column.Transform
 end
 
 local function onStart(button)
@@ -118,11 +129,16 @@ function TitleScreen.Show(game)
   local t = root.Transform
   buildBackground(t)
   buildLanterns(t)
-  buildTexts(t)
-  TitleScreen.startButton = Widgets.Button(t, "StartButton", "开始 Start", {
-    anchors = { 0.5, 0.34, 0.5, 0.34 }, pos = { 0, 0 }, size = { 280, 72 }, fontSize = 32,
+  local column = buildTexts(t)
+  TitleScreen.startButton = Widgets.Button(column, "StartButton", "开始 Start", {
+    anchors = { 0, 0, 0, 0 }, size = { 280, 72 }, fontSize = 32,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
   }, onStart)
+  Widgets.Size(TitleScreen.startButton.object, 280, 72)
+  Widgets.Button(t, "SettingsButton", "设置 Settings", {
+    anchors = { 0, 0, 0, 0 }, pos = { 110, 70 }, size = { 180, 44 }, fontSize = 20,
+    color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
+  }, function() SettingsPanel.Open(t) end)
   TitleScreen.behaviour = LuaHelper.AddLuaBehaviour(root, "TitleScreen", { "Update" }, { animate })
   local shown = root
   if not Autoplay.Once("Title") then return end
@@ -132,6 +148,7 @@ function TitleScreen.Show(game)
 end
 
 function TitleScreen.Hide()
+  SettingsPanel.Close()
   if TitleScreen.root ~= nil then Velmor.EngineObject.Destroy(TitleScreen.root) end
   TitleScreen.root, TitleScreen.lanterns, TitleScreen.started = nil, {}, false
 end

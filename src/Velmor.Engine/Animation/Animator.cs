@@ -68,6 +68,9 @@ public partial class Animator : Behaviour
 
     public string[] StateNames => states.Select(s => s.Name).ToArray();
 
+    /// <summary>The clips of its states in the order the states were added (a clip used by two states twice).</summary>
+    public AnimationClip[] Clips => states.Select(s => s.Clip).ToArray();
+
     public string? CurrentStateName => currentState;
 
     public AnimationClip? CurrentClip => currentClip;

@@ -50,13 +50,14 @@ public class ParticleSystem : Behaviour
 
     enum State { Stopped, Playing, Paused }
 
-    float duration = 5f, startLifetime = 5f, startSpeed = 5f, startSize = 1f, emissionRate = 10f, shapeAngle = 25f;
+    float duration = 5f, startLifetime = 5f, startSpeed = 5f, startSize = 1f, emissionRate = 10f, shapeAngle = 25f, startDelay;
     int maxParticles = 1000;
 
     [NonSerialized] readonly List<Particle> particles = new();
     [NonSerialized] State state;
     [NonSerialized] float time;
     [NonSerialized] double emitDebt;
+    [NonSerialized] float delayLeft;
     // PlayOnAwake starts the system when it is enabled, unless a script already played, stopped or paused it
     // since it was last disabled: a component enabled before this one may hold it back.
     [NonSerialized] bool autoPlayArmed = true;
@@ -73,6 +74,16 @@ public class ParticleSystem : Behaviour
         get => duration;
         set => duration = Positive(value, nameof(Duration));
     }
+
+    /// <summary>Seconds between <see cref="Play"/> and the start of the first cycle.</summary>
+    public float StartDelay
+    {
+        get => startDelay;
+        set => startDelay = NotNegative(value, nameof(StartDelay));
+    }
+
+    /// <summary>Whether the system emits at all; off, it still plays and its live particles go on.</summary>
+    public bool EmissionEnabled { get; set; } = true;
 
     /// <summary>Particles emitted per second while playing.</summary>
     public float EmissionRate
@@ -221,6 +232,7 @@ public class ParticleSystem : Behaviour
         {
             time = 0;
             emitDebt = 0;
+            delayLeft = startDelay;
         }
         state = State.Playing;
     }
@@ -263,6 +275,13 @@ public class ParticleSystem : Behaviour
         particles.RemoveRange(alive, particles.Count - alive);
 
         if (state != State.Playing) return;
+        if (delayLeft > 0)
+        {
+            float waited = MathF.Min(delayLeft, dt);
+            delayLeft -= waited;
+            dt -= waited;
+            if (dt <= 0) return;
+        }
         float emitting;
         if (Loop)
         {
@@ -274,7 +293,7 @@ public class ParticleSystem : Behaviour
             emitting = MathF.Max(0, MathF.Min(dt, duration - time));
             time = MathF.Min(duration, time + dt);
         }
-        emitDebt += (double)emissionRate * emitting;
+        if (EmissionEnabled) emitDebt += (double)emissionRate * emitting;
         // The small tolerance keeps float frame times (0.1 s × 10 per second) from losing a particle to rounding.
         int due = (int)Math.Floor(emitDebt + 1e-6);
         emitDebt = Math.Max(0, emitDebt - due);

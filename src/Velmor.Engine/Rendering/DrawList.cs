@@ -27,6 +27,8 @@ public enum DrawCommandKind : byte
     Line,
     /// <summary>Draws a texture over an area of the target through a material: <see cref="DrawList.Blits"/>.</summary>
     Blit,
+    /// <summary>A world-space debug line of the current view (Debug.DrawLine): <see cref="DrawList.Lines"/>.</summary>
+    DebugLine,
 }
 
 /// <summary>One entry of the command stream: a kind and the index of its payload.</summary>
@@ -68,6 +70,9 @@ public readonly record struct DrawView(
     Vector3 LightDirection,
     Color LightColor,
     Color Ambient);
+
+/// <summary>A line from <see cref="Start"/> to <see cref="End"/> in world space, one pixel wide.</summary>
+public readonly record struct LineDraw(Vector3 Start, Vector3 End, Color Color, DrawState State);
 
 /// <summary>A mesh drawn with <see cref="Model"/>, tinted by <see cref="Tint"/>; a null texture samples white.</summary>
 public readonly record struct MeshDraw(
@@ -120,6 +125,7 @@ public sealed class DrawList
     readonly Buffer<MeshDraw> meshes = new();
     readonly Buffer<TriangleDraw> triangles = new();
     readonly Buffer<Rect> clips = new();
+    readonly Buffer<LineDraw> lines = new();
     readonly Buffer<UIVertex> vertices = new();
     readonly Buffer<int> indices = new();
     readonly Buffer<BlitDraw> blits = new();
@@ -132,6 +138,7 @@ public sealed class DrawList
     public ReadOnlySpan<MeshDraw> Meshes => meshes.Span;
     public ReadOnlySpan<TriangleDraw> Triangles => triangles.Span;
     public ReadOnlySpan<Rect> Clips => clips.Span;
+    public ReadOnlySpan<LineDraw> Lines => lines.Span;
     public ReadOnlySpan<UIVertex> Vertices => vertices.Span;
     public ReadOnlySpan<int> Indices => indices.Span;
     public ReadOnlySpan<BlitDraw> Blits => blits.Span;
@@ -154,6 +161,7 @@ public sealed class DrawList
         meshes.Clear();
         triangles.Clear();
         clips.Clear();
+        lines.Clear();
         vertices.Clear();
         indices.Clear();
         blits.Clear();
@@ -169,6 +177,8 @@ public sealed class DrawList
     internal void AddMesh(in MeshDraw mesh) => Emit(DrawCommandKind.Mesh, meshes.Add(mesh));
 
     internal void AddClip(Rect clip) => Emit(DrawCommandKind.Clip, clips.Add(clip));
+
+    internal void AddLine(in LineDraw line) => Emit(DrawCommandKind.DebugLine, lines.Add(line));
 
     internal void AddNoClip() => Emit(DrawCommandKind.NoClip, -1);
 

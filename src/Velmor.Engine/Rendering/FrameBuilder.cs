@@ -5,7 +5,7 @@ namespace Velmor;
 /// <summary>
 /// Frame step 6: works out what the cameras see (sending the visibility callbacks), lays out and culls the canvases,
 /// runs OnGUI, and writes all of it into one <see cref="DrawList"/>: per camera its clear, view, opaque meshes,
-/// transparent meshes far to near, particles and world-space canvases (lines go with the opaque meshes), drawn into the camera's target texture when it
+/// transparent meshes far to near, particles, debug lines and world-space canvases (line renderers go with the opaque meshes), drawn into the camera's target texture when it
 /// has one, and through its image effects (<see cref="IRenderImageHandler"/>) when it has any; then the screen-space
 /// canvases in sorting order; then what OnGUI drew. Every host runs it, with or without a window. Its lists live as
 /// long as the host, so a static scene allocates nothing per frame.
@@ -34,6 +34,7 @@ internal sealed class FrameBuilder
         int w = Screen.Width, h = Screen.Height;
         RenderTexture.TrimPool();
 
+        Debug.DropExpired();
         CamerasInDrawOrder(cameras);
         visibility.Run(cameras, seen, seenEnds);
         ui.Prepare(list);
@@ -195,6 +196,7 @@ internal sealed class FrameBuilder
         transparent.Clear();
 
         AddParticles(list, camera);
+        AddDebugLines(list);
         ui.EmitWorld(list, camera);
     }
 
@@ -210,6 +212,16 @@ internal sealed class FrameBuilder
         int payload = list.StoreTriangles(new TriangleDraw(firstVertex, vertexCount, firstIndex, indexCount,
             Matrix4x4.Identity, material.Color, material.MainTexture as Texture2D, state, line));
         list.Emit(DrawCommandKind.Line, payload);
+    }
+
+    static void AddDebugLines(DrawList list)
+    {
+        var lines = Debug.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            list.AddLine(new LineDraw(l.Start, l.End, l.Color, l.DepthTest ? DrawState.DepthTest : DrawState.None));
+        }
     }
 
     /// <summary>Live particles as untextured squares facing the camera.</summary>

@@ -39,6 +39,14 @@ public class Light : Behaviour
 }
 
 /// <summary>Scene-wide drawing settings.</summary>
+/// <summary>How fog thickens with distance.</summary>
+public enum FogMode
+{
+    Linear = 1,
+    Exponential = 2,
+    ExponentialSquared = 3,
+}
+
 public static class RenderSettings
 {
     /// <summary>Direction of the light's rays when the scene has no directional light: from above, behind the viewer's left shoulder.</summary>
@@ -51,5 +59,7 @@ public static class RenderSettings
     static readonly WorldValue<bool> FogInWorld = new(default);
     public static Color FogColor { get => FogColorInWorld.Value; set => FogColorInWorld.Value = value; }
     static readonly WorldValue<Color> FogColorInWorld = new(Color.Gray);
+    public static FogMode FogMode { get => FogModeInWorld.Value; set => FogModeInWorld.Value = value; }
+    static readonly WorldValue<FogMode> FogModeInWorld = new(FogMode.ExponentialSquared);
 
 }

@@ -13,4 +13,10 @@ public static partial class LuaHelper
     public static SoundManager? GetSoundManager() => Managers.Sound;
 
     public static SceneManager? GetSceneManager() => Managers.Scene;
+
+    public static Network.NativeManager? GetNativeManager() => Managers.Native;
+
+    /// <summary>The framework's own class of that full name ("VelmorFramework.Util"), or nil; other assemblies are not searched.</summary>
+    public static Type? GetType(string? classname) =>
+        string.IsNullOrEmpty(classname) ? null : typeof(LuaHelper).Assembly.GetType(classname, throwOnError: false);
 }

@@ -42,6 +42,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(EngineLog))]
 [assembly: LuaExportType(typeof(LogType))]
 [assembly: LuaExportType(typeof(Scene))]
+[assembly: LuaExportType(typeof(Preferences))]
 
 // ---- engine: cameras ----
 [assembly: LuaExportType(typeof(Camera))]
@@ -61,6 +62,12 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(FramingTransposer))]
 [assembly: LuaExportType(typeof(Composer))]
 [assembly: LuaExportType(typeof(HardLookAt))]
+[assembly: LuaExportType(typeof(FogMode))]
+
+// ---- engine: ray-cast results that helpers hand to scripts ----
+[assembly: LuaExportType(typeof(RaycastHit))]
+[assembly: LuaExportType(typeof(RaycastHit2D))]
+[assembly: LuaExportType(typeof(Collider2D))]
 
 // ---- engine: UI ----
 [assembly: LuaExportType(typeof(Canvas))]
@@ -162,6 +169,8 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(Rigidbody))]
 [assembly: LuaExportType(typeof(NavMesh))]
 [assembly: LuaExportType(typeof(NavMeshHit))]
+[assembly: LuaExportType(typeof(Tween))]
+[assembly: LuaExportType(typeof(Ease))]
 
 // ---- engine: assets that resource loads hand to scripts ----
 [assembly: LuaExportType(typeof(Texture))]
@@ -196,6 +205,7 @@ using VelmorFramework.Network;
 // ---- framework: script host ----
 [assembly: LuaExportType(typeof(LuaManager), Instance = "VelmorFramework.LuaHelper.GetLuaManager()")]
 [assembly: LuaExportType(typeof(LuaHelper))]
+[assembly: LuaExportType(typeof(ScreenshotHelper))]
 [assembly: LuaExportType(typeof(LuaBehaviour))]
 [assembly: LuaExportType(typeof(LuaPointerHandler))]
 [assembly: LuaExportType(typeof(LuaDragHandler))]

@@ -5,15 +5,17 @@ using VelmorFramework;
 /// <summary>Hands its text and key to the script's localisation function before its first frame.</summary>
 public class TextLocation : Behaviour
 {
-    static readonly WorldValue<LuaFunction?> s_action = new(null);
-
     public string textKey = "";
 
     /// <summary>
-    /// The script-registered localisation function, called with (text, key). The script helper library's
-    /// SetAutoLocationTextAction stores it here; without one the texts stay as they are.
+    /// The script-registered localisation function, called with (text, key): the script helper library's
+    /// `autoTextLocationAction` (set with SetAutoLocationTextAction); without one the texts stay as they are.
     /// </summary>
-    public static LuaFunction? AutoTextLocationAction { get => s_action.Value; set => s_action.Value = value; }
+    public static LuaFunction? AutoTextLocationAction
+    {
+        get => LuaHelper.autoTextLocationAction;
+        set => LuaHelper.autoTextLocationAction = value;
+    }
 
     protected override void Start()
     {

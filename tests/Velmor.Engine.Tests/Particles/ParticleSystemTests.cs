@@ -44,6 +44,31 @@ public class ParticleSystemTests : EngineTestBase
         Assert.Equal(0.5f, value, 3);
     }
 
+    [Theory]
+    [InlineData(0.5f, 4, 0)]    // still waiting
+    [InlineData(0.5f, 6, 1)]    // 0.6 s: 0.1 s past the delay at 10 per second
+    [InlineData(0f, 6, 6)]
+    public void A_start_delay_holds_emission_back_after_play(float delay, int frames, int expected)
+    {
+        var ps = NewSystem(rate: 10, setup: p => p.StartDelay = delay);
+        Step(frames);
+        Assert.Equal(expected, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void With_emission_off_a_playing_system_emits_nothing_and_its_live_particles_go_on()
+    {
+        var ps = NewSystem(rate: 10, lifetime: 1);
+        Step(3);
+        ps.EmissionEnabled = false;
+        Step(2);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(3, ps.ParticleCount);
+        Step(10);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ps.StartDelay = -1);
+    }
+
     [Fact]
     public void Emission_stops_at_max_particles()
     {

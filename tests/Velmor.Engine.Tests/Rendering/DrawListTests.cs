@@ -408,4 +408,27 @@ public sealed class DrawListTests : EngineTestBase
             EngineObject.DestroyImmediate(font);
         }
     }
+
+    [Fact]
+    public void A_debug_ray_is_drawn_in_every_camera_view_for_its_real_time_also_while_the_game_is_paused()
+    {
+        var left = NewCamera("Left", Vector3.Zero);
+        var right = NewCamera("Right", new Vector3(5, 0, 0));
+        right.Depth = 1;
+        Time.TimeScale = 0;
+        Debug.DrawRay(new Vector3(0, 0, 1), new Vector3(0, 0, 4), Color.Red, 0.25f);
+        Debug.DrawLine(Vector3.Zero, Vector3.One, Color.Green, 0f, depthTest: false);
+
+        var first = Frame();
+        var lines = Drawn.Of(first).Where(d => d.Kind == DrawCommandKind.DebugLine).ToList();
+        Assert.Equal([left, left, right, right], lines.Select(d => d.Camera));
+        var ray = first.Lines[lines[0].Index];
+        Assert.Equal((new Vector3(0, 0, 1), new Vector3(0, 0, 5), Color.Red, DrawState.DepthTest), (ray.Start, ray.End, ray.Color, ray.State));
+        Assert.Equal(DrawState.None, first.Lines[lines[1].Index].State);
+
+        // 0.2 s: the ray is still there, the line of no duration was shown once
+        Assert.Equal(2, Drawn.Of(Frame()).Count(d => d.Kind == DrawCommandKind.DebugLine));
+        Assert.DoesNotContain(Drawn.Of(Frame()), d => d.Kind == DrawCommandKind.DebugLine);
+        Assert.Empty(Debug.Lines);
+    }
 }

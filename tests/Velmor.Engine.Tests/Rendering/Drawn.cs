@@ -23,6 +23,9 @@ public readonly record struct Drawn(DrawCommandKind Kind, EngineObject? Source, 
                     var m = list.Meshes[cmd.Index];
                     result.Add(new Drawn(cmd.Kind, m.Source, camera, clip, m.State, cmd.Index));
                     break;
+                case DrawCommandKind.DebugLine:
+                    result.Add(new Drawn(cmd.Kind, null, camera, clip, list.Lines[cmd.Index].State, cmd.Index));
+                    break;
                 case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line:
                     var t = list.Triangles[cmd.Index];
                     result.Add(new Drawn(cmd.Kind, t.Source, camera, clip, t.State, cmd.Index));

@@ -226,10 +226,11 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         static bool Green(Velmor.Color32 c) => c.G > 190 && c.R < 180 && c.B > 110 && c.B < 200;
         static bool Field(Velmor.Color32 c) => c.R < 30 && c.G < 30 && c.B > 30 && c.B < 55;
 
-        Assert.True(Count(275, 685, 240, 286, Field) > 8000, "the name field's panel");
-        Assert.True(Count(280, 400, 245, 282, Paper) > 150, "the typed name in the field");
-        Assert.True(Count(700, 960, 245, 282, Gold) > 300, "the pinyin beside the field");
-        Assert.True(Count(440, 840, 322, 350, Green) > 300, "the connected state");
+        // The panel is a column: the field, the pinyin under it (wrapping at the panel's width), then the connection.
+        Assert.True(Count(345, 935, 220, 268, Field) > 8000, "the name field's panel");
+        Assert.True(Count(350, 470, 225, 264, Paper) > 150, "the typed name in the field");
+        Assert.True(Count(500, 780, 278, 310, Gold) > 300, "the pinyin under the field");
+        Assert.True(Count(440, 840, 312, 344, Green) > 300, "the connected state");
     }
 
     [Fact]

@@ -18,15 +18,17 @@ public sealed class ScriptWorld : IDisposable
     public readonly SceneObject GameManager;
     public readonly LuaState Lua;
     public readonly List<(string Text, LogType Type)> EngineLines = [];
+    public readonly RecordingUrlOpener Urls = new();
 
-    public ScriptWorld(int width = 800, int height = 600)
+    public ScriptWorld(int width = 800, int height = 600, RuntimePlatform? platform = null, IScreenCapture? screen = null)
     {
         TestWorld.Fresh();
         Host = new EngineHost(new EngineHostOptions
         {
             ScreenWidth = width,
             ScreenHeight = height,
-            Backends = TestWorld.Backends(Input),
+            Backends = TestWorld.Backends(Input) with { UrlOpener = Urls, ScreenCapture = screen },
+            Platform = platform,
             DataPath = Path.Combine(Root, "data"),
             StreamingAssetsPath = Path.Combine(Root, "streaming"),
             PersistentDataPath = Path.Combine(Root, "persistent"),
@@ -71,6 +73,11 @@ public sealed class ScriptWorld : IDisposable
 
     /// <summary>Moves the mouse to a point given with the origin at the top left, as windows report it.</summary>
     public void MouseAt(float x, float y) => Input.MousePosition = new Vector2(x, y);
+
+    /// <summary>Runs a chunk and gives its first result.</summary>
+    public object? Run(string lua) => Lua.DoString("local H, V = VelmorFramework.LuaHelper, Velmor " + lua, "test").FirstOrDefault();
+
+    public string[] Lines(LogType type) => EngineLines.Where(l => l.Type == type).Select(l => l.Text).ToArray();
 
     public string[] Warnings() => EngineLines.Where(l => l.Type == LogType.Warning).Select(l => l.Text).ToArray();
 

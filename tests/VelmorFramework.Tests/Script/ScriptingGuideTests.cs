@@ -83,6 +83,8 @@ public sealed partial class ScriptingGuideTests : IDisposable
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local box, stampIcon = ui('chat line'), ui('stamp icon') box.Transform.SizeDelta = Velmor.Vector2(400, 200)",
         ["local chat = line:AddComponent"] = "local line = Velmor.SceneObject('chat line', typeof(Velmor.RectTransform)) line.Transform.SizeDelta = Velmor.Vector2(400, 60)",
         ["local resources = VelmorFramework.LuaHelper.GetResManager()"] = "",
+        ["local H = VelmorFramework.LuaHelper"] = "",
+        ["local send = Velmor.SceneObject"] = "",
         ["local clicks = 0"] = "",
         ["local group = ui(\"Tabs\")"] = UI + " local function showPanel(name) end",
         ["local slider = ui(\"Volume\")"] = UI + " local function setVolume(v) end",
