@@ -119,6 +119,15 @@ public class ScrollViewCtrl : Behaviour
     /// <summary>The live sort keys; a script changes them and then calls <see cref="RefreshScrollView"/>.</summary>
     public Dictionary<SceneObject, int> GetSortMap() => itemSortMap;
 
+    /// <summary>The sort key of an item, -1 when it has none; scripts read the map through this.</summary>
+    public int GetSortKey(SceneObject item) => item is not null && itemSortMap.TryGetValue(item, out int k) ? k : -1;
+
+    /// <summary>Changes an item's key in the map (scripts cannot index a C# map); ignored for items not in the list.</summary>
+    public void SetSortKey(SceneObject item, int key)
+    {
+        if (item is not null && itemSortMap.ContainsKey(item)) itemSortMap[item] = key;
+    }
+
     /// <summary>Orders the items by sort key, largest first, and renumbers the keys to the new positions.</summary>
     public void RefreshScrollView()
     {
