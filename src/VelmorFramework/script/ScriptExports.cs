@@ -297,3 +297,12 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(LineParticle))]
 [assembly: LuaExportType(typeof(AudioClipCombine))]
 [assembly: LuaExportType(typeof(AudioClipExtension))]
+
+// ---- framework: grid table and simple lists ----
+[assembly: LuaExportType(typeof(TableView))]
+[assembly: LuaExportType(typeof(TableView.Arrangement))]
+[assembly: LuaExportType(typeof(TableViewItem))]
+[assembly: LuaExportType(typeof(TableViewCtrl))]
+[assembly: LuaExportType(typeof(ScrollViewCtrl))]
+[assembly: LuaExportType(typeof(ListView))]
+[assembly: LuaExportType(typeof(ListView.Orentation))]
