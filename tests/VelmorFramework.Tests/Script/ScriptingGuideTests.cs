@@ -68,6 +68,10 @@ public sealed partial class ScriptingGuideTests : IDisposable
             "go:AddComponent(typeof(Velmor.Image)) content.Transform:SetParent(go.Transform, false) " +
             "for i = 1, 3 do ui('pet' .. i).Transform:SetParent(content.Transform, false) end " +
             "local pets, openPet = { 'Miso', 'Tofu', 'Bean' }, function(id) end",
+        ["local view = chatObject:AddComponent"] =
+            "local chatObject, lineTemplate = Velmor.SceneObject('chat', typeof(Velmor.RectTransform)), Velmor.SceneObject('line', typeof(Velmor.RectTransform)) " +
+            "lineTemplate:SetActive(false) lineTemplate:AddComponent(typeof(VelmorFramework.AppleTableViewCellController)).reuseId = 'line' " +
+            "local messages = { 'hello', 'a longer message that wraps over more than one line of the chat' }",
         ["local Cell = VelmorFramework.DragAndDropCell"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local stampsObject, slot = ui('stamps'), ui('slot'):AddComponent(typeof(VelmorFramework.DragAndDropCell)) " +
             "stampsObject:AddComponent(typeof(Velmor.Image)) slot.SceneObject:AddComponent(typeof(Velmor.Image)) " +
