@@ -223,7 +223,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(HTTPDownLoad))]
 [assembly: LuaExportType(typeof(HTTPUpload))]
 
-// ---- framework: the reusable-cell table ----
+// ---- framework: the reusable-cell table, page views, the endless scroll ----
 [assembly: LuaExportType(typeof(TableViewLayoutOrientation))]
 [assembly: LuaExportType(typeof(VelmorFramework.Range))]
 [assembly: LuaExportType(typeof(AppleTableView))]
@@ -232,6 +232,9 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(AppleTableViewCellController))]
 [assembly: LuaExportType(typeof(TableViewCellDidSelectEvent))]
 [assembly: LuaExportType(typeof(TableViewCellDidHighlightEvent))]
+[assembly: LuaExportType(typeof(PageViewEnhance))]
+[assembly: LuaExportType(typeof(PageView))]
+[assembly: LuaExportType(typeof(PageViewMark))]
 
 // ---- framework: widgets and rich text ----
 [assembly: LuaExportType(typeof(VelmorFramework.FScrollPage.FSlideType))]

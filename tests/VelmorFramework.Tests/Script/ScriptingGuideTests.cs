@@ -72,6 +72,13 @@ public sealed partial class ScriptingGuideTests : IDisposable
             "local chatObject, lineTemplate = Velmor.SceneObject('chat', typeof(Velmor.RectTransform)), Velmor.SceneObject('line', typeof(Velmor.RectTransform)) " +
             "lineTemplate:SetActive(false) lineTemplate:AddComponent(typeof(VelmorFramework.AppleTableViewCellController)).reuseId = 'line' " +
             "local messages = { 'hello', 'a longer message that wraps over more than one line of the chat' }",
+        ["local pages = pagesObject:AddComponent"] =
+            "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local pagesObject, marksObject, cardTemplate = ui('couriers'), ui('marks'), ui('card') " +
+            "local content = ui('content') content.Transform:SetParent(pagesObject.Transform, false) " +
+            "local scroll = pagesObject:AddComponent(typeof(Velmor.ScrollRect)) scroll.Content = content.Transform scroll.Vertical = false " +
+            "cardTemplate:SetActive(false) cardTemplate.Transform.SizeDelta = Velmor.Vector2(200, 100) " +
+            "local dotGroup = marksObject:AddComponent(typeof(Velmor.ToggleGroup)) local dot = ui('dot') dot:SetActive(false) local dotToggle = dot:AddComponent(typeof(Velmor.Toggle)) " +
+            "local couriers = { 'Ada', 'Bo', 'Cy' }",
         ["local Cell = VelmorFramework.DragAndDropCell"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local stampsObject, slot = ui('stamps'), ui('slot'):AddComponent(typeof(VelmorFramework.DragAndDropCell)) " +
             "stampsObject:AddComponent(typeof(Velmor.Image)) slot.SceneObject:AddComponent(typeof(Velmor.Image)) " +
