@@ -235,6 +235,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(PageViewEnhance))]
 [assembly: LuaExportType(typeof(PageView))]
 [assembly: LuaExportType(typeof(PageViewMark))]
+[assembly: LuaExportType(typeof(UI_InfiniteScroll))]
 
 // ---- framework: widgets and rich text ----
 [assembly: LuaExportType(typeof(VelmorFramework.FScrollPage.FSlideType))]

@@ -79,6 +79,10 @@ public sealed partial class ScriptingGuideTests : IDisposable
             "cardTemplate:SetActive(false) cardTemplate.Transform.SizeDelta = Velmor.Vector2(200, 100) " +
             "local dotGroup = marksObject:AddComponent(typeof(Velmor.ToggleGroup)) local dot = ui('dot') dot:SetActive(false) local dotToggle = dot:AddComponent(typeof(Velmor.Toggle)) " +
             "local couriers = { 'Ada', 'Bo', 'Cy' }",
+        ["local ticker = tickerObject:AddComponent"] =
+            "local tickerObject, news = Velmor.SceneObject('ticker', typeof(Velmor.RectTransform)), Velmor.SceneObject('news', typeof(Velmor.RectTransform)) " +
+            "news.Transform:SetParent(tickerObject.Transform, false) for i = 1, 3 do Velmor.SceneObject('item', typeof(Velmor.RectTransform)).Transform:SetParent(news.Transform, false) end " +
+            "local scroll = tickerObject:AddComponent(typeof(Velmor.ScrollRect)) scroll.Content = news.Transform scroll.Vertical = false",
         ["local Cell = VelmorFramework.DragAndDropCell"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local stampsObject, slot = ui('stamps'), ui('slot'):AddComponent(typeof(VelmorFramework.DragAndDropCell)) " +
             "stampsObject:AddComponent(typeof(Velmor.Image)) slot.SceneObject:AddComponent(typeof(Velmor.Image)) " +
