@@ -259,6 +259,20 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(HTTPDownLoad))]
 [assembly: LuaExportType(typeof(HTTPUpload))]
 
+// ---- framework: the reusable-cell table, page views, the endless scroll ----
+[assembly: LuaExportType(typeof(TableViewLayoutOrientation))]
+[assembly: LuaExportType(typeof(VelmorFramework.Range))]
+[assembly: LuaExportType(typeof(AppleTableView))]
+[assembly: LuaExportType(typeof(AppleTableViewController))]
+[assembly: LuaExportType(typeof(AppleTableViewCell))]
+[assembly: LuaExportType(typeof(AppleTableViewCellController))]
+[assembly: LuaExportType(typeof(TableViewCellDidSelectEvent))]
+[assembly: LuaExportType(typeof(TableViewCellDidHighlightEvent))]
+[assembly: LuaExportType(typeof(PageViewEnhance))]
+[assembly: LuaExportType(typeof(PageView))]
+[assembly: LuaExportType(typeof(PageViewMark))]
+[assembly: LuaExportType(typeof(UI_InfiniteScroll))]
+
 // ---- framework: widgets and rich text ----
 [assembly: LuaExportType(typeof(VelmorFramework.FScrollPage.FSlideType))]
 [assembly: LuaExportType(typeof(VelmorFramework.FScrollPage.FScollObject))]

@@ -81,6 +81,21 @@ public sealed partial class ScriptingGuideTests : IDisposable
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local mailObject, viewport, content = ui('mailObject'), ui('Viewport'), ui('Content') viewport.Transform:SetParent(mailObject.Transform, false) content.Transform:SetParent(viewport.Transform, false) local scroll = mailObject:AddComponent(typeof(Velmor.ScrollRect)) scroll.Content = content.Transform scroll.Horizontal = false content:AddComponent(typeof(Velmor.VerticalLayoutGroup))",
         ["local chat = chatObject"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local chatObject, viewport, content = ui('chatObject'), ui('Viewport'), ui('Content') viewport.Transform:SetParent(chatObject.Transform, false) content.Transform:SetParent(viewport.Transform, false) local scroll = chatObject:AddComponent(typeof(Velmor.ScrollRect)) scroll.Content = content.Transform scroll.Horizontal = false local line = ui('line') line:AddComponent(typeof(Velmor.Text)).Value = 'See you at the quay'",
+        ["local view = chatObject:AddComponent"] =
+            "local chatObject, lineTemplate = Velmor.SceneObject('chat', typeof(Velmor.RectTransform)), Velmor.SceneObject('line', typeof(Velmor.RectTransform)) " +
+            "lineTemplate:SetActive(false) lineTemplate:AddComponent(typeof(VelmorFramework.AppleTableViewCellController)).reuseId = 'line' " +
+            "local messages = { 'hello', 'a longer message that wraps over more than one line of the chat' }",
+        ["local pages = pagesObject:AddComponent"] =
+            "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local pagesObject, marksObject, cardTemplate = ui('couriers'), ui('marks'), ui('card') " +
+            "local content = ui('content') content.Transform:SetParent(pagesObject.Transform, false) " +
+            "local scroll = pagesObject:AddComponent(typeof(Velmor.ScrollRect)) scroll.Content = content.Transform scroll.Vertical = false " +
+            "cardTemplate:SetActive(false) cardTemplate.Transform.SizeDelta = Velmor.Vector2(200, 100) " +
+            "local dotGroup = marksObject:AddComponent(typeof(Velmor.ToggleGroup)) local dot = ui('dot') dot:SetActive(false) local dotToggle = dot:AddComponent(typeof(Velmor.Toggle)) " +
+            "local couriers = { 'Ada', 'Bo', 'Cy' }",
+        ["local ticker = tickerObject:AddComponent"] =
+            "local tickerObject, news = Velmor.SceneObject('ticker', typeof(Velmor.RectTransform)), Velmor.SceneObject('news', typeof(Velmor.RectTransform)) " +
+            "news.Transform:SetParent(tickerObject.Transform, false) for i = 1, 3 do Velmor.SceneObject('item', typeof(Velmor.RectTransform)).Transform:SetParent(news.Transform, false) end " +
+            "local scroll = tickerObject:AddComponent(typeof(Velmor.ScrollRect)) scroll.Content = news.Transform scroll.Vertical = false",
         ["local Cell = VelmorFramework.DragAndDropCell"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local stampsObject, slot = ui('stamps'), ui('slot'):AddComponent(typeof(VelmorFramework.DragAndDropCell)) " +
             "stampsObject:AddComponent(typeof(Velmor.Image)) slot.SceneObject:AddComponent(typeof(Velmor.Image)) " +
