@@ -11,6 +11,9 @@ using OurFunction = Velmor.Lua.LuaFunction;
 // the benchmark's whole script surface
 [assembly: LuaExportType(typeof(Velmor.Benchmarks.BenchStatics))]
 [assembly: LuaExportType(typeof(Velmor.Benchmarks.BenchObject))]
+[assembly: LuaExportType(typeof(System.Numerics.Vector2))]
+[assembly: LuaExportType(typeof(System.Numerics.Vector3))]
+[assembly: LuaExportType(typeof(Velmor.Color))]
 
 namespace Velmor.Benchmarks;
 
