@@ -42,6 +42,10 @@ dotnet run --project src/Velmor.Client --no-build -c Debug -- --headless --frame
 echo "smoke: window client run on the virtual display"
 dotnet run --project src/Velmor.Client --no-build -c Debug -- --frames 120 --data "$smoke/window" --streaming "$smoke/StreamingAssets" --content-key "$smoke/content-key.pem" --screenshot "$smoke/window.png" || status=$?
 python3 scripts/png_not_blank.py "$smoke/window.png" || status=$?
+echo "smoke: the shipping build (ahead of time), headless"
+scripts/publish.sh "$smoke/publish" >"$smoke/publish.log" 2>&1 || { tail -n 30 "$smoke/publish.log"; status=1; }
+[ -x "$smoke/publish/Velmor.Client" ] && { "$smoke/publish/Velmor.Client" --headless --frames 30 --data "$smoke/aot" \
+  --streaming "$smoke/StreamingAssets" --content-key "$smoke/content-key.pem" || status=$?; }
 rm -rf "$smoke"
 
 echo "Tests: $passed passed, $failed failed, $skipped skipped"

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Runtime.InteropServices;
 using Velmor.Lua.Binding;
 using static Velmor.Lua.Native.LuaApi;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor.Lua;
 
@@ -436,6 +437,7 @@ public sealed unsafe partial class LuaState
         catch (Exception e) { return LuaRuntime.Fail(L, e); }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static Type ElementType(IList list)
     {
         var t = list.GetType();

@@ -188,4 +188,34 @@ public class BindingTests : IDisposable
         }
         Assert.Equal(20 * 200 * 3, total);
     }
+
+    // Value types cross as copies inside their userdata: making one and assigning it costs the script's VM, not .NET.
+    public static TheoryData<string> ValueLoops => new()
+    {
+        "local v for i = 1, n do v = Velmor.Vector2(i, 2) end",
+        "local v for i = 1, n do v = Velmor.Vector3.New(i, 2, 3) end",
+        "local v for i = 1, n do v = Velmor.Color(i, 0.5, 0, 1) end",
+        "for i = 1, n do d.Offset = Velmor.Vector2(i, 2) end",
+        "for i = 1, n do d.Position = Velmor.Vector3(i, 2, 3) end",
+        "for i = 1, n do cached.Tint = Velmor.Color(i, 0.5, 0, 1) end",
+        "local s = 0 for i = 1, n do d.Offset = Velmor.Vector2(i, 2) s = s + d.Offset.X end",
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueLoops))]
+    public void MakingAndAssigningValueTypesAllocatesNothing(string loop)
+    {
+        // the dogs are made once: making an object takes its handle, which is not what is measured here
+        var run = (LuaFunction)_lua.DoString("local d, cached = Velmor.Lua.Tests.Fixtures.Dog(), Velmor.Lua.Tests.Fixtures.Dog() cached:Speak() "
+            + "return function(n) " + loop + " end", "test")[0]!;
+        run.Invoke<int, long>(2000); // warm: wrappers compiled, caches filled, the VM's heap grown
+        Assert.Equal(0, Allocations.Of(() => run.Invoke<int, long>(20000)));
+    }
+
+    [Fact]
+    public void ValuesAssignedFromScriptsArriveAsMade()
+    {
+        var dog = (Dog)Eval("local d = Dog() d.Offset = Velmor.Vector2(3, 4) d.Tint = Velmor.Color(1, 0.5, 0) return d")!;
+        Assert.Equal((new Vector2(3, 4), new Velmor.Color(1, 0.5f, 0, 1)), (dog.Offset, dog.Tint));
+    }
 }

@@ -56,6 +56,8 @@ public class Dog : Animal
     public static Dog? Nobody() => null;
 
     public Vector3 Position { get; set; }
+    public Vector2 Offset { get; set; }
+    public Velmor.Color Tint { get; set; }
     public Vector3 Move(Vector3 delta) => Position += delta;
 
     public int Broken => throw new InvalidOperationException("broken");

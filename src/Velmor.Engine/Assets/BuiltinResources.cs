@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor;
 
@@ -112,7 +113,7 @@ public static class BuiltinResources
         {
             SpriteSheet? sheet = null;
             if (type == AssetTypes.Texture && File.Exists(file + SheetSuffix))
-                sheet = JsonSerializer.Deserialize<SpriteSheet>(File.ReadAllText(file + SheetSuffix), BundleManifest.Json);
+                sheet = JsonSerializer.Deserialize(File.ReadAllText(file + SheetSuffix), BundleJson.Default.SpriteSheet);
             FileLoadedInWorld.Value?.Invoke(file);
             var decoded = AssetImporter.Decode(type, name, File.ReadAllBytes(file), sheet);
             var l = AssetImporter.Create(type, name, decoded, new NoReferences());
@@ -235,6 +236,8 @@ public static class BuiltinResources
         pending.Push(value);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static FieldInfo[] ReferenceFields(Type type)
     {
         var list = new List<FieldInfo>();

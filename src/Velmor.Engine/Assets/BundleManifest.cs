@@ -17,22 +17,16 @@ public sealed class BundleManifest
     public List<string> Dependencies { get; set; } = new();
     public List<BundleAsset> Assets { get; set; } = new();
 
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    // generated at build time: no reflection or run-time code for manifests and sprite sheets
+    internal static JsonSerializerOptions Json => BundleJson.Default.Options;
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, BundleJson.Default.BundleManifest);
 
     /// <summary>Reads and checks a manifest; a fault throws <see cref="BundleFormatException"/> naming the bundle.</summary>
     public static BundleManifest Parse(string json, string bundle)
     {
         BundleManifest? manifest;
-        try { manifest = JsonSerializer.Deserialize<BundleManifest>(json, Json); }
+        try { manifest = JsonSerializer.Deserialize(json, BundleJson.Default.BundleManifest); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             throw new BundleFormatException(bundle, $"its manifest is not valid JSON ({e.Message})", e);
@@ -113,3 +107,9 @@ public sealed class BundleFormatException(string bundle, string problem, Excepti
 {
     public string Bundle { get; } = bundle;
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(BundleManifest))]
+[JsonSerializable(typeof(SpriteSheet))]
+internal sealed partial class BundleJson : JsonSerializerContext;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor;
 
@@ -262,6 +263,7 @@ public class Behaviour : Component
         return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     MethodInfo? FindMethod(string name, int parameterCount)
     {
         for (var t = GetType(); t is not null && t != typeof(object); t = t.BaseType)
@@ -311,6 +313,7 @@ static class BehaviourPhaseCache
         return phases;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
         // Walks up the chain: a subclass may hide an override with a public method of the same name for scripts.

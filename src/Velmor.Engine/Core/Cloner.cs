@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor;
 
@@ -104,6 +105,7 @@ static class Cloner
             f.SetValue(to, CopyValue(f.GetValue(from), ctx));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static FieldInfo[] ComponentFieldsOf(Type type)
     {
         var list = new List<FieldInfo>();
@@ -118,6 +120,7 @@ static class Cloner
         return list.ToArray();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static FieldInfo[] AssetFieldsOf(Type type)
     {
         var list = new List<FieldInfo>();
@@ -131,6 +134,7 @@ static class Cloner
         return list.ToArray();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static FieldInfo[] PlainFieldsOf(Type type)
     {
         var list = new List<FieldInfo>();
@@ -152,6 +156,7 @@ static class Cloner
         return f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static object? CopyValue(object? value, Context ctx)
     {
         switch (value)
@@ -170,7 +175,7 @@ static class Cloner
         if (value is Array array)
         {
             var element = type.GetElementType()!;
-            var copy = Array.CreateInstance(element, LengthsOf(array));
+            var copy = Array.CreateInstanceFromArrayType(type, LengthsOf(array));
             ctx.Copies[value] = copy;
             if (element.IsPrimitive || element.IsEnum) Array.Copy(array, copy, array.Length);
             else if (array.Rank == 1)

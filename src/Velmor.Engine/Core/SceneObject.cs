@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor;
 
@@ -412,6 +413,8 @@ static class ComponentFactory
 {
     static readonly ConcurrentDictionary<Type, Type[]> requirements = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     public static Component Create(Type type)
     {
         if (type.IsAbstract)
@@ -451,6 +454,7 @@ static class MessageDispatch
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static MethodInfo[] Lookup(Type type, string name) =>
         methods.GetOrAdd((type, name), key =>
         {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor;
 
@@ -21,6 +22,7 @@ public static class ComponentTypes
         return found;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static Type? Search(string name)
     {
         var engine = typeof(Component).Assembly;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor;
 
@@ -225,6 +226,7 @@ public sealed class ObjectTreeReader
         else throw new ObjectTreeException(file, path, desc, "no serialised field or settable property");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static (FieldInfo?, PropertyInfo?) FindMember(Type type, string member)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -250,6 +252,9 @@ public sealed class ObjectTreeReader
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     object? ConvertCore(JsonElement v, Type type, string path, string desc)
     {
         var underlying = Nullable.GetUnderlyingType(type);

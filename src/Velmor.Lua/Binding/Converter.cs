@@ -2,6 +2,7 @@ using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 using static Velmor.Lua.Native.LuaApi;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velmor.Lua.Binding;
 
@@ -36,6 +37,7 @@ internal static unsafe class Converter
     static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     /// <summary>The value at <paramref name="i"/> as a <paramref name="t"/>; throws InvalidCastException with the types when it cannot be.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     public static object? Convert(LuaState s, IntPtr L, int i, Type t)
     {
         int lt = lua_type(L, i);
@@ -78,6 +80,8 @@ internal static unsafe class Converter
     }
 
     /// <summary>A delegate of any type over a script function, for types no generated factory covers.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A fallback for delegate types that no generated factory covers; ahead of time the expression is interpreted.")]
     public static Delegate MakeDelegate(Type delegateType, LuaFunction f)
     {
         var invoke = delegateType.GetMethod("Invoke")!;
@@ -91,6 +95,7 @@ internal static unsafe class Converter
 
     sealed class DynamicTarget(LuaFunction f, Type returnType) : LuaDelegateTarget(f)
     {
+        [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
         public object? Run(object?[] args)
         {
             var r = Function.Call(args);
@@ -101,6 +106,7 @@ internal static unsafe class Converter
     }
 
     /// <summary>Calls a C# delegate from a script with its arguments converted (__call of a delegate value).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     public static object? InvokeDelegate(LuaState s, IntPtr L, Delegate d, int firstArg)
     {
         var ps = d.GetType().GetMethod("Invoke")!.GetParameters();

@@ -50,17 +50,14 @@ public sealed unsafe class LuaClassBuilder
     public LuaClassBuilder Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
     {
         Wrap(f, arity, 'r');
-        lua_pushvalue(L, -1);
         SetIn(_info.ClassTable, "New");
-        // __call on the class table
+        // __call on the class table: the same wrapper, skipping the table
         lua_rawgeti(L, LUA_REGISTRYINDEX, _info.ClassTable);
         lua_getmetatable(L, -1);
         LuaState.PushString(L, "__call");
-        _state.PushCoreFunction(L, "call");
-        lua_pushvalue(L, -5);
-        _state.CallCore(L, 1);
+        Wrap(f, arity, 'r', dropFirst: true);
         lua_rawset(L, -3);
-        lua_settop(L, -4);
+        lua_settop(L, -3);
         return this;
     }
 
@@ -133,13 +130,14 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
-    void Wrap(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind)
+    void Wrap(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind, bool dropFirst = false)
     {
         _state.PushCoreFunction(L, "wrap");
         lua_pushcclosure(L, f, 0);
         lua_pushinteger(L, arity);
         LuaState.PushString(L, kind.ToString());
-        _state.CallCore(L, 3);
+        lua_pushboolean(L, dropFirst ? 1 : 0);
+        _state.CallCore(L, 4);
     }
 
     /// <summary>Pops the top value into table[name].</summary>

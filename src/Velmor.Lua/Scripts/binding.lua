@@ -20,9 +20,10 @@ local function chk(r, ...)
 end
 
 local makers = {}
--- kind "v": no result, "r": one result, "m": several results; arity < 0: any number of arguments
-function core.wrap(f, arity, kind)
-  local key = kind .. arity
+-- kind "v": no result, "r": one result, "m": several results; arity < 0: any number of arguments. With dropfirst
+-- the closure takes one argument more and passes it on not: a class table's __call, Type(...) as fast as Type.New(...)
+function core.wrap(f, arity, kind, dropfirst)
+  local key = kind .. arity .. (dropfirst and "d" or "")
   local mk = makers[key]
   if not mk then
     local p
@@ -31,11 +32,13 @@ function core.wrap(f, arity, kind)
       for i = 1, arity do t[i] = "a" .. i end
       p = concat(t, ", ")
     end
+    local params = p
+    if dropfirst then params = p == "" and "_" or "_, " .. p end
     local body
     if kind == "v" then body = "local r, e = f(" .. p .. ") if e then error(e, 2) end"
     elseif kind == "r" then body = "local r, e = f(" .. p .. ") if e then error(e, 2) end return r"
     else body = "return chk(f(" .. p .. "))" end
-    mk = load("local f, E, error, chk = ... return function(" .. p .. ") " .. body .. " end", "=[C#]")
+    mk = load("local f, E, error, chk = ... return function(" .. params .. ") " .. body .. " end", "=[C#]")
     makers[key] = mk
   end
   return mk(f, E, error, chk)
@@ -154,10 +157,6 @@ function core.staticnewindex(setters, name)
     end
     error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
   end
-end
-
-function core.call(ctor)
-  return function(_, ...) return ctor(...) end
 end
 
 -- the constructor of a type that scripts may not construct (components, managers): says what to do instead

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace VelmorFramework;
 
 /// <summary>
@@ -27,6 +29,7 @@ public class Controller : IController
         m_viewCmdMap = new OrderedDictionary<IView, List<string>>();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     public virtual void ExecuteCommand(IMessage message)
     {
         Type? commandType = null;
