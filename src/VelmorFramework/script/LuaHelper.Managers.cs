@@ -17,6 +17,7 @@ public static partial class LuaHelper
     public static Network.NativeManager? GetNativeManager() => Managers.Native;
 
     /// <summary>The framework's own class of that full name ("VelmorFramework.Util"), or nil; other assemblies are not searched.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): all its types are kept.")]
     public static Type? GetType(string? classname) =>
         string.IsNullOrEmpty(classname) ? null : typeof(LuaHelper).Assembly.GetType(classname, throwOnError: false);
 }
