@@ -126,7 +126,7 @@ public sealed class CharacterController : Collider
         float up = 0;
         if (step > 0)
         {
-            up = scene.CapsuleSweep(c, r, half, Vector3.UnitY, step + skinWidth, this, out var ceiling) ? MathF.Max(0, ceiling.Distance - skinWidth) : step;
+            up = scene.CapsuleSweep(c, r, half, Mathf.Up, step + skinWidth, this, out var ceiling) ? MathF.Max(0, ceiling.Distance - skinWidth) : step;
             up = MathF.Min(up, step);
             c.Y += up;
         }
@@ -191,7 +191,7 @@ public sealed class CharacterController : Collider
         var outward = Flat(point - c);
         if (outward.LengthSquared() < 1e-10f) return false;
         var probe = point + Vector3.Normalize(outward) * 0.01f + new Vector3(0, 0.05f, 0);
-        return scene.Raycast(probe, -Vector3.UnitY, out var ground, 0.1f, scene.SolidLayers(this), QueryTriggerInteraction.Ignore, this) && Walkable(ground.Normal);
+        return scene.Raycast(probe, -Mathf.Up, out var ground, 0.1f, scene.SolidLayers(this), QueryTriggerInteraction.Ignore, this) && Walkable(ground.Normal);
     }
 
     void ReportHits()

@@ -389,7 +389,7 @@ public class CameraColliderWithEvent : CameraRigExtension
     /// <summary>Shortens the ray to where it leaves the obstacle's box, axis by axis.</summary>
     static float ClampRayToBounds(Ray ray, float length, Bounds bounds)
     {
-        ClampAxis(ray, ref length, Vector3.UnitY, bounds);
+        ClampAxis(ray, ref length, Mathf.Up, bounds);
         ClampAxis(ray, ref length, Vector3.UnitX, bounds);
         ClampAxis(ray, ref length, Vector3.UnitZ, bounds);
         return length;

@@ -219,7 +219,7 @@ public class AnimatorControllerTests : EngineTestBase
         animator.SetLookAtWeight(0.5f);
         Step();
         Assert.Equal(22.5f, Angle(Vector3.UnitZ, head.Forward), 2);
-        head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        head.LocalRotation = Quaternion.CreateFromAxisAngle(Mathf.Up, MathF.PI / 2);
         Step();
         // From +x half way towards the point at 45 degrees.
         Assert.Equal(22.5f, Angle(Vector3.UnitX, head.Forward), 2);

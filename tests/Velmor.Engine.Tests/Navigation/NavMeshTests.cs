@@ -54,7 +54,7 @@ public sealed class NavMeshTests : EngineTestBase
         Assert.Equal(point.Z, hit.Position.Z, 4);
         Assert.Equal(Vector3.Distance(source, point), hit.Distance, 4);
         Assert.Equal(point.X >= 20 ? 1 << 2 : 1 << 0, hit.Mask);
-        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal(Mathf.Up, hit.Normal);
     }
 
     [Fact]

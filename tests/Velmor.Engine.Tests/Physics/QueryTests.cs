@@ -26,7 +26,7 @@ public class QueryTests : PhysicsTestBase
         { "Ignore Raycast is not a default layer", new(6, 1, 0), Vector3.UnitX, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, true, null, 0 },
         { "Ignore Raycast in an explicit mask", new(6, 1, 0), Vector3.UnitX, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore, true, "Hidden", 1.5f },
         { "a ray starting inside does not hit that collider", new(5, 1, 0), Vector3.UnitX, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore, true, "Hidden", 2.5f },
-        { "down onto the floor", new(0.5f, 5, 0.5f), -Vector3.UnitY, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, true, "Floor", 5f },
+        { "down onto the floor", new(0.5f, 5, 0.5f), -Mathf.Up, 10f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, true, "Floor", 5f },
         { "zero direction hits nothing", new(0, 1, 0), Vector3.Zero, 10f, Physics.AllLayers, QueryTriggerInteraction.Collide, true, null, 0 },
         { "negative distance hits nothing", new(0, 1, 0), Vector3.UnitX, -1f, Physics.AllLayers, QueryTriggerInteraction.Collide, true, null, 0 },
         { "empty mask hits nothing", new(0, 1, 0), Vector3.UnitX, float.PositiveInfinity, 0, QueryTriggerInteraction.Collide, true, null, 0 },
@@ -78,7 +78,7 @@ public class QueryTests : PhysicsTestBase
         ramp.Transform.Position = new Vector3(0, 1, 0);
         ramp.AddComponent<MeshCollider>().SharedMesh = mesh;
 
-        Assert.True(Physics.Raycast(new Vector3(0.2f, 10, -0.4f), -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0.2f, 10, -0.4f), -Mathf.Up, out var hit));
         Assert.Equal(7.9f, hit.Distance, 3);
         var slope = Vector3.Normalize(new Vector3(-1, 2, 0));
         Assert.True(Vector3.Dot(slope, hit.Normal) > 0.999f, $"normal {hit.Normal}");
@@ -87,13 +87,13 @@ public class QueryTests : PhysicsTestBase
         var cube = new SceneObject("Cube");
         cube.Transform.Position = new Vector3(10, 1, 0);
         cube.AddComponent<MeshCollider>().SharedMesh = Primitives.CreateMesh(PrimitiveType.Cube);
-        var all = Physics.RaycastAll(new Vector3(10.1f, 10, 0.2f), -Vector3.UnitY, 20);
+        var all = Physics.RaycastAll(new Vector3(10.1f, 10, 0.2f), -Mathf.Up, 20);
         Assert.Single(all);
         Assert.Equal(8.5f, all[0].Distance, 3);
 
         // A scaled mesh is scaled in the world.
         ramp.Transform.LocalScale = new Vector3(1, 2, 1);
-        Assert.True(Physics.Raycast(new Vector3(0.2f, 10, -0.4f), -Vector3.UnitY, out hit));
+        Assert.True(Physics.Raycast(new Vector3(0.2f, 10, -0.4f), -Mathf.Up, out hit));
         Assert.Equal(6.8f, hit.Distance, 3);
     }
 
@@ -181,7 +181,7 @@ public class QueryTests : PhysicsTestBase
         var b = wall.Bounds;
         AssertClose(new Vector3(5, 1, 0), b.Center);
         AssertClose(new Vector3(1, 2, 2), b.Size);
-        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Mathf.Up, MathF.PI / 2);
         wall.Size = new Vector3(4, 2, 1);
         AssertClose(new Vector3(1, 2, 4), wall.Bounds.Size);
         wall.Enabled = false;
@@ -212,15 +212,15 @@ public class QueryTests : PhysicsTestBase
             ]}}
             """;
         var template = ObjectTreeReader.ReadPrefab(json, "Assets/Res/Prefabs/Crate.prefab", new NoAssets());
-        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20));
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Mathf.Up, 20));
         var a = EngineObject.Instantiate(template, new Vector3(0, 0, 0), Quaternion.Identity);
         var b = EngineObject.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
 
-        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Mathf.Up, out var hit, 20));
         Assert.Same(a.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Equal(9f, hit.Distance, 3);
         Assert.Equal((4f, false, RigidbodyConstraints.FreezeRotation), (hit.Rigidbody!.Mass, hit.Rigidbody.UseGravity, hit.Rigidbody.Constraints));
-        Assert.True(Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit, 20));
+        Assert.True(Physics.Raycast(new Vector3(5, 10, 0), -Mathf.Up, out hit, 20));
         Assert.Same(b.GetComponent<BoxCollider>(), hit.Collider);
         // The disabled trigger sphere stays out of the world.
         Assert.Empty(Physics.OverlapSphere(new Vector3(0, 3, 2.5f), 0.1f));
