@@ -70,6 +70,29 @@ public sealed class FuzzTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A stall of the whole machine looks like a hang once; the input answering on a fresh worker is no finding.</summary>
+    [Fact]
+    public void A_hang_that_does_not_happen_again_is_not_a_finding()
+    {
+        int stalls = 0;
+        var stalling = new FuzzTarget("stalling", Mutations.Of("harmless sample"u8.ToArray()), _ => input =>
+        {
+            if (Interlocked.Increment(ref stalls) is 5 or 40) Thread.Sleep(600);
+            if (Array.IndexOf(input, (byte)0xFF) >= 0) throw new FormatException("the documented error");
+        }, e => e is FormatException) { ShortRunInputs = 200, HangAfter = TimeSpan.FromMilliseconds(200) };
+        string keep = Directory.CreateTempSubdirectory("velmor-fuzz-keep-").FullName;
+        try
+        {
+            Fuzzer.Run(stalling, null, output.WriteLine, keep);
+            Assert.True(stalls > 200, "every input was tried and the two stalled ones again");
+            Assert.False(Directory.Exists(Path.Combine(keep, "stalling")));
+        }
+        finally
+        {
+            Directory.Delete(keep, recursive: true);
+        }
+    }
+
     [Fact]
     public void Every_kept_finding_belongs_to_a_target()
     {

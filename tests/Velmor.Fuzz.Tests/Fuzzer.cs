@@ -34,6 +34,12 @@ public static class Fuzzer
             workers.Add(w);
             return w;
         });
+        void Replace()
+        {
+            var fresh = new Worker(target);
+            workers.Add(fresh);
+            worker.Value = fresh;
+        }
         try
         {
             Action<byte[]> check = input =>
@@ -44,14 +50,24 @@ public static class Fuzzer
                 }
                 catch (FuzzFinding finding)
                 {
-                    findings.Add((input, finding.Message));
-                    if (worker.Value!.Stuck)
+                    if (!worker.Value!.Stuck)
                     {
-                        var fresh = new Worker(target);
-                        workers.Add(fresh);
-                        worker.Value = fresh;
+                        findings.Add((input, finding.Message));
+                        throw;
                     }
-                    throw;
+                    // A machine that stalls for a while (a paused VM, starved cores) looks like a hang to every
+                    // worker at once; a real hang hangs again, so a suspected one is tried once more on a fresh worker.
+                    Replace();
+                    try
+                    {
+                        worker.Value!.Try(input);
+                    }
+                    catch (FuzzFinding again)
+                    {
+                        findings.Add((input, again.Message));
+                        if (worker.Value!.Stuck) Replace();
+                        throw;
+                    }
                 }
             };
             if (seconds is { } time)
