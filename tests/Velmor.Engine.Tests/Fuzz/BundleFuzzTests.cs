@@ -68,6 +68,8 @@ public class BundleFuzzTests : EngineTestBase
     /// <summary>Opens the bytes and loads everything in them, the scene too; checks that each failure was named.</summary>
     void OpenAndLoadAll(byte[] bytes)
     {
+        // A long run logs millions of load errors: the test base keeps every log line, so they are let go per input.
+        Logs.Clear();
         reported.Clear();
         var bundle = AssetBundle.LoadFromMemory(bytes, "fuzz.bundle");
         if (bundle is null)
