@@ -82,7 +82,7 @@ public sealed class UIParticleMaskTests : IDisposable
         Assert.Same(_shared, _outside.Material);
         Assert.Equal("Particles/Standard Unlit", _shared.Shader.Name);
         Assert.False(_shared.HasProperty("_ClipRect"));
-        Assert.Equal([_sparks.Material, _mesh.SharedMaterial], mask.Materials);
+        Assert.Equal([_sparks.Material!, _mesh.SharedMaterial!], mask.Materials);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class UIParticleMaskTests : IDisposable
         EngineObject.Destroy(_sparks.SceneObject);
         _w.Step(2);
         Assert.DoesNotContain(gone, mask.Materials);
-        Assert.Equal([_mesh.SharedMaterial], mask.Materials);
+        Assert.Equal([_mesh.SharedMaterial!], mask.Materials);
     }
 
     public static TheoryData<bool> OnAScrollView => new() { true, false };
