@@ -298,6 +298,8 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(TabControlEntry))]
 [assembly: LuaExportType(typeof(TextLocation))]
 [assembly: LuaExportType(typeof(UISortingOrder))]
+[assembly: LuaExportType(typeof(UIParticleMask))]
+[assembly: LuaExportType(typeof(UIPermeate))]
 
 // ---- framework: scene behaviours ----
 [assembly: LuaExportType(typeof(GazeAt))]

@@ -352,8 +352,8 @@ public class AppleTableView : Behaviour, ITableView
     {
         if (tableViewPlaceHolders is null) return;
         var range = visibleCells.Range;
-        float start = 0, live = 0;
-        for (int r = 0; r < range.from; r++) start += cellSizes.SizeForRow(r);
+        // The running sums give the rows before the live ones at once: the cost follows the live rows, not the data.
+        float start = range.from > 0 ? cellSizes.GetCumulativeRowSize(range.from - 1) : 0, live = 0;
         for (int r = range.from; r < range.from + range.count; r++) live += cellSizes.SizeForRow(r);
         float end = ContentLength - (start + live) - StartPadding - EndPadding - interItemSpacing;
         tableViewPlaceHolders.SetSizes(start, end);

@@ -50,7 +50,15 @@ public class TableView : Behaviour, IEndDragHandler
     private protected float offy;
     private protected readonly List<TableViewItem> listItem = new();
     private protected readonly Queue<TableViewItem> unUseItem = new();
-    private Coroutine? co;
+    // The rebuild in progress: data indices [fillNext, fillEnd) of the window still to check, one item made per
+    // frame. It runs from one routine that lives while the object is active, so scrolling starts no new routine
+    // (and allocates nothing once the pool is warm).
+    private int fillNext;
+    private int fillEnd;
+    private bool filling;
+    private int fillFrame;
+    private int rebuilds;
+    private Coroutine? fillPump;
     private LuaFunction? scrollEndFunc;
     private bool needDetectDrag;
     private Vector2 curPos;
@@ -188,8 +196,18 @@ public class TableView : Behaviour, IEndDragHandler
 
     private protected virtual bool PlacesFirstAgain => true;
 
+    /// <summary>The rebuild for the window starting at that line as a routine of its own, one new item per step.</summary>
     public IEnumerator SetUpdateRectItem(int scrollPerLineIndex)
     {
+        BeginRebuild(scrollPerLineIndex);
+        while (FillNext()) yield return null;
+    }
+
+    /// <summary>Sends the items outside the window starting at <paramref name="scrollPerLineIndex"/> to the pool.</summary>
+    private void BeginRebuild(int scrollPerLineIndex)
+    {
+        filling = false;
+        rebuilds++;
         curScrollPerLineIndex = scrollPerLineIndex;
         int per = PerLine;
         int start = scrollPerLineIndex * per, end = (scrollPerLineIndex + Lines) * per;
@@ -201,13 +219,42 @@ public class TableView : Behaviour, IEndDragHandler
             unUseItem.Enqueue(item);
             listItem.RemoveAt(i);
         }
-        for (int d = start; d < end; d++)
+        fillNext = start;
+        fillEnd = end;
+    }
+
+    /// <summary>Makes the next missing item of the window; true when one was made (the rest waits a frame).</summary>
+    private bool FillNext()
+    {
+        while (fillNext < fillEnd)
         {
+            int d = fillNext++;
             if (d >= dataCount || IsLive(d)) continue;
             CreateItem(d);
-            yield return null;
+            return true;
         }
         if (PlacesFirstAgain && listItem.Count > 0) SetPostion(listItem[0]);
+        return false;
+    }
+
+    private IEnumerator FillPump()
+    {
+        while (true)
+        {
+            // A step waits for the frame after the one that made the last item.
+            if (filling && Time.FrameCount > fillFrame) FillStep();
+            yield return null;
+        }
+    }
+
+    private void FillStep()
+    {
+        int rebuild = rebuilds;
+        bool more = FillNext();
+        // A fill function that started another rebuild has set the state for that one.
+        if (rebuild != rebuilds) return;
+        filling = more;
+        fillFrame = Time.FrameCount;
     }
 
     private bool IsLive(int dataIndex)
@@ -219,8 +266,13 @@ public class TableView : Behaviour, IEndDragHandler
 
     private protected void StartRebuild(int line)
     {
-        if (co is not null) StopCoroutine(co);
-        co = IsActiveAndEnabled ? StartCoroutine(SetUpdateRectItem(line)) : null;
+        filling = false;
+        if (!IsActiveAndEnabled) return;
+        BeginRebuild(line);
+        FillStep();
+        if (!filling) return;
+        // The routine ends when the object goes inactive; the next rebuild starts it again.
+        if (fillPump is null || fillPump.IsDone) fillPump = StartCoroutine(FillPump());
     }
 
     private protected virtual bool RecordsEnds => false;

@@ -104,6 +104,7 @@ public sealed partial class ScriptingGuideTests : IDisposable
             "local function satchelFull() return false end",
         ["local rich = box:AddComponent"] =
             "local function ui(name) return Velmor.SceneObject(name, typeof(Velmor.RectTransform)) end local box, stampIcon = ui('chat line'), ui('stamp icon') box.Transform.SizeDelta = Velmor.Vector2(400, 200)",
+        ["local catcher = overlay:AddComponent"] = "local overlay = Velmor.SceneObject('overlay', typeof(Velmor.RectTransform)) overlay:AddComponent(typeof(Velmor.Image))",
         ["local chat = line:AddComponent"] = "local line = Velmor.SceneObject('chat line', typeof(Velmor.RectTransform)) line.Transform.SizeDelta = Velmor.Vector2(400, 60)",
         ["local resources = VelmorFramework.LuaHelper.GetResManager()"] = "",
         ["local H = VelmorFramework.LuaHelper"] = "",

@@ -147,6 +147,46 @@ public sealed class AppleTableViewTests : IDisposable
         Assert.Equal(12, _view.tableViewContent!.Container.ChildCount - 2);
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(100_000)]
+    public void Scrolling_rows_of_varying_heights_by_one_row_keeps_the_padding_exact_and_allocates_nothing_once_the_pool_is_warm(int count)
+    {
+        _rows.Count = count;
+        _rows.Size = r => 40 + r % 3 * 30;
+        Load();
+        int middle = count / 2;
+        float here = _view.PositionForRow(middle), next = _view.PositionForRow(middle + 1);
+        bool down = false;
+        void ScrollOneRow()
+        {
+            down = !down;
+            _view.SetPosition(down ? next : here);
+            _w.Step(2);
+        }
+        _view.SetPosition(here);
+        _w.Step(2);
+        ScrollOneRow();
+        ScrollOneRow();
+        // Room for the rows the data source notes, so its own list does not grow while counting.
+        _rows.Asked.Clear();
+        _rows.Asked.Capacity = 256;
+        long bytes = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 10; i++) ScrollOneRow();
+        });
+        Assert.Equal(0, bytes);
+        // Floats far down a long list are a fraction of a unit apart.
+        Assert.Equal(here, _view.Position, 1f);
+        var range = _view.VisibleRange;
+        Assert.True(range.from > 0 && range.Contains(middle), $"live rows {range} around row {middle}");
+        // Each row takes its size plus the spacing of 10.
+        float above = 0;
+        for (int r = 0; r < range.from; r++) above += _rows.Size(r) + 10;
+        Assert.Equal(above, _view.tableViewPlaceHolders!.startPlaceHolder.PreferredHeight);
+        Assert.Equal(-(above + _rows.Size(range.from) + 10), Bottom(_view.CellForRow(range.from)!), 1f);
+    }
+
     [Fact]
     public void Scrolling_by_the_wheel_moves_the_live_range_as_the_scroll_rectangle_reports()
     {

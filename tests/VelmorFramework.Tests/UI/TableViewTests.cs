@@ -128,6 +128,53 @@ public sealed class TableViewTests : IDisposable
         Assert.Equal([15, 16, 17], Filled().Take(3));
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(100_000)]
+    public void Scrolling_one_line_with_a_warm_pool_allocates_nothing(int count)
+    {
+        Table(count, lines: 6);
+        _content.AnchoredPosition = new Vector2(0, 1050);
+        _w.Step(20);
+        bool down = false;
+        void ScrollOneLine()
+        {
+            down = !down;
+            _content.AnchoredPosition = new Vector2(0, down ? 1150 : 1050);
+            _w.Step(4);
+        }
+        // the first scroll each way warms the pool and the routine that fills it
+        ScrollOneLine();
+        ScrollOneLine();
+        Filled();
+        long bytes = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 10; i++) ScrollOneLine();
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(Range(30, 48), Live());
+        // every scroll filled the three entries of the line that came in
+        Assert.Equal(10 * 3, Filled().Count(i => i is 30 or 31 or 32 or 48 or 49 or 50));
+    }
+
+    [Fact]
+    public void A_rebuild_cut_off_by_going_inactive_goes_on_with_the_next_scroll()
+    {
+        Table(100);
+        _content.AnchoredPosition = new Vector2(0, 1050);
+        _w.Step();
+        Assert.Equal(Range(30, 31), Live());
+        _list.SetActive(false);
+        _w.Step(5);
+        _list.SetActive(true);
+        _w.Step(5);
+        Assert.Equal(Range(30, 31), Live());
+        _content.AnchoredPosition = new Vector2(0, 1150);
+        _w.Step(16);
+        Assert.Equal(Range(33, 48), Live());
+        Assert.Equal(15, Items().Count(i => i.Index >= 0));
+    }
+
     public static TheoryData<TableView.Arrangement, int, int, float, int, Vector2> Sizes => new()
     {
         // arrangement, entries, per line, spacing, extra lines, content size
