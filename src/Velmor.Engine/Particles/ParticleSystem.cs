@@ -143,7 +143,7 @@ public class ParticleSystem : Behaviour
 
     public ParticleSystemSimulationSpace SimulationSpace { get; set; } = ParticleSystemSimulationSpace.Local;
 
-    /// <summary>What the particles are drawn with; null draws plain coloured squares. Its shader may cut them (see "Particles/ClipRect").</summary>
+    /// <summary>What the particles are drawn with; null draws plain coloured squares. Its shader may cut them (see "Particles/UIMaskParticle").</summary>
     public Material? Material { get; set; }
 
     /// <summary>Simulate by real frame time, so the effect goes on while the game is paused by the time scale.</summary>

@@ -27,7 +27,7 @@ public sealed class Shader : EngineObject
     /// <summary>The source mixed with "_LastTexture": the weight of the last texture is "_Duration", clamped to 0–1.</summary>
     public const string CrossFadeName = "Hidden/CrossFade";
     /// <summary>Particles that draw nothing outside "_ClipRect" (x min, y min, x max, y max on the world XY plane).</summary>
-    public const string ClipRectParticlesName = "Particles/ClipRect";
+    public const string ClipRectParticlesName = "Particles/UIMaskParticle";
 
     static Dictionary<string, ShaderValue> s_globals => s_globalsInWorld.Value;
     static readonly WorldLocal<Dictionary<string, ShaderValue>> s_globalsInWorld = new(() => new(StringComparer.Ordinal));

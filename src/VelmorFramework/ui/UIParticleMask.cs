@@ -3,7 +3,7 @@ using Velmor;
 
 /// <summary>
 /// Clips the particle systems and meshes below it to its mask rectangle: each gets its own material with the
-/// clip shader ("Particles/ClipRect"), whose "_ClipRect" is the rectangle's world bounds (x min, y min, x max,
+/// clip shader ("Particles/UIMaskParticle"), whose "_ClipRect" is the rectangle's world bounds (x min, y min, x max,
 /// y max on the world XY plane). Put it on a scroll view: the rectangle follows every scroll, and the children are
 /// collected again when the scroll content's child count changes. The rectangle is the view's own mask, or its
 /// own rectangle when it has none.
