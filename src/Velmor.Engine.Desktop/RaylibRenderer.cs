@@ -5,8 +5,10 @@ namespace Velmor.Desktop;
 
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
-/// matrices, meshes are lit per vertex by the view's light, UI geometry, glyph runs, particles and lines are triangles from
-/// the list's buffers, debug lines are GL lines, clip rectangles become scissor rectangles. Targets switch between the screen and the
+/// matrices, meshes are lit per vertex by the view's light and drawn instanced while one mesh follows another
+/// (<see cref="MeshBatch"/>), UI geometry, glyph runs, particles and lines are triangles from the list's buffers,
+/// batched while texture, clip and state stay the same (<see cref="TriangleBatch"/>), debug lines are GL lines,
+/// clip rectangles become scissor rectangles. Targets switch between the screen and the
 /// framebuffers of render textures; blits draw a texture over an area through the material's GLSL program
 /// (<see cref="ShaderPrograms"/>). GL state changes only where a draw asks for different state than the one before.
 /// </summary>
@@ -15,16 +17,29 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuTextures _textures = new();
     private readonly RenderTargets _targets = new();
     private readonly ShaderPrograms _programs = new();
+    private readonly TriangleBatch _triangles = new();
+    private readonly MeshBatch _meshes = new();
     private DrawState _state;
-    private Lighting _lighting;
     private readonly Func<Texture?, uint> _textureId;
 
     public RaylibRenderer() => _textureId = TextureId;
 
+    /// <summary>Draw calls of the batches in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Draws whatever any batch holds; call before changing GL state.</summary>
+    private void Flush()
+    {
+        _triangles.Flush();
+        _meshes.Flush();
+        Draw.Flush();
+    }
+
     public void Render(DrawList frame)
     {
         // Every frame starts from the same state: depth test off, depth writes on, back faces culled, no scissor.
-        Draw.Flush();
+        Flush();
+        _triangles.DrawCalls = _meshes.DrawCalls = 0;
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -36,7 +51,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Target:
-                    Draw.Flush();
+                    Flush();
                     if (frame.Targets[cmd.Index] is { } target && target) Rlgl.EnableFramebuffer(_targets.Get(target).Id);
                     else Rlgl.DisableFramebuffer();
                     break;
@@ -53,7 +68,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                 {
                     ref readonly var m = ref frame.Meshes[cmd.Index];
                     Apply(m.State);
-                    Draw.Mesh(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit, _lighting);
+                    _triangles.Flush();
+                    _meshes.Add(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit);
                     break;
                 }
                 case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line:
@@ -62,13 +78,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     Apply(t.State);
                     uint texture = _textures.Get(t.Texture);
                     if (_programs.For(t.Material?.Shader) is { } program) DrawThrough(frame, t, program, texture);
-                    else Draw.Triangles(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
+                    else
+                    {
+                        _meshes.Flush();
+                        _triangles.Add(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
+                    }
                     break;
                 }
                 case DrawCommandKind.DebugLine:
                 {
                     ref readonly var l = ref frame.Lines[cmd.Index];
                     Apply(l.State);
+                    _triangles.Flush();
+                    _meshes.Flush();
                     Draw.Line(l.Start, l.End, l.Color, _textures.Get(null));
                     break;
                 }
@@ -78,22 +100,24 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     var r = frame.Clips[cmd.Index];
                     int x0 = (int)MathF.Floor(r.XMin), y0 = (int)MathF.Floor(r.YMin);
                     int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
-                    Draw.Flush();
+                    Flush();
                     Rlgl.EnableScissorTest();
                     Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     break;
                 }
                 case DrawCommandKind.NoClip:
-                    Draw.Flush();
+                    Flush();
                     Rlgl.DisableScissorTest();
                     break;
             }
         }
-        Draw.Flush();
+        Flush();
+        LastDrawCalls = _triangles.DrawCalls + _meshes.DrawCalls;
         Rlgl.DisableFramebuffer();
         Rlgl.DisableScissorTest();
         Apply(DrawState.DepthWrite | DrawState.CullBackFaces);
         _textures.Collect();
+        _meshes.Collect();
         _targets.Collect();
     }
 
@@ -111,7 +135,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void Blit(DrawList frame, in BlitDraw blit)
     {
-        Draw.Flush();
+        Flush();
         Apply(DrawState.None);
         var a = blit.Area;
         Rlgl.Viewport(a.X, a.Y, a.Width, a.Height);
@@ -140,7 +164,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Triangles through their material's program, with the material's values (and the globals) as they are now.</summary>
     private void DrawThrough(DrawList frame, in TriangleDraw t, ShaderPrograms.Program program, uint texture)
     {
-        Draw.Flush();
+        Flush();
         Raylib.BeginShaderMode(program.Shader);
         Draw.Prepare(DrawMode.Triangles, texture);
         var size = t.Texture is { } tex ? new Vector2(tex.Width, tex.Height) : Vector2.One;
@@ -150,10 +174,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private static void Clear(in DrawClear clear)
+    private void Clear(in DrawClear clear)
     {
         var a = clear.Area;
-        Draw.Flush();
+        Flush();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(a.X, a.Y, a.Width, a.Height);
         if ((clear.Buffers & ClearBuffers.Color) != 0)
@@ -170,10 +194,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private void SetView(in DrawView view)
     {
         var v = view.Viewport;
-        Draw.Flush();
+        Flush();
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
         Draw.SetMatrices(view.View, view.Projection);
-        _lighting = new Lighting(view.LightDirection, Draw.ToLinear(view.LightColor), Draw.ToLinear(view.Ambient));
+        _triangles.SetMatrices(view.View, view.Projection);
+        _meshes.SetView(view.View, view.Projection,
+            new Lighting(view.LightDirection, Draw.ToLinear(view.LightColor), Draw.ToLinear(view.Ambient)));
     }
 
     /// <summary>Changes the GL state that differs from what the last draw used (drawing what is batched first).</summary>
@@ -181,7 +207,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var changed = state ^ _state;
         if (changed == 0) return;
-        Draw.Flush();
+        Flush();
         if ((changed & DrawState.DepthTest) != 0)
         {
             if ((state & DrawState.DepthTest) != 0) Rlgl.EnableDepthTest();
@@ -204,6 +230,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _meshes.Dispose();
+        _triangles.Dispose();
         _programs.Dispose();
         _targets.Dispose();
         _textures.Dispose();
