@@ -39,6 +39,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         // Every frame starts from the same state: depth test off, depth writes on, back faces culled, no scissor.
         Flush();
+        _triangles.BeginFrame();
         _triangles.DrawCalls = _meshes.DrawCalls = 0;
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();

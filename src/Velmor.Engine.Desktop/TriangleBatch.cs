@@ -8,6 +8,8 @@ namespace Velmor.Desktop;
 /// Collects UI quads, glyphs, particles and line ribbons that share a texture into one vertex buffer and draws them
 /// with one call. Vertices are transformed and tinted here, in managed code, and uploaded once per batch: no native
 /// call per vertex. The caller flushes before anything that changes GL state (clip, depth, target, view).
+/// Every batch of a frame goes into GPU buffers of its own, and a frame does not touch the buffers of the frame
+/// before: writing into a buffer that a draw still reads would make the driver wait for that draw.
 /// </summary>
 internal sealed unsafe class TriangleBatch : IDisposable
 {
@@ -58,15 +60,30 @@ internal sealed unsafe class TriangleBatch : IDisposable
     private uint _texture;
     private Matrix4x4 _mvp = Matrix4x4.Identity;
 
+    private sealed class GpuBuffers
+    {
+        public uint Vao, Vbo, Ebo;
+        public int VertexCapacity, IndexCapacity;
+    }
+
     private Raylib_cs.Shader _program;
     private int _mvpLocation, _textureLocation;
-    private uint _vao, _vbo, _ebo;
-    private int _vboCapacity, _eboCapacity;
+    // Two sets of buffers, for this frame and the last; each batch of a frame takes the next buffers of its set.
+    private readonly List<GpuBuffers>[] _frames = [new(), new()];
+    private int _frame, _used;
 
     /// <summary>Draw calls issued since the counter was last reset (tests and benchmarks read it).</summary>
     public int DrawCalls { get; set; }
 
     public bool Pending => _indexCount > 0;
+
+    /// <summary>Starts a frame: its batches go into the buffers the last frame did not use.</summary>
+    public void BeginFrame()
+    {
+        Flush();
+        _frame ^= 1;
+        _used = 0;
+    }
 
     /// <summary>Matrices for what follows (engine convention: row vectors).</summary>
     public void SetMatrices(in Matrix4x4 view, in Matrix4x4 projection)
@@ -153,13 +170,13 @@ internal sealed unsafe class TriangleBatch : IDisposable
             _vertexCount = 0;
             return;
         }
-        EnsureGpu();
-        Rlgl.EnableVertexArray(_vao);
+        var gpu = NextBuffers();
+        Rlgl.EnableVertexArray(gpu.Vao);
         fixed (Vertex* v = _vertices)
         fixed (ushort* i = _indices)
         {
-            Rlgl.UpdateVertexBuffer(_vbo, v, _vertexCount * sizeof(Vertex), 0);
-            Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
+            Rlgl.UpdateVertexBuffer(gpu.Vbo, v, _vertexCount * sizeof(Vertex), 0);
+            Rlgl.UpdateVertexBufferElements(gpu.Ebo, i, _indexCount * sizeof(ushort), 0);
         }
         Rlgl.EnableShader(_program.Id);
         Rlgl.SetUniformMatrix(_mvpLocation, _mvp);
@@ -176,8 +193,8 @@ internal sealed unsafe class TriangleBatch : IDisposable
         _indexCount = 0;
     }
 
-    /// <summary>The program, the vertex array and buffers big enough for what is collected.</summary>
-    private void EnsureGpu()
+    /// <summary>The program, and the next unused buffers of this frame, big enough for what is collected.</summary>
+    private GpuBuffers NextBuffers()
     {
         if (_program.Id == 0)
         {
@@ -186,31 +203,42 @@ internal sealed unsafe class TriangleBatch : IDisposable
             _mvpLocation = Raylib.GetShaderLocation(_program, "mvp");
             _textureLocation = Raylib.GetShaderLocation(_program, "texture0");
         }
-        if (_vao != 0 && _vboCapacity >= _vertexCount && _eboCapacity >= _indexCount) return;
-        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        _vboCapacity = Math.Max(_vertices.Length, _vertexCount);
-        _eboCapacity = Math.Max(_indices.Length, _indexCount);
-        _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity * sizeof(Vertex), true);
+        var sets = _frames[_frame];
+        if (_used == sets.Count) sets.Add(new GpuBuffers());
+        var gpu = sets[_used++];
+        if (gpu.Vao != 0 && gpu.VertexCapacity >= _vertexCount && gpu.IndexCapacity >= _indexCount) return gpu;
+        if (gpu.Vao == 0) gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        if (gpu.Vbo != 0) Rlgl.UnloadVertexBuffer(gpu.Vbo);
+        if (gpu.Ebo != 0) Rlgl.UnloadVertexBuffer(gpu.Ebo);
+        // Sized to what this batch needs (doubled), not to the biggest: a frame may have many small batches.
+        gpu.VertexCapacity = (int)Math.Max(256, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_vertexCount));
+        gpu.IndexCapacity = (int)Math.Max(384, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_indexCount));
+        gpu.Vbo = Rlgl.LoadVertexBuffer(null, gpu.VertexCapacity * sizeof(Vertex), true);
         Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(Vertex), 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.SetVertexAttribute(1, 2, GlFloat, false, sizeof(Vertex), 12);
         Rlgl.EnableVertexAttribute(1);
         Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(Vertex), 20);
         Rlgl.EnableVertexAttribute(3);
-        _ebo = Rlgl.LoadVertexBufferElement(null, _eboCapacity * sizeof(ushort), true);
+        gpu.Ebo = Rlgl.LoadVertexBufferElement(null, gpu.IndexCapacity * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
+        return gpu;
     }
 
     public void Dispose()
     {
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        foreach (var sets in _frames)
+        {
+            foreach (var gpu in sets)
+            {
+                if (gpu.Vbo != 0) Rlgl.UnloadVertexBuffer(gpu.Vbo);
+                if (gpu.Ebo != 0) Rlgl.UnloadVertexBuffer(gpu.Ebo);
+                if (gpu.Vao != 0) Rlgl.UnloadVertexArray(gpu.Vao);
+            }
+            sets.Clear();
+        }
         if (_program.Id != 0) Raylib.UnloadShader(_program);
-        _vbo = _ebo = _vao = 0;
         _program = default;
     }
 }
