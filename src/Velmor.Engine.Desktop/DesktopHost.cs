@@ -45,6 +45,8 @@ public sealed class DesktopHost : IDisposable
         _host.ResolutionHandler = OnResolutionRequested;
     }
 
+    internal RaylibRenderer Renderer => _renderer;
+
     /// <summary>The engine host that runs in the window.</summary>
     public EngineHost Host => _host;
 

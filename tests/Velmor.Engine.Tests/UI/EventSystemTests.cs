@@ -659,6 +659,35 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void With_many_targets_moving_under_a_moving_pointer_a_frame_allocates_nothing()
+    {
+        foreach (var recorder in EngineObject.FindObjectsOfType<ClickRecorder>()) EngineObject.DestroyImmediate(recorder);
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 300; i++)
+        {
+            var row = Image("Row" + i, _canvas.Transform, new Vector2(i % 20 * 30 - 300, i / 20 * 30 - 220), 25);
+            EngineObject.DestroyImmediate(row.GetComponent<ClickRecorder>()!);
+            row.AddComponent<Counter>();
+            rows.Add((RectTransform)row.Transform);
+        }
+        int frame = 0;
+        void Frames()
+        {
+            for (int f = 0; f < 30; f++, frame++)
+            {
+                // Every other frame the rows move and the pointer stands still: both make it cast again.
+                if (frame % 2 == 0) _input.MousePosition = new Vector2(100 + frame * 7 % 600, 100 + frame * 11 % 400);
+                else foreach (var rt in rows) rt.AnchoredPosition += new Vector2(frame % 4 == 1 ? 3 : -3, 0);
+                Step();
+            }
+        }
+        Frames();
+        Frames();
+        Assert.Equal(0, Allocations.Of(Frames));
+        Assert.True(rows.Sum(r => r.SceneObject.GetComponent<Counter>()!.Events) > 10, "the pointer reached the rows");
+    }
+
+    [Fact]
     public void A_small_wobble_is_still_a_click_and_no_drag()
     {
         Find("A").AddComponent<DragRecorder>();
