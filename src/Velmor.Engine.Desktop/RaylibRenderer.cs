@@ -47,8 +47,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         _state = DrawState.DepthWrite | DrawState.CullBackFaces;
-        foreach (var cmd in frame.Commands)
+        var commands = frame.Commands;
+        for (int c = 0; c < commands.Length; c++)
         {
+            var cmd = commands[c];
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Target:
@@ -66,13 +68,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     Blit(frame, frame.Blits[cmd.Index]);
                     break;
                 case DrawCommandKind.Mesh:
-                {
-                    ref readonly var m = ref frame.Meshes[cmd.Index];
-                    Apply(m.State);
-                    _triangles.Flush();
-                    _meshes.Add(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit);
+                    c = DrawMeshes(frame, commands, c) - 1;
                     break;
-                }
                 case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line:
                 {
                     ref readonly var t = ref frame.Triangles[cmd.Index];
@@ -120,6 +117,60 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Collect();
         _meshes.Collect();
         _targets.Collect();
+    }
+
+    private SortKey[] _order = new SortKey[64];
+
+    /// <summary>Mesh draws grouped by what they share (mesh, texture, lighting), then in their own order.</summary>
+    private readonly record struct SortKey(int Mesh, uint Texture, bool Lit, int Command) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            int c = Mesh.CompareTo(other.Mesh);
+            if (c == 0) c = Texture.CompareTo(other.Texture);
+            if (c == 0) c = Lit.CompareTo(other.Lit);
+            return c != 0 ? c : Command.CompareTo(other.Command);
+        }
+    }
+
+    /// <summary>
+    /// Draws the mesh command at <paramref name="first"/> and the ones after it that share its state; returns the index
+    /// of the first command not drawn. Opaque meshes (depth tested and written) look the same in any order, so a run
+    /// of them is grouped by mesh, texture and lighting first: each group becomes one instanced call. See-through ones
+    /// keep their far-to-near order.
+    /// </summary>
+    private int DrawMeshes(DrawList frame, ReadOnlySpan<DrawCommand> commands, int first)
+    {
+        var state = frame.Meshes[commands[first].Index].State;
+        Apply(state);
+        _triangles.Flush();
+        int end = first + 1;
+        while (end < commands.Length && commands[end].Kind == DrawCommandKind.Mesh && frame.Meshes[commands[end].Index].State == state) end++;
+        const DrawState opaque = DrawState.DepthTest | DrawState.DepthWrite;
+        if ((state & opaque) != opaque)
+        {
+            for (int c = first; c < end; c++)
+            {
+                ref readonly var m = ref frame.Meshes[commands[c].Index];
+                _meshes.Add(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit);
+            }
+            return end;
+        }
+        int count = end - first;
+        if (_order.Length < count) Array.Resize(ref _order, Math.Max(count, _order.Length * 2));
+        for (int c = first; c < end; c++)
+        {
+            ref readonly var m = ref frame.Meshes[commands[c].Index];
+            _order[c - first] = new SortKey(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.Mesh), _textures.Get(m.Texture), m.Lit, c);
+        }
+        var order = _order.AsSpan(0, count);
+        order.Sort();
+        foreach (var key in order)
+        {
+            ref readonly var m = ref frame.Meshes[commands[key.Command].Index];
+            _meshes.Add(m.Mesh, m.Model, m.Tint, key.Texture, m.Lit);
+        }
+        return end;
     }
 
     /// <summary>GL texture of an engine texture: an uploaded image, or the colour buffer of a render texture.</summary>

@@ -269,4 +269,34 @@ public sealed class RendererTests : IDisposable
         // clip) one more; the text inside the mask (its atlas, its clip) the third. Drawn one by one it would be 232.
         Assert.Equal(3, desktop.Renderer.LastDrawCalls);
     }
+
+    [Fact]
+    public void Opaque_meshes_of_two_kinds_drawn_in_turn_take_one_call_per_kind_and_keep_their_colours()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0);
+        var unlit = Shader.Find("Unlit/Color")!;
+        // Cubes and spheres in turn along a row, each with a material of its own colour.
+        for (int i = 0; i < 6; i++)
+        {
+            var obj = Primitives.CreateObject(i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Sphere);
+            obj.Transform.Position = new Vector3(i * 1.2f - 3f, 0, 6);
+            obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(unlit) { Color = new Color(i % 2 == 0 ? 1 : 0, i % 2 == 0 ? 0 : 1, i / 5f) };
+        }
+        using (var desktop = new DesktopHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H }, "renderer test"))
+        {
+            desktop.Run(2, _shot);
+            Assert.Equal(2, desktop.Renderer.LastDrawCalls);
+        }
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(_shot)));
+        // The centre of each: x = W/2 + (i·1.2 − 3) / (6·tan 30° · W/H) · W/2.
+        for (int i = 0; i < 6; i++)
+        {
+            int x = (int)MathF.Round(W / 2f + (i * 1.2f - 3f) / (6 * MathF.Tan(MathF.PI / 6) * W / H) * W / 2);
+            var expected = new Color32((byte)(i % 2 == 0 ? 255 : 0), (byte)(i % 2 == 0 ? 0 : 255), (byte)MathF.Round(i / 5f * 255), 255);
+            Assert.Equal(expected, shot.GetPixel32(x, H / 2));
+        }
+    }
 }
