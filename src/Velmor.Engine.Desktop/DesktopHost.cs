@@ -45,6 +45,8 @@ public sealed class DesktopHost : IDisposable
         _host.ResolutionHandler = OnResolutionRequested;
     }
 
+    internal RaylibRenderer Renderer => _renderer;
+
     /// <summary>The engine host that runs in the window.</summary>
     public EngineHost Host => _host;
 
@@ -63,39 +65,51 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void Run(int? frames = null, string? screenshotPath = null)
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         while (!_host.QuitRequested && !_window.CloseRequested && (frames is null || FramesRun < frames))
         {
-            if (_requestedSize is { } size)
-            {
-                _requestedSize = null;
-                _window.SetSize(size.W, size.H);
-            }
-            if (_window.Width != Screen.Width || _window.Height != Screen.Height)
-                _host.SetScreenSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
-
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = FramesRun == 0 ? 1f / 60f : (float)(now - last);
-            last = now;
-
-            bool focused = Raylib_cs.Raylib.IsWindowFocused();
-            if (focused != _focused)
-            {
-                _focused = focused;
-                _host.SetFocus(focused);
-            }
-
-            ApplyFramePacing();
-            _window.BeginFrame();
-            _host.Step(dt);
-            FramesRun++;
-            bool lastFrame = frames is not null && FramesRun >= frames;
-            if (screenshotPath is not null && (lastFrame || _host.QuitRequested))
-                _window.SaveScreenshot(screenshotPath);
-            _window.EndFrame();
+            Frame(screenshotPath, lastFrame: frames is not null && FramesRun + 1 >= frames);
         }
         _host.Quit();
+    }
+
+    private readonly Stopwatch _clock = new();
+    private double _lastFrameAt;
+
+    /// <summary>
+    /// Runs one frame in the window, paced as the game asks: what <see cref="Run"/> does each time round, for a caller
+    /// that drives frames itself (a benchmark).
+    /// </summary>
+    public void RunFrame() => Frame(null, lastFrame: false);
+
+    /// <summary>One frame; the screenshot is written after the last one, or after the one in which the game quit.</summary>
+    private void Frame(string? screenshotPath, bool lastFrame)
+    {
+        if (_requestedSize is { } size)
+        {
+            _requestedSize = null;
+            _window.SetSize(size.W, size.H);
+        }
+        if (_window.Width != Screen.Width || _window.Height != Screen.Height)
+            _host.SetScreenSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
+
+        if (!_clock.IsRunning) _clock.Start();
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
+        _lastFrameAt = now;
+
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _host.SetFocus(focused);
+        }
+
+        ApplyFramePacing();
+        _window.BeginFrame();
+        _host.Step(dt);
+        FramesRun++;
+        if (screenshotPath is not null && (lastFrame || _host.QuitRequested)) _window.SaveScreenshot(screenshotPath);
+        _window.EndFrame();
     }
 
     /// <summary>Follows <see cref="Application.TargetFrameRate"/> and <see cref="Application.VSync"/>, telling raylib only of changes.</summary>

@@ -68,47 +68,7 @@ internal static class Draw
 
     public static Vector3 ToLinear(Color c) => new(c.R, c.G, c.B);
 
-    /// <summary>
-    /// Draws a mesh with per-vertex directional lighting computed here: ambient + diffuse × max(0, n·l).
-    /// Engine triangles wind clockwise on screen when seen from the front; GL's front faces wind counter-clockwise,
-    /// so each triangle is sent with its last two corners swapped.
-    /// </summary>
-    public static void Mesh(Velmor.Mesh mesh, Matrix4x4 model, Color tint, uint texture, bool lit, in Lighting light)
-    {
-        var vertices = mesh.VertexSpan;
-        var normals = mesh.NormalSpan;
-        var uvs = mesh.UvSpan;
-        var colors = mesh.ColorSpan;
-        var triangles = mesh.TriangleSpan;
-        if (triangles.Length == 0) return;
-        Matrix4x4.Invert(model, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
-        Begin(DrawMode.Triangles, texture);
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                int i = triangles[t + (3 - k) % 3];
-                var p = Vector3.Transform(vertices[i], model);
-                var c = tint;
-                if (colors.Length > i) c = c * colors[i];
-                Vector3 rgb = ToLinear(c);
-                if (lit)
-                {
-                    var n = normals.Length > i ? Vector3.Normalize(Vector3.TransformNormal(normals[i], normalMatrix)) : Mathf.Up;
-                    float diffuse = MathF.Max(0, Vector3.Dot(n, -light.Direction));
-                    rgb *= light.Ambient + light.Color * diffuse;
-                }
-                Rlgl.Color4ub(ToByte(rgb.X), ToByte(rgb.Y), ToByte(rgb.Z), ToByte(c.A));
-                var uv = uvs.Length > i ? uvs[i] : Vector2.Zero;
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-        }
-        Rlgl.End();
-    }
-
-    /// <summary>Draws UI triangles; positions go through <paramref name="toWorld"/>, colours are multiplied by the tint.</summary>
+    /// <summary>A one-pixel GL line in world space.</summary>
     public static void Line(Vector3 start, Vector3 end, Color color, uint texture)
     {
         Begin(DrawMode.Lines, texture);
@@ -118,6 +78,10 @@ internal static class Draw
         Rlgl.End();
     }
 
+    /// <summary>
+    /// Triangles through rlgl's own batch, for draws whose program rlgl binds (effect shaders); the rest goes
+    /// through <see cref="TriangleBatch"/>. Positions go through <paramref name="toWorld"/>, colours are multiplied by the tint.
+    /// </summary>
     public static void Triangles(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices, Matrix4x4 toWorld, Color tint, uint texture)
     {
         if (indices.Length < 3) return;

@@ -5,8 +5,10 @@ namespace Velmor.Desktop;
 
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
-/// matrices, meshes are lit per vertex by the view's light, UI geometry, glyph runs, particles and lines are triangles from
-/// the list's buffers, debug lines are GL lines, clip rectangles become scissor rectangles. Targets switch between the screen and the
+/// matrices, meshes are lit per vertex by the view's light and drawn instanced while one mesh follows another
+/// (<see cref="MeshBatch"/>), UI geometry, glyph runs, particles and lines are triangles from the list's buffers,
+/// batched while texture, clip and state stay the same (<see cref="TriangleBatch"/>), debug lines are GL lines,
+/// clip rectangles become scissor rectangles. Targets switch between the screen and the
 /// framebuffers of render textures; blits draw a texture over an area through the material's GLSL program
 /// (<see cref="ShaderPrograms"/>). GL state changes only where a draw asks for different state than the one before.
 /// </summary>
@@ -15,28 +17,44 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuTextures _textures = new();
     private readonly RenderTargets _targets = new();
     private readonly ShaderPrograms _programs = new();
+    private readonly TriangleBatch _triangles = new();
+    private readonly MeshBatch _meshes = new();
     private DrawState _state;
-    private Lighting _lighting;
     private readonly Func<Texture?, uint> _textureId;
 
     public RaylibRenderer() => _textureId = TextureId;
 
+    /// <summary>Draw calls of the batches in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Draws whatever any batch holds; call before changing GL state.</summary>
+    private void Flush()
+    {
+        _triangles.Flush();
+        _meshes.Flush();
+        Draw.Flush();
+    }
+
     public void Render(DrawList frame)
     {
         // Every frame starts from the same state: depth test off, depth writes on, back faces culled, no scissor.
-        Draw.Flush();
+        Flush();
+        _triangles.BeginFrame();
+        _triangles.DrawCalls = _meshes.DrawCalls = 0;
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         _state = DrawState.DepthWrite | DrawState.CullBackFaces;
-        foreach (var cmd in frame.Commands)
+        var commands = frame.Commands;
+        for (int c = 0; c < commands.Length; c++)
         {
+            var cmd = commands[c];
             switch (cmd.Kind)
             {
                 case DrawCommandKind.Target:
-                    Draw.Flush();
+                    Flush();
                     if (frame.Targets[cmd.Index] is { } target && target) Rlgl.EnableFramebuffer(_targets.Get(target).Id);
                     else Rlgl.DisableFramebuffer();
                     break;
@@ -50,25 +68,27 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     Blit(frame, frame.Blits[cmd.Index]);
                     break;
                 case DrawCommandKind.Mesh:
-                {
-                    ref readonly var m = ref frame.Meshes[cmd.Index];
-                    Apply(m.State);
-                    Draw.Mesh(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit, _lighting);
+                    c = DrawMeshes(frame, commands, c) - 1;
                     break;
-                }
                 case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line:
                 {
                     ref readonly var t = ref frame.Triangles[cmd.Index];
                     Apply(t.State);
                     uint texture = _textures.Get(t.Texture);
                     if (_programs.For(t.Material?.Shader) is { } program) DrawThrough(frame, t, program, texture);
-                    else Draw.Triangles(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
+                    else
+                    {
+                        _meshes.Flush();
+                        _triangles.Add(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
+                    }
                     break;
                 }
                 case DrawCommandKind.DebugLine:
                 {
                     ref readonly var l = ref frame.Lines[cmd.Index];
                     Apply(l.State);
+                    _triangles.Flush();
+                    _meshes.Flush();
                     Draw.Line(l.Start, l.End, l.Color, _textures.Get(null));
                     break;
                 }
@@ -78,23 +98,79 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     var r = frame.Clips[cmd.Index];
                     int x0 = (int)MathF.Floor(r.XMin), y0 = (int)MathF.Floor(r.YMin);
                     int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
-                    Draw.Flush();
+                    Flush();
                     Rlgl.EnableScissorTest();
                     Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     break;
                 }
                 case DrawCommandKind.NoClip:
-                    Draw.Flush();
+                    Flush();
                     Rlgl.DisableScissorTest();
                     break;
             }
         }
-        Draw.Flush();
+        Flush();
+        LastDrawCalls = _triangles.DrawCalls + _meshes.DrawCalls;
         Rlgl.DisableFramebuffer();
         Rlgl.DisableScissorTest();
         Apply(DrawState.DepthWrite | DrawState.CullBackFaces);
         _textures.Collect();
+        _meshes.Collect();
         _targets.Collect();
+    }
+
+    private SortKey[] _order = new SortKey[64];
+
+    /// <summary>Mesh draws grouped by what they share (mesh, texture, lighting), then in their own order.</summary>
+    private readonly record struct SortKey(int Mesh, uint Texture, bool Lit, int Command) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            int c = Mesh.CompareTo(other.Mesh);
+            if (c == 0) c = Texture.CompareTo(other.Texture);
+            if (c == 0) c = Lit.CompareTo(other.Lit);
+            return c != 0 ? c : Command.CompareTo(other.Command);
+        }
+    }
+
+    /// <summary>
+    /// Draws the mesh command at <paramref name="first"/> and the ones after it that share its state; returns the index
+    /// of the first command not drawn. Opaque meshes (depth tested and written) look the same in any order, so a run
+    /// of them is grouped by mesh, texture and lighting first: each group becomes one instanced call. See-through ones
+    /// keep their far-to-near order.
+    /// </summary>
+    private int DrawMeshes(DrawList frame, ReadOnlySpan<DrawCommand> commands, int first)
+    {
+        var state = frame.Meshes[commands[first].Index].State;
+        Apply(state);
+        _triangles.Flush();
+        int end = first + 1;
+        while (end < commands.Length && commands[end].Kind == DrawCommandKind.Mesh && frame.Meshes[commands[end].Index].State == state) end++;
+        const DrawState opaque = DrawState.DepthTest | DrawState.DepthWrite;
+        if ((state & opaque) != opaque)
+        {
+            for (int c = first; c < end; c++)
+            {
+                ref readonly var m = ref frame.Meshes[commands[c].Index];
+                _meshes.Add(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit);
+            }
+            return end;
+        }
+        int count = end - first;
+        if (_order.Length < count) Array.Resize(ref _order, Math.Max(count, _order.Length * 2));
+        for (int c = first; c < end; c++)
+        {
+            ref readonly var m = ref frame.Meshes[commands[c].Index];
+            _order[c - first] = new SortKey(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.Mesh), _textures.Get(m.Texture), m.Lit, c);
+        }
+        var order = _order.AsSpan(0, count);
+        order.Sort();
+        foreach (var key in order)
+        {
+            ref readonly var m = ref frame.Meshes[commands[key.Command].Index];
+            _meshes.Add(m.Mesh, m.Model, m.Tint, key.Texture, m.Lit);
+        }
+        return end;
     }
 
     /// <summary>GL texture of an engine texture: an uploaded image, or the colour buffer of a render texture.</summary>
@@ -111,7 +187,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void Blit(DrawList frame, in BlitDraw blit)
     {
-        Draw.Flush();
+        Flush();
         Apply(DrawState.None);
         var a = blit.Area;
         Rlgl.Viewport(a.X, a.Y, a.Width, a.Height);
@@ -140,7 +216,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Triangles through their material's program, with the material's values (and the globals) as they are now.</summary>
     private void DrawThrough(DrawList frame, in TriangleDraw t, ShaderPrograms.Program program, uint texture)
     {
-        Draw.Flush();
+        Flush();
         Raylib.BeginShaderMode(program.Shader);
         Draw.Prepare(DrawMode.Triangles, texture);
         var size = t.Texture is { } tex ? new Vector2(tex.Width, tex.Height) : Vector2.One;
@@ -150,10 +226,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndShaderMode();
     }
 
-    private static void Clear(in DrawClear clear)
+    private void Clear(in DrawClear clear)
     {
         var a = clear.Area;
-        Draw.Flush();
+        Flush();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(a.X, a.Y, a.Width, a.Height);
         if ((clear.Buffers & ClearBuffers.Color) != 0)
@@ -170,10 +246,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private void SetView(in DrawView view)
     {
         var v = view.Viewport;
-        Draw.Flush();
+        Flush();
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
         Draw.SetMatrices(view.View, view.Projection);
-        _lighting = new Lighting(view.LightDirection, Draw.ToLinear(view.LightColor), Draw.ToLinear(view.Ambient));
+        _triangles.SetMatrices(view.View, view.Projection);
+        _meshes.SetView(view.View, view.Projection,
+            new Lighting(view.LightDirection, Draw.ToLinear(view.LightColor), Draw.ToLinear(view.Ambient)));
     }
 
     /// <summary>Changes the GL state that differs from what the last draw used (drawing what is batched first).</summary>
@@ -181,7 +259,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var changed = state ^ _state;
         if (changed == 0) return;
-        Draw.Flush();
+        Flush();
         if ((changed & DrawState.DepthTest) != 0)
         {
             if ((state & DrawState.DepthTest) != 0) Rlgl.EnableDepthTest();
@@ -204,6 +282,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _meshes.Dispose();
+        _triangles.Dispose();
         _programs.Dispose();
         _targets.Dispose();
         _textures.Dispose();

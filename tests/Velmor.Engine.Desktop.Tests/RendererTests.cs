@@ -223,4 +223,80 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(blue, shot.GetPixel32(W / 2, H / 2 - 55));    // row 6 below it: cut off
         Assert.Equal(blue, shot.GetPixel32(W / 2 + 78, H / 2));    // beside the rows, inside the view
     }
+
+    [Fact]
+    public void A_moving_scene_of_images_text_masks_and_lit_meshes_draws_in_few_calls_and_allocates_nothing_once_warm()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        var cubes = new List<Transform>();
+        for (int i = 0; i < 30; i++)
+        {
+            var cube = Primitives.CreateObject(PrimitiveType.Cube);
+            cube.Transform.Position = new Vector3(i % 6 - 2.5f, i / 6 - 2f, 8);
+            cubes.Add(cube.Transform);
+        }
+        var canvas = Canvas("UI", 0);
+        var images = new List<RectTransform>();
+        for (int i = 0; i < 200; i++)
+            images.Add((RectTransform)Panel(canvas, new Color(i % 3 / 2f, 0.5f, 1), new Vector2(i % 20 * 15 - 150, i / 20 * 15 - 75), new Vector2(12, 12)).Transform);
+        var view = Panel(canvas, Color.White, new Vector2(0, 0), new Vector2(100, 60));
+        view.SceneObject.AddComponent<RectMask2D>();
+        var label = new SceneObject("Label", typeof(RectTransform));
+        label.Transform.SetParent(view.Transform, false);
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(200, 20);
+        var text = label.AddComponent<Text>();
+        text.Value = "灯笼港 Lantern Harbour";
+        string[] texts = ["灯笼港 Lantern Harbour", "第二行 Second line"];
+
+        using var desktop = new DesktopHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H }, "renderer test");
+        Application.TargetFrameRate = 0;
+        int frame = 0;
+        void Frames()
+        {
+            for (int f = 0; f < 10; f++, frame++)
+            {
+                for (int i = 0; i < images.Count; i++) images[i].AnchoredPosition = new Vector2((i * 37 + frame * 3) % 300 - 150, i / 20 * 15 - 75);
+                for (int i = 0; i < cubes.Count; i++) cubes[i].Rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.1f + i, 0, 0);
+                text.Value = texts[frame % 2];
+                desktop.RunFrame();
+            }
+        }
+        Frames();
+        Frames();
+        Assert.Equal(0, Allocations.Of(Frames));
+        // The cubes share a mesh and a material: one instanced call; the images and the mask's panel (one texture, no
+        // clip) one more; the text inside the mask (its atlas, its clip) the third. Drawn one by one it would be 232.
+        Assert.Equal(3, desktop.Renderer.LastDrawCalls);
+    }
+
+    [Fact]
+    public void Opaque_meshes_of_two_kinds_drawn_in_turn_take_one_call_per_kind_and_keep_their_colours()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0);
+        var unlit = Shader.Find("Unlit/Color")!;
+        // Cubes and spheres in turn along a row, each with a material of its own colour.
+        for (int i = 0; i < 6; i++)
+        {
+            var obj = Primitives.CreateObject(i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Sphere);
+            obj.Transform.Position = new Vector3(i * 1.2f - 3f, 0, 6);
+            obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(unlit) { Color = new Color(i % 2 == 0 ? 1 : 0, i % 2 == 0 ? 0 : 1, i / 5f) };
+        }
+        using (var desktop = new DesktopHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H }, "renderer test"))
+        {
+            desktop.Run(2, _shot);
+            Assert.Equal(2, desktop.Renderer.LastDrawCalls);
+        }
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(_shot)));
+        // The centre of each: x = W/2 + (i·1.2 − 3) / (6·tan 30° · W/H) · W/2.
+        for (int i = 0; i < 6; i++)
+        {
+            int x = (int)MathF.Round(W / 2f + (i * 1.2f - 3f) / (6 * MathF.Tan(MathF.PI / 6) * W / H) * W / 2);
+            var expected = new Color32((byte)(i % 2 == 0 ? 255 : 0), (byte)(i % 2 == 0 ? 0 : 255), (byte)MathF.Round(i / 5f * 255), 255);
+            Assert.Equal(expected, shot.GetPixel32(x, H / 2));
+        }
+    }
 }

@@ -242,7 +242,17 @@ public class CanvasGroup : Behaviour
     /// <summary>False: the selectables under it cannot be used.</summary>
     public bool Interactable { get; set; } = true;
     /// <summary>False: pointer ray casts pass through the graphics under it.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value) return;
+            _blocksRaycasts = value;
+            CanvasWalker.TargetsMayHaveChanged();
+        }
+    }
+    private bool _blocksRaycasts = true;
     /// <summary>The groups above it stop counting (alpha, interactable, blocks ray casts) from here down.</summary>
     public bool IgnoreParentGroups { get; set; }
 }

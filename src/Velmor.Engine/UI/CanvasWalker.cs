@@ -19,7 +19,35 @@ internal static class CanvasWalker
     public sealed class Walk
     {
         public readonly List<Entry> Entries = new();
+        /// <summary>Indices into <see cref="Entries"/> of the graphics that take the pointer, in drawing order.</summary>
+        public readonly List<int> Targets = new();
         public int Frame = -1;
+        internal int Generation;
+        /// <summary>Counts the walks; a pointer index built from this walk is good while it and the transforms are unchanged.</summary>
+        public int Walks;
+        public HitGrid? Grid;
+        internal readonly List<Graphic> previousTargets = new();
+        internal readonly List<Rect?> previousClips = new();
+    }
+
+    /// <summary>
+    /// Changes whenever the graphics that take the pointer (or the clips they are hit through) differ from the
+    /// walk before: with <see cref="Transform.ChangeStamp"/> it tells the event system that what lies under a
+    /// pointer that stands still may have changed.
+    /// </summary>
+    public static int TargetStamp => s_targetStamp.Value;
+
+    static readonly WorldValue<int> s_targetStamp = new(0);
+    static readonly WorldValue<int> s_generation = new(0);
+
+    /// <summary>
+    /// A graphic stopped or started taking the pointer (or a canvas group its ray casts): ray casts walk their canvas
+    /// again instead of reading the last drawn walk, which does not know it yet.
+    /// </summary>
+    internal static void TargetsMayHaveChanged()
+    {
+        s_generation.Value++;
+        s_targetStamp.Value++;
     }
 
     // One walk per canvas, kept with it: drawing refreshes it every frame and pointer hits read it, so the
@@ -30,8 +58,11 @@ internal static class CanvasWalker
     public static Walk Refresh(Canvas canvas)
     {
         var walk = WalkOf(canvas);
-        Collect(canvas, walk.Entries);
+        Collect(canvas, walk.Entries, walk.Targets);
         walk.Frame = Time.FrameCount;
+        walk.Generation = s_generation.Value;
+        walk.Walks++;
+        if (TargetsChanged(walk)) s_targetStamp.Value++;
         return walk;
     }
 
@@ -42,7 +73,7 @@ internal static class CanvasWalker
     public static Walk Latest(Canvas canvas)
     {
         var walk = WalkOf(canvas);
-        return walk.Frame >= 0 && walk.Frame >= Time.FrameCount - 1 ? walk : Refresh(canvas);
+        return walk.Frame >= 0 && walk.Frame >= Time.FrameCount - 1 && walk.Generation == s_generation.Value ? walk : Refresh(canvas);
     }
 
     static Walk WalkOf(Canvas canvas)
@@ -56,16 +87,43 @@ internal static class CanvasWalker
         return walk;
     }
 
+    /// <summary>Compares the walk's targets with the last walk's and keeps them for the next comparison.</summary>
+    static bool TargetsChanged(Walk walk)
+    {
+        var targets = walk.Targets;
+        var entries = walk.Entries;
+        bool changed = targets.Count != walk.previousTargets.Count;
+        for (int i = 0; i < targets.Count && !changed; i++)
+        {
+            var e = entries[targets[i]];
+            changed = !ReferenceEquals(e.Graphic, walk.previousTargets[i]) || e.Clip != walk.previousClips[i];
+        }
+        if (!changed) return false;
+        walk.previousTargets.Clear();
+        walk.previousClips.Clear();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var e = entries[targets[i]];
+            walk.previousTargets.Add(e.Graphic);
+            walk.previousClips.Add(e.Clip);
+        }
+        return true;
+    }
+
     /// <summary>Active, enabled graphics under the canvas with the alpha of the canvas groups and the clip of the masks above them.</summary>
-    public static void Collect(Canvas canvas, List<Entry> into)
+    public static void Collect(Canvas canvas, List<Entry> into) => Collect(canvas, into, null);
+
+    /// <param name="targets">gets the indices of the graphics that take the pointer (raycast targets not under a group that blocks no ray casts)</param>
+    static void Collect(Canvas canvas, List<Entry> into, List<int>? targets)
     {
         into.Clear();
+        targets?.Clear();
         var toCanvas = Matrix4x4.Invert(canvas.Transform.LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
-        Visit(canvas.Transform, 1f, null, into, canvas, toCanvas);
+        Visit(canvas.Transform, 1f, true, null, into, targets, canvas, toCanvas);
     }
 
     // Runs every frame for every canvas: no user code is called, so the component lists are read in place.
-    private static void Visit(Transform t, float alpha, Rect? clip, List<Entry> into, Canvas root, in Matrix4x4 toCanvas)
+    private static void Visit(Transform t, float alpha, bool blocks, Rect? clip, List<Entry> into, List<int>? targets, Canvas root, in Matrix4x4 toCanvas)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -76,7 +134,10 @@ internal static class CanvasWalker
             var c = components[i];
             if (c.destroyed) continue;
             if (c is CanvasGroup { IsActiveAndEnabled: true } group)
+            {
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            }
             // A nested canvas with its own sorting is drawn as a root of its own.
             if (c is Canvas { IsActiveAndEnabled: true, OverrideSorting: true } nested && !ReferenceEquals(nested, root)) return;
             if (c is RectMask2D { IsActiveAndEnabled: true } m && m.MaskEnabled()) mask = m;
@@ -93,6 +154,7 @@ internal static class CanvasWalker
             }
             g.Depth = into.Count;
             g.InheritedAlpha = alpha;
+            if (targets is not null && blocks && g.RaycastTarget) targets.Add(into.Count);
             into.Add(new Entry(g, alpha, graphicClip, drawn));
         }
         // The mask clips what is under it, not its own graphic.
@@ -102,7 +164,7 @@ internal static class CanvasWalker
             clip = clip is { } outer ? Intersect(outer, bounds) : bounds;
         }
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, clip, into, root, toCanvas);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, blocks, clip, into, targets, root, toCanvas);
     }
 
     /// <summary>Whether everything the graphic draws stays inside its rectangle (text may be set to overflow it).</summary>

@@ -84,6 +84,8 @@ public class PointerEventData : BaseEventData
     public Camera? PressEventCamera => PointerPressRaycast.Graphic?.Canvas?.EventCamera;
     public Camera? EnterEventCamera => PointerCurrentRaycast.Graphic?.Canvas?.EventCamera;
     public bool IsPointerMoving() => Delta.LengthSquared() > 0;
+    /// <summary>The UI as it was at this pointer's last cast.</summary>
+    internal UiState CastUnder { get; set; }
     public bool IsScrolling() => ScrollDelta.LengthSquared() > 0;
 
     public override string ToString() =>

@@ -7,8 +7,9 @@ namespace Velmor;
 /// pointer (through the canvases' <see cref="GraphicRaycaster"/>s) and sends enter/exit, down/up/click (with a
 /// click count), drag and drop, and scroll events to the handlers on that object or its nearest parent that has
 /// one; Return and Escape send submit and cancel to the selected object. On a touch screen the touches are the
-/// pointers, elsewhere the mouse. The pointer is cast only when it moved, a button changed or the wheel turned;
-/// otherwise last frame's hit stands. Handlers under a canvas group that is not interactable get no presses,
+/// pointers, elsewhere the mouse. The pointer is cast only when it moved, a button changed or the wheel turned, or
+/// the UI moved under it (a transform or a rectangle changed, graphics started or stopped taking the pointer, the
+/// screen was resized), so hover follows content that scrolls under a still pointer; otherwise last frame's hit stands. Handlers under a canvas group that is not interactable get no presses,
 /// clicks, drags, scrolls or key events (they still hear enter and exit).
 /// </summary>
 public class EventSystem : Behaviour
@@ -194,7 +195,7 @@ public class EventSystem : Behaviour
         data.Delta = created || pressed ? Vector2.Zero : position - data.Position;
         data.Position = position;
         data.Button = PointerEventData.InputButton.Left;
-        if (created || pressed || released || data.Delta != Vector2.Zero) Hit(data);
+        if (created || pressed || released || data.Delta != Vector2.Zero || data.CastUnder != UiState.Now) Hit(data);
         if (pressed) Press(data);
         if (!released) { Move(data); Drag(data); }
         else
@@ -238,7 +239,7 @@ public class EventSystem : Behaviour
             if (down) Press(data);
             else Release(data);
         }
-        if (position != left.Position || (!aimed && left.IsScrolling())) Aim(left, position, ref aimed);
+        if (position != left.Position || (!aimed && (left.IsScrolling() || left.CastUnder != UiState.Now))) Aim(left, position, ref aimed);
 
         for (int button = 0; button < 3; button++)
         {
@@ -275,6 +276,8 @@ public class EventSystem : Behaviour
     private void Hit(PointerEventData data)
     {
         RaycastAll(data, _results);
+        // Taken after the cast: fitting canvases to the screen and walking a canvas anew are part of it.
+        data.CastUnder = UiState.Now;
         data.PointerCurrentRaycast = _results.Count > 0 ? _results[0] : default;
         _results.Clear();
     }
@@ -436,4 +439,10 @@ public class EventSystem : Behaviour
         for (; t is not null; t = t.Parent) depth++;
         return depth;
     }
+}
+
+/// <summary>What a pointer's last hit depends on besides where the pointer is: when it differs, the pointer is cast again.</summary>
+internal readonly record struct UiState(int Transforms, int Targets, int Width, int Height)
+{
+    public static UiState Now => new(Transform.ChangeStamp, CanvasWalker.TargetStamp, Screen.Width, Screen.Height);
 }

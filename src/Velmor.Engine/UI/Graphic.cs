@@ -45,7 +45,17 @@ public abstract class Graphic : Behaviour
     public Color StateColor { get; internal set; } = Color.White;
 
     /// <summary>Whether pointer events can hit it.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            CanvasWalker.TargetsMayHaveChanged();
+        }
+    }
+    private bool _raycastTarget = true;
 
     public virtual Material Material
     {

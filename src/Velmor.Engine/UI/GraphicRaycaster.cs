@@ -5,8 +5,9 @@ namespace Velmor;
 /// <summary>
 /// Lets pointer events hit the graphics of the canvas on the same object. It hits what the canvas drew in the last
 /// frame (the drawing pass's walk, so graphics that masks clipped away are never hit), at the graphics' places now:
-/// the pointer is turned into the canvas's space once, each graphic's mask clip and rectangle are tested there, and
-/// only the graphics under the pointer ask their raycast filters and canvas groups.
+/// the pointer is turned into the canvas's space once, and only the graphics that take the pointer are tested, each
+/// one's mask clip and rectangle there; with many of them a <see cref="HitGrid"/> picks those whose bounds hold the
+/// pointer. Only the graphics under the pointer ask their raycast filters and canvas groups.
 /// </summary>
 public class GraphicRaycaster : Behaviour
 {
@@ -41,35 +42,53 @@ public class GraphicRaycaster : Behaviour
         var toCanvas = Matrix4x4.Invert(canvasRect.LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
         var local3 = Vector3.Transform(world, toCanvas);
         var local = new Vector2(local3.X, local3.Y);
-        var entries = CanvasWalker.Latest(canvas).Entries;
+        var walk = CanvasWalker.Latest(canvas);
+        var entries = walk.Entries;
         _hits.Clear();
         // Topmost first: the walk is in drawing order, so backwards.
-        for (int i = entries.Count - 1; i >= 0; i--)
+        var targets = walk.Targets;
+        if (targets.Count >= HitGrid.MinTargets)
         {
-            var (graphic, _, clip, _) = entries[i];
-            if (clip is { } c && !Contains(c, local)) continue;
-            if (!graphic || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled || graphic.Transform is not RectTransform rt) continue;
-            if (!Hits(rt, toCanvas, local, point, camera)) continue;
-            if (IgnoreReversedGraphics && camera is not null)
-            {
-                var facing = Vector3.TransformNormal(Vector3.UnitZ, rt.LocalToWorldMatrix);
-                if (Vector3.Dot(camera.Transform.Forward, facing) <= 0) continue;
-            }
-            if (!graphic.Raycast(point, camera)) continue;
-            float distance = camera is null ? 0 : Vector3.Distance(camera.Transform.Position, world);
-            _hits.Add(new RaycastResult
-            {
-                SceneObject = graphic.SceneObject,
-                Graphic = graphic,
-                Depth = i,
-                SortingOrder = canvas.SortingOrder,
-                Distance = distance,
-                ScreenPosition = point,
-                WorldPosition = world,
-            });
+            var grid = walk.Grid ??= new HitGrid();
+            if (!grid.IsCurrentFor(walk)) grid.Build(walk, toCanvas);
+            targets = grid.Candidates(local);
+        }
+        for (int k = targets.Count - 1; k >= 0; k--)
+        {
+            int i = targets[k];
+            if (Test(entries[i], toCanvas, local, point, camera)) Add(entries[i].Graphic, i, canvas, camera, point, world);
         }
         results.AddRange(_hits);
         _hits.Clear();
+    }
+
+    private bool Test(in CanvasWalker.Entry entry, in Matrix4x4 toCanvas, Vector2 local, Vector2 point, Camera? camera)
+    {
+        var (graphic, _, clip, _) = entry;
+        if (clip is { } c && !Contains(c, local)) return false;
+        if (!graphic || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled || graphic.Transform is not RectTransform rt) return false;
+        if (!Hits(rt, toCanvas, local, point, camera)) return false;
+        if (IgnoreReversedGraphics && camera is not null)
+        {
+            var facing = Vector3.TransformNormal(Vector3.UnitZ, rt.LocalToWorldMatrix);
+            if (Vector3.Dot(camera.Transform.Forward, facing) <= 0) return false;
+        }
+        return graphic.Raycast(point, camera);
+    }
+
+    private void Add(Graphic graphic, int depth, Canvas canvas, Camera? camera, Vector2 point, Vector3 world)
+    {
+        float distance = camera is null ? 0 : Vector3.Distance(camera.Transform.Position, world);
+        _hits.Add(new RaycastResult
+        {
+            SceneObject = graphic.SceneObject,
+            Graphic = graphic,
+            Depth = depth,
+            SortingOrder = canvas.SortingOrder,
+            Distance = distance,
+            ScreenPosition = point,
+            WorldPosition = world,
+        });
     }
 
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;

@@ -224,6 +224,8 @@ public class RectTransform : Transform
 
     private void RaiseRectChanged()
     {
+        // A new size changes what lies under a pointer as a move does.
+        Transform.ChangeStamp++;
         RectChanged?.Invoke(this);
         LayoutRebuilder.OnRectChanged(this);
     }

@@ -487,6 +487,139 @@ public sealed class EventSystemTests
         Assert.False(EventSystem.IsPointerOverUI());
     }
 
+    // The pointer stands still at (x, 300) while the UI changes under it between two frames.
+    public static TheoryData<string, float, Action<EventSystemTests>, string[]> ChangesUnderAStillPointer => new()
+    {
+        { "moved away", 350, t => t.Rect("A").AnchoredPosition = new Vector2(-300, 0), ["A:Exit"] },
+        { "shrunk to its middle", 350, t => t.Rect("A").SizeDelta = new Vector2(20, 20), ["A:Exit"] },
+        { "raycast target turned off", 350, t => t.Find("A").GetComponent<Image>()!.RaycastTarget = false, ["A:Exit"] },
+        { "under a group that stops blocking", 350, t => t.Find("A").AddComponent<CanvasGroup>().BlocksRaycasts = false, ["A:Exit"] },
+        { "covered by a new graphic", 350, t => Image("Top", t._canvas.Transform, new Vector2(-50, 0), 100), ["A:Exit", "Top:Enter"] },
+        { "the later sibling slides over it", 350, t => t.Rect("B").AnchoredPosition = new Vector2(-50, 0), ["A:Exit", "B:Enter"] },
+        { "a graphic arrives under a pointer over nothing", 700, t => t.Rect("B").AnchoredPosition = new Vector2(300, 0), ["B:Enter"] },
+    };
+
+    private RectTransform Rect(string name) => (RectTransform)Find(name).Transform;
+
+    [Theory]
+    [MemberData(nameof(ChangesUnderAStillPointer))]
+    public void Hover_follows_the_UI_that_changes_under_a_pointer_that_stands_still(string change, float x, Action<EventSystemTests> act, string[] expected)
+    {
+        MoveTo(x, 300);
+        Step(2);
+        Log.Clear();
+        act(this);
+        // A graphic made now is hit once it has been drawn: the next frame.
+        Step(3);
+        Assert.True(expected.SequenceEqual(Log), $"{change}: {string.Join(", ", Log)}");
+    }
+
+    [Fact]
+    public void Hover_follows_rows_that_scroll_under_a_still_pointer_and_a_click_lands_on_the_row_under_it()
+    {
+        var content = new SceneObject("Content", typeof(RectTransform));
+        content.Transform.SetParent(_canvas.Transform, false);
+        for (int i = 0; i < 5; i++) Image("Row" + i, content.Transform, new Vector2(-300, 100 - i * 50), 40);
+        Step();
+        MoveTo(100, 400);                       // over Row0 (x 80..120, y 380..420)
+        Assert.Equal(["Row0:Enter"], Log);
+        Log.Clear();
+        var rt = (RectTransform)content.Transform;
+        for (int step = 1; step <= 2; step++)
+        {
+            rt.AnchoredPosition = new Vector2(0, 50 * step); // one row up a frame: the next row comes under the pointer
+            Step();
+        }
+        Assert.Equal(["Row0:Exit", "Row1:Enter", "Row1:Exit", "Row2:Enter"], Log);
+        Log.Clear();
+        Press(true);
+        Press(false);
+        Assert.Equal(["Row2:Down", "Row2:Up", "Row2:Click"], Log);
+    }
+
+    [Fact]
+    public void Motion_elsewhere_neither_repeats_nor_loses_the_hover()
+    {
+        var far = Image("Far", _canvas.Transform, new Vector2(-350, -250), 20);
+        MoveTo(350, 300);
+        Log.Clear();
+        for (int i = 0; i < 10; i++)
+        {
+            ((RectTransform)far.Transform).AnchoredPosition = new Vector2(-350 + i, -250);
+            Step();
+        }
+        Assert.Empty(Log);
+        Assert.True(EventSystem.IsPointerOverUI());
+        Press(true);
+        Press(false);
+        Assert.Equal(["A:Down", "A:Up", "A:Click"], Log);
+    }
+
+    /// <summary>Every image under a screen point, topmost first, by testing each one's rectangle (and its mask's).</summary>
+    private static List<string> HitsOfEveryImage(Vector2 screen, RectTransform mask)
+    {
+        var hits = new List<(int Depth, string Name)>();
+        foreach (var image in EngineObject.FindObjectsOfType<Image>())
+        {
+            if (!image.RaycastTarget || !image.IsActiveAndEnabled) continue;
+            var rt = (RectTransform)image.Transform;
+            if (!RectTransformUtility.RectangleContainsScreenPoint(rt, screen)) continue;
+            if (ReferenceEquals(rt.Parent, mask) && !RectTransformUtility.RectangleContainsScreenPoint(mask, screen)) continue;
+            hits.Add((image.Depth, image.SceneObject.Name));
+        }
+        return hits.OrderByDescending(h => h.Depth).Select(h => h.Name).ToList();
+    }
+
+    [Fact]
+    public void With_many_targets_the_hits_are_those_of_a_test_of_every_graphic_as_they_move_and_change_size()
+    {
+        var random = new Random(19);
+        var mask = new SceneObject("Mask", typeof(RectTransform));
+        mask.Transform.SetParent(_canvas.Transform, false);
+        var maskRect = (RectTransform)mask.Transform;
+        maskRect.SizeDelta = new Vector2(300, 200);
+        maskRect.AnchoredPosition = new Vector2(-100, 50);
+        mask.AddComponent<RectMask2D>();
+        var rects = new List<RectTransform>();
+        for (int i = 0; i < 400; i++)
+        {
+            var obj = Image("G" + i, i % 5 == 0 ? mask.Transform : _canvas.Transform,
+                new Vector2(random.Next(-380, 380), random.Next(-280, 280)), random.Next(10, 120));
+            var rt = (RectTransform)obj.Transform;
+            rt.SizeDelta = new Vector2(rt.SizeDelta.X, random.Next(10, 120));
+            if (i % 7 == 0) rt.LocalEulerAngles = new Vector3(0, 0, random.Next(0, 90)); // turned in the canvas's plane
+            if (i % 31 == 0) rt.LocalEulerAngles = new Vector3(0, 40, 0);                // tilted out of it
+            if (i % 9 == 0) obj.GetComponent<Image>()!.RaycastTarget = false;
+            rects.Add(rt);
+        }
+        Step();
+        var data = new PointerEventData(EventSystem.Current);
+        var results = new List<RaycastResult>();
+        int hitSomething = 0;
+        void Check(string when)
+        {
+            for (int n = 0; n < 300; n++)
+            {
+                data.Position = new Vector2(random.Next(0, W) + 0.37f, random.Next(0, H) + 0.61f);
+                EventSystem.Current!.RaycastAll(data, results);
+                var actual = results.Select(r => r.SceneObject!.Name).ToList();
+                var expected = HitsOfEveryImage(data.Position, maskRect);
+                Assert.True(expected.SequenceEqual(actual), $"{when} at {data.Position}: expected {string.Join(",", expected)} got {string.Join(",", actual)}");
+                if (actual.Count > 0) hitSomething++;
+            }
+        }
+        Check("as built");
+        foreach (var rt in rects.Where((_, i) => i % 2 == 0)) rt.AnchoredPosition += new Vector2(random.Next(-200, 200), random.Next(-150, 150));
+        Step();
+        Check("after half of them moved");
+        // Changed between frames, before anything is drawn again: hits are at the graphics' places now.
+        foreach (var rt in rects.Where((_, i) => i % 3 == 0)) rt.SizeDelta *= 1.5f;
+        rects[1].AnchoredPosition = new Vector2(0, 0);
+        Check("right after a third of them grew");
+        Assert.True(hitSomething > 300, $"only {hitSomething} of 900 points hit anything");
+    }
+
+
     [Fact]
     public void A_frame_with_a_moving_clicking_pointer_allocates_nothing()
     {
@@ -523,6 +656,35 @@ public sealed class EventSystemTests
         // The pointer did reach the handlers: of A, and of the rows through their viewport.
         Assert.True(Find("A").GetComponent<Counter>()!.Events > 0 && Find("Viewport").GetComponent<Counter>()!.Events > 0);
         Assert.True(Find("A").GetComponent<DragRecorderWithoutLog>()!.Events > 0 && b.GetComponent<KeyRecorderWithoutLog>()!.Events > 0);
+    }
+
+    [Fact]
+    public void With_many_targets_moving_under_a_moving_pointer_a_frame_allocates_nothing()
+    {
+        foreach (var recorder in EngineObject.FindObjectsOfType<ClickRecorder>()) EngineObject.DestroyImmediate(recorder);
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 300; i++)
+        {
+            var row = Image("Row" + i, _canvas.Transform, new Vector2(i % 20 * 30 - 300, i / 20 * 30 - 220), 25);
+            EngineObject.DestroyImmediate(row.GetComponent<ClickRecorder>()!);
+            row.AddComponent<Counter>();
+            rows.Add((RectTransform)row.Transform);
+        }
+        int frame = 0;
+        void Frames()
+        {
+            for (int f = 0; f < 30; f++, frame++)
+            {
+                // Every other frame the rows move and the pointer stands still: both make it cast again.
+                if (frame % 2 == 0) _input.MousePosition = new Vector2(100 + frame * 7 % 600, 100 + frame * 11 % 400);
+                else foreach (var rt in rows) rt.AnchoredPosition += new Vector2(frame % 4 == 1 ? 3 : -3, 0);
+                Step();
+            }
+        }
+        Frames();
+        Frames();
+        Assert.Equal(0, Allocations.Of(Frames));
+        Assert.True(rows.Sum(r => r.SceneObject.GetComponent<Counter>()!.Events) > 10, "the pointer reached the rows");
     }
 
     [Fact]
