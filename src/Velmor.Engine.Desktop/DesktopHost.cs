@@ -67,36 +67,49 @@ public sealed class DesktopHost : IDisposable
         double last = 0;
         while (!_host.QuitRequested && !_window.CloseRequested && (frames is null || FramesRun < frames))
         {
-            if (_requestedSize is { } size)
-            {
-                _requestedSize = null;
-                _window.SetSize(size.W, size.H);
-            }
-            if (_window.Width != Screen.Width || _window.Height != Screen.Height)
-                _host.SetScreenSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
-
             double now = clock.Elapsed.TotalSeconds;
             float dt = FramesRun == 0 ? 1f / 60f : (float)(now - last);
             last = now;
-
-            bool focused = Raylib_cs.Raylib.IsWindowFocused();
-            if (focused != _focused)
-            {
-                _focused = focused;
-                _host.SetFocus(focused);
-            }
-
-            ApplyFramePacing();
-            _window.BeginFrame();
-            _host.Step(dt);
-            FramesRun++;
-            bool lastFrame = frames is not null && FramesRun >= frames;
-            if (screenshotPath is not null && (lastFrame || _host.QuitRequested))
-                _window.SaveScreenshot(screenshotPath);
-            _window.EndFrame();
+            RunFrame(dt, frames, screenshotPath);
         }
         _host.Quit();
     }
+
+    /// <summary>
+    /// One frame in the window, <paramref name="deltaTime"/> seconds after the last: window size and focus passed
+    /// on, the engine's frame drawn and shown (at the pace the game asks for). For hosts that drive the loop themselves.
+    /// </summary>
+    public void RunFrame(float deltaTime) => RunFrame(deltaTime, null, null);
+
+    private void RunFrame(float dt, int? frames, string? screenshotPath)
+    {
+        if (_requestedSize is { } size)
+        {
+            _requestedSize = null;
+            _window.SetSize(size.W, size.H);
+        }
+        if (_window.Width != Screen.Width || _window.Height != Screen.Height)
+            _host.SetScreenSize(Math.Max(1, _window.Width), Math.Max(1, _window.Height));
+
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _host.SetFocus(focused);
+        }
+
+        ApplyFramePacing();
+        _window.BeginFrame();
+        _host.Step(dt);
+        FramesRun++;
+        bool lastFrame = frames is not null && FramesRun >= frames;
+        if (screenshotPath is not null && (lastFrame || _host.QuitRequested))
+            _window.SaveScreenshot(screenshotPath);
+        _window.EndFrame();
+    }
+
+    /// <summary>Waits until the GPU has carried out everything drawn so far, so that a measured frame includes its drawing.</summary>
+    public void WaitForGpu() => GlNative.Finish();
 
     /// <summary>Follows <see cref="Application.TargetFrameRate"/> and <see cref="Application.VSync"/>, telling raylib only of changes.</summary>
     private void ApplyFramePacing()
