@@ -20,13 +20,12 @@ local PET_NAME = "味噌 Miso"
 
 local c = {} -- what the running quay's cameras hold; replaced on every set-up
 
+-- The component of that type on the scene's object of that name; nil, with a warning, when either is missing.
 local function component(name, type)
   local go = SceneObject.Find(name)
-  if go == nil then
-    Log:warn("Lantern Harbour: the quay has no object \"" .. name .. "\"")
-    return nil
-  end
-  return go:GetComponent(typeof(type))
+  local found = go ~= nil and go:GetComponent(typeof(type)) or nil
+  if found == nil then Log:warn("Lantern Harbour: the quay's \"" .. name .. "\" is missing or lacks its camera component") end
+  return found
 end
 
 -- From the follow camera's collider: true when a wall comes between the camera and the courier, false when it goes.
@@ -40,10 +39,6 @@ function QuayCamera.ToggleOverview()
   if c.overview == nil then return end
   c.overview.Enabled = not c.overview.Enabled
   Log:info("Lantern Harbour: camera to " .. (c.overview.Enabled and "the harbour overview" or "the courier"))
-end
-
-function QuayCamera.OverviewShown()
-  return c.overview ~= nil and c.overview.Enabled
 end
 
 local function update()
