@@ -81,8 +81,17 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void RunFrame() => Frame(null, lastFrame: false);
 
+    /// <summary>
+    /// One frame in the window, <paramref name="deltaTime"/> seconds after the last (for a caller that keeps its own
+    /// time): window size and focus passed on, the engine's frame drawn and shown.
+    /// </summary>
+    public void RunFrame(float deltaTime) => Frame(null, lastFrame: false, deltaTime);
+
+    /// <summary>Waits until the GPU has carried out everything drawn so far, so that a measured frame includes its drawing.</summary>
+    public void WaitForGpu() => GlNative.Finish();
+
     /// <summary>One frame; the screenshot is written after the last one, or after the one in which the game quit.</summary>
-    private void Frame(string? screenshotPath, bool lastFrame)
+    private void Frame(string? screenshotPath, bool lastFrame, float? deltaTime = null)
     {
         if (_requestedSize is { } size)
         {
@@ -94,7 +103,7 @@ public sealed class DesktopHost : IDisposable
 
         if (!_clock.IsRunning) _clock.Start();
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrameAt);
+        float dt = deltaTime ?? (FramesRun == 0 ? 1f / 60f : (float)(now - _lastFrameAt));
         _lastFrameAt = now;
 
         bool focused = Raylib_cs.Raylib.IsWindowFocused();

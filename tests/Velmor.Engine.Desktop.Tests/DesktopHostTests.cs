@@ -136,4 +136,25 @@ public sealed class DesktopHostTests
         desktop.Run(frames: 5);
         Assert.Equal([(60, true), (60, true), (0, false), (0, false), (30, true)], seen);
     }
+
+    [Fact]
+    public void A_caller_can_drive_the_frames_itself_with_its_own_delta_times_and_the_host_keeps_running()
+    {
+        using var desktop = Open("frame by frame test");
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 1);
+        var capture = new SceneObject("Capture").AddComponent<Capture>();
+        var deltas = new List<float>();
+        desktop.Host.EndOfFrame += () => deltas.Add(Time.UnscaledDeltaTime);
+        foreach (var dt in new[] { 0.01f, 0.05f, 0.02f })
+        {
+            desktop.RunFrame(dt);
+            desktop.WaitForGpu();
+        }
+        Assert.Equal([0.01f, 0.05f, 0.02f], deltas);
+        Assert.Equal((3, 3), (desktop.FramesRun, Time.FrameCount));
+        Assert.False(desktop.Host.HasQuit);
+        Assert.Equal(new Color32(0, 0, 255, 255), capture.Shot!.GetPixel32(160, 120));
+    }
 }

@@ -1,4 +1,5 @@
--- Keys that work on every screen: F1 switches the frame-rate overlay.
+-- Keys that work on every screen: F1 switches the frame-rate overlay. Keys of one screen live with it (the quay's:
+-- arrows / WASD, Escape in Quay.Quay, O in Quay.QuayCamera); README lists them all.
 local Input, KeyCode = Velmor.Input, Velmor.KeyCode
 local LuaHelper = VelmorFramework.LuaHelper
 

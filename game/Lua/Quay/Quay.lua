@@ -1,10 +1,11 @@
 -- The quay: the courier walks the pier (arrow keys or WASD), the pet follows on the stones, a rope ties the
 -- lantern to the mooring post and swings when the courier walks through it, the card on the notice board turns
 -- over as the courier comes near, the bell rings a sound joined from three snippets. Escape or the "返回 Back"
--- button leads back to the office and releases the quay's content group.
+-- button leads back to the office and releases the quay's content group. The cameras: Quay.QuayCamera.
 local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
 local Autoplay = require "Common.Autoplay"
+local QuayCamera = require "Quay.QuayCamera"
 local LuaHelper = VelmorFramework.LuaHelper
 local Log = VelmorFramework.Log.Instance
 local SceneObject, Vector3 = Velmor.SceneObject, Velmor.Vector3
@@ -15,7 +16,6 @@ local Quay = { GROUP = "Quay", inside = false, leaving = false }
 local SCENE = "Scenes/Quay/Quay.scene"
 local OFFICE_GROUP, OFFICE_SCENE = "Office", "Scenes/Office/Office.scene"
 local BELL_SNIPPETS = { "Audio/Quay/Bell1.wav", "Audio/Quay/Bell2.wav", "Audio/Quay/Bell3.wav" }
-local CAMERA_OFFSET = Vector3(0, 5.2, -7.2)
 
 local s = {} -- what the running quay holds; emptied when it is left
 
@@ -23,15 +23,6 @@ local function find(name)
   local go = SceneObject.Find(name)
   if go == nil then Log:warn("Lantern Harbour: the quay has no object \"" .. name .. "\"") end
   return go
-end
-
--- The camera trails the courier from behind and above.
-local function followCamera()
-  if s.camera == nil or s.courier == nil then return end
-  local target = s.courier.Position + CAMERA_OFFSET
-  local t = math.min(1, Time.DeltaTime * 4)
-  s.camera.Position = Vector3.Lerp(s.camera.Position, target, t)
-  s.camera:LookAt(s.courier.Position + Vector3(0, 0.8, 0))
 end
 
 -- The lantern swings as a pendulum under its hook; the ropes follow it on their own.
@@ -160,7 +151,6 @@ end
 local function setUp()
   s.courier = find("Courier").Transform
   s.pet = find("Pet").Transform
-  s.camera = find("Main Camera").Transform
   s.board = find("Notice Board").Transform
   s.card = find("Card").Transform
   s.cardAngle = 180
@@ -184,7 +174,8 @@ local function setUp()
     s.bell.Clip = joinBell(LuaHelper.GetResManager())
   end
   buildUi()
-  s.behaviour = LuaHelper.AddLuaBehaviour(find("Courier"), "Quay", { "Update", "LateUpdate" }, { onUpdate, followCamera })
+  QuayCamera.SetUp(s.ui.Transform, Quay.GROUP)
+  s.behaviour = LuaHelper.AddLuaBehaviour(find("Courier"), "Quay", { "Update" }, { onUpdate })
   Quay.RingBell()
 end
 

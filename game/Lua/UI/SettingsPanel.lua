@@ -17,10 +17,14 @@ local function row(parent, name, caption)
   return go.Transform
 end
 
+-- Whether the panel is showing; a panel gone with its screen counts as closed.
+function SettingsPanel.IsOpen()
+  return SettingsPanel.root ~= nil and not LuaHelper.ObjectIsNull(SettingsPanel.root)
+end
+
 -- Shows the panel over parent (a screen's root); nothing when it is open already.
 function SettingsPanel.Open(parent)
-  -- A panel gone with its screen counts as closed.
-  if SettingsPanel.root ~= nil and not LuaHelper.ObjectIsNull(SettingsPanel.root) then return end
+  if SettingsPanel.IsOpen() then return end
   local root = Widgets.Fill(parent, "Settings")
   SettingsPanel.root = root
   local shade = Widgets.Image(root.Transform, "Shade", Velmor.Color(0, 0, 0, 0.6))

@@ -168,7 +168,8 @@ public sealed class BundlePackTests : IDisposable
         Assert.Null(SceneObject.Find("Lantern1"));
         Assert.True(music.IsPlaying); // the music stays with the persistent root
         Assert.False(resources.m_GroupAssetBundle.ContainsKey("Title"));
-        Assert.Equal(1, resources.GetAssetBundleInfo("scene_quay")!.m_ReferencedCount);
+        // Two uses under the quay's group: the scene and the template of the name tags.
+        Assert.Equal(2, resources.GetAssetBundleInfo("scene_quay")!.m_ReferencedCount);
         Assert.NotNull(resources.GetAssetBundleInfo("fonts")!.m_AssetBundle); // kept: negative alive time
 
         host.Quit(); // closes the log writer

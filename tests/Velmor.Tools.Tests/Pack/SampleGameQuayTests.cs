@@ -55,18 +55,25 @@ public sealed class SampleGameQuayTests : IDisposable
         Step(20);
     }
 
-    [Fact]
-    public void The_courier_walks_the_quay_with_the_pet_following_and_Escape_returns_to_the_office()
+    readonly List<string> _errors = new();
+    readonly List<string> _log = new();
+    string Persistent => Path.Combine(_root, "persistent");
+
+    /// <summary>Packs the game, starts it in a headless host and enters the quay; returns the resource manager.</summary>
+    ResourceManager EnterQuay()
     {
-        string output = Path.Combine(_root, "out"), persistent = Path.Combine(_root, "persistent");
+        string output = Path.Combine(_root, "out");
         new Packer(Path.Combine(RepositoryRoot(), "game"), output, TestKeys.Signing).Run();
         TestWorld.Fresh();
         EngineLog.ConsoleOutput = false;
-        var errors = new List<string>();
-        EngineLog.MessageReceived += (text, _, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(text); };
+        EngineLog.MessageReceived += (text, _, type) =>
+        {
+            _log.Add(text);
+            if (type is LogType.Error or LogType.Exception) _errors.Add(text);
+        };
         _host = new EngineHost(new EngineHostOptions
         {
-            ScreenWidth = 1280, ScreenHeight = 720, StreamingAssetsPath = output, PersistentDataPath = persistent,
+            ScreenWidth = 1280, ScreenHeight = 720, StreamingAssetsPath = output, PersistentDataPath = Persistent,
             Backends = TestWorld.Backends(_input),
         });
         new SceneObject("GameManager").AddComponent<Main>();
@@ -77,6 +84,15 @@ public sealed class SampleGameQuayTests : IDisposable
         lua.DoString("require('Game').EnterQuay()");
         StepUntil(() => Scenes.ActiveScene.Name == "Quay" && SceneObject.Find("BackButton") is not null, "the quay");
         Step(30);
+        return resources;
+    }
+
+    [Fact]
+    public void The_courier_walks_the_quay_with_the_pet_following_and_Escape_returns_to_the_office()
+    {
+        var resources = EnterQuay();
+        var errors = _errors;
+        string persistent = Persistent;
 
         var courier = SceneObject.Find("Courier")!.Transform;
         var pet = SceneObject.Find("Pet")!.GetComponent<PetFlow>()!;
@@ -130,5 +146,108 @@ public sealed class SampleGameQuayTests : IDisposable
         Assert.Contains("Lantern Harbour: back to the office", log);
         Assert.Contains("[rmgr]unload group groupName:Quay", log);
         Assert.DoesNotContain("#ERROR#", log);
+    }
+
+    /// <summary>The object's rectangle on the screen, top-down as the pointer reads it.</summary>
+    static Vector2 ScreenCenter(SceneObject go)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)go.Transform).GetWorldCorners(corners);
+        return new Vector2(corners.Average(c => c.X), Screen.Height - corners.Average(c => c.Y));
+    }
+
+    int Lines(string text) => _log.Count(l => l == text);
+
+    [Fact]
+    public void The_quay_camera_reports_the_warehouse_wall_blends_to_the_overview_and_blurs_under_the_settings()
+    {
+        EnterQuay();
+        var main = SceneObject.Find("Main Camera")!;
+        var brain = main.GetComponent<CameraBrain>()!;
+        var blur = main.GetComponent<GaussianBlur>()!;
+        var follow = SceneObject.Find("Follow Camera")!.GetComponent<VirtualCamera>()!;
+        var overview = SceneObject.Find("Harbour Overview")!.GetComponent<VirtualCamera>()!;
+        var collider = follow.GetComponent<CameraColliderWithEvent>()!;
+        var courier = SceneObject.Find("Courier")!.Transform;
+        // Hidden until the view is blocked, so found under the quay's UI rather than by name.
+        var label = SceneObject.Find("QuayUI")!.Transform.Find("ViewBlocked")!.SceneObject;
+        Assert.Same(follow, brain.ActiveVirtualCamera);
+        Assert.Equal("视线被挡 view blocked", label.GetComponent<Text>()!.Value);
+        Assert.False(label.ActiveSelf);
+
+        // Name tags over both heads: the courier's faces the way the camera looks, the pet's follows the pet.
+        var courierTag = SceneObject.Find("CourierNameTag")!;
+        var petTag = SceneObject.Find("PetNameTag")!;
+        Assert.Same(courier, courierTag.Transform.Parent);
+        Assert.NotNull(courierTag.GetComponent<Billboard>());
+        Assert.NotNull(petTag.GetComponent<LookAtCamera>());
+        Assert.True(Vector3.Dot(courierTag.Transform.Forward, main.Transform.Forward) > 0.999f);
+        Assert.True(Vector3.Dot(petTag.Transform.Forward, main.Transform.Forward) > 0.999f);
+        var pet = SceneObject.Find("Pet")!.Transform;
+        Assert.Equal(pet.Position.X, petTag.Transform.Position.X, 2);
+        Assert.InRange(petTag.Transform.Position.Y - pet.Position.Y, 0.9f, 1.1f);
+
+        // North of the warehouse the wall stands between the follow position and the courier: the label shows once,
+        // and the camera stays on the courier's side of the wall with a clear line to the head.
+        courier.Position = new Vector3(3.9f, 0.02f, 0.4f);
+        Step(40);
+        Assert.True(label.ActiveSelf, "the blocked label shows");
+        Assert.True(collider.m_IsCollideObstacles);
+        Assert.Equal(1, Lines("Lantern Harbour: the view is blocked"));
+        var eye = main.Transform.Position;
+        var head = follow.LookAt!.Position;
+        Assert.True(eye.Z > -2.55f, $"the camera is in front of the wall: {eye}");
+        // Up to just outside the courier's own capsule.
+        var clear = head + Vector3.Normalize(eye - head) * 0.9f;
+        Assert.False(Physics.Raycast(eye, Vector3.Normalize(clear - eye), Vector3.Distance(eye, clear)),
+            $"nothing between the camera {eye} and the courier's head {head}");
+        Assert.True(Shader.GetGlobalFloat(CameraColliderWithEvent.GlobalCameraDist) > 0);
+
+        // Back in the open: the label goes, once.
+        courier.Position = new Vector3(-1f, 0.02f, -3.2f);
+        Step(40);
+        Assert.False(label.ActiveSelf);
+        Assert.Equal(1, Lines("Lantern Harbour: the view is clear"));
+        var behind = main.Transform.Position;
+
+        // O: an ease in-out blend to the overview, then O again blends back.
+        _input.Tap(KeyCode.O);
+        Step(2);
+        Assert.Same(overview, brain.ActiveVirtualCamera);
+        var blend = brain.ActiveBlend!;
+        Assert.Equal(CameraBlendStyle.EaseInOut, blend.Definition.Style);
+        Step(35);
+        float weight = blend.BlendWeight;
+        Assert.InRange(weight, 0.35f, 0.65f);
+        var middle = main.Transform.Position;
+        Assert.InRange(middle.Y, behind.Y + 1, overview.Transform.Position.Y - 1);
+        Step(60);
+        Assert.False(brain.IsBlending);
+        Assert.True(Vector3.Distance(main.Transform.Position, overview.Transform.Position) < 0.01f);
+        _input.Tap(KeyCode.O);
+        Step(2);
+        Assert.Same(follow, brain.ActiveVirtualCamera);
+        Assert.True(brain.IsBlending);
+        Step(90);
+        Assert.True(Vector3.Distance(main.Transform.Position, behind) < 0.05f, $"back behind the courier: {main.Transform.Position}");
+        Assert.Equal(["Lantern Harbour: camera to the harbour overview", "Lantern Harbour: camera to the courier"],
+            _log.Where(l => l.StartsWith("Lantern Harbour: camera to")));
+
+        // The settings button opens the panel over the quay; the quay is blurred through the camera's effect until it closes.
+        Assert.False(blur.Enabled);
+        Assert.Equal(0, _host.DrawList.Blits.Length);
+        _input.Click(ScreenCenter(SceneObject.Find("SettingsButton")!));
+        Step(3);
+        Assert.NotNull(SceneObject.Find("Settings"));
+        Assert.True(blur.Enabled);
+        // Into the first texture, two passes per iteration, out to the screen.
+        Assert.Equal(2 + 2 * blur.iteration, _host.DrawList.Blits.Length);
+        Assert.All(_host.DrawList.Blits.ToArray().Skip(1).SkipLast(1), b => Assert.Equal(Shader.GaussianBlurName, b.Material!.Shader.Name));
+        _input.Click(ScreenCenter(SceneObject.Find("CloseButton")!));
+        Step(3);
+        Assert.Null(SceneObject.Find("Settings"));
+        Assert.False(blur.Enabled);
+        Assert.Equal(0, _host.DrawList.Blits.Length);
+        Assert.Empty(_errors);
     }
 }
