@@ -12,7 +12,7 @@ function Greeting.Show(rect, courier)
   text.FontSize = 30
   text.Color = Palette.gold
   text.Alignment = TextAnchor.MiddleLeft
-  text.HorizontalOverflow = Velmor.HorizontalWrapMode.Overflow
+  text.HorizontalOverflow, text.VerticalOverflow = Velmor.HorizontalWrapMode.Overflow, Velmor.VerticalWrapMode.Overflow
   text.RaycastTarget = false
   local line = "欢迎，" .. courier.name .. "！  Welcome, <color=#EDE6D1>" .. courier.pinyin .. "</color>!"
   text:DOText(line, Greeting.SECONDS_PER_CHARACTER, function() Log:info("Lantern Harbour: greeted " .. courier.pinyin) end)

@@ -93,6 +93,7 @@ function Parcels.onChange(parcels, stamps) end
 
 -- Fills a line item of the grid with parcel index + 1.
 local function fill(item, index)
+  if state == nil then return end
   local i = index + 1
   local parcel = state.list[i]
   local t = item.Transform

@@ -9,6 +9,7 @@ local Autoplay = require "Common.Autoplay"
 local Art = require "Office.Art"
 local Greeting = require "Office.Greeting"
 local Ticker = require "Office.Ticker"
+local Chat = require "Office.Chat"
 local TextAnchor, Vector2 = Velmor.TextAnchor, Velmor.Vector2
 
 -- rebuildOnReload: in development mode the screen is built again after any script reloads (Game.lua).
@@ -121,6 +122,7 @@ function OfficeScreen.Show(g)
   Ticker.Build(root, game.content or {})
   Link.onChange = refresh
   refresh()
+  Chat.Listen()
   if not Autoplay.Once("Office") then return end
   Autoplay.After("Office", 1.0, function() game.EnterQuay() end)
   local tour, shown = Autoplay.office, OfficeScreen.root
@@ -136,6 +138,7 @@ end
 
 function OfficeScreen.Hide()
   if Link.onChange == refresh then Link.onChange = nil end
+  Chat.Stop()
   SettingsPanel.Close()
   closeTab()
   if OfficeScreen.root ~= nil then Velmor.EngineObject.Destroy(OfficeScreen.root) end
