@@ -225,4 +225,33 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.True(Find("Page2/ChatTip").ActiveSelf);
         NoScriptErrors();
     }
+
+    [Fact]
+    public void Courier_pages_turn_with_a_drag_and_the_marks_follow()
+    {
+        ShowOffice();
+        Tab(3);
+        var pages = Find("CourierPages").GetComponent<PageViewEnhance>()!;
+        var marks = Find("CourierMarks").GetComponent<PageViewMark>()!.ToggleList;
+        Assert.Equal((5, 5), (pages.GetPageCount(), marks.Count));
+        Assert.Equal([true, false, false, false, false], marks.Select(t => t.IsOn));
+
+        var centre = At(Find("CourierPages"));
+        for (int turn = 1; turn <= 2; turn++)
+        {
+            Drag(centre, centre - new Vector2(300, 0));
+            _w.Step(90);   // eases onto the page
+            Assert.Equal(turn, pages.CurrentPageIndex);
+        }
+        Assert.Equal([false, false, true, false, false], marks.Select(t => t.IsOn));
+        var shown = pages.GetPage(2)!;
+        Assert.Equal("林月", shown.Transform.Find("Name")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
+        // Settled: only the page in view is active.
+        Assert.Equal([2], Enumerable.Range(0, 5).Where(i => pages.GetPage(i) is { ActiveSelf: true }));
+
+        Drag(centre, centre + new Vector2(300, 0));
+        _w.Step(90);
+        Assert.Equal((1, true), (pages.CurrentPageIndex, marks[1].IsOn));
+        NoScriptErrors();
+    }
 }
