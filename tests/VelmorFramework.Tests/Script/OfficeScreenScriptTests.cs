@@ -73,8 +73,8 @@ public sealed class OfficeScreenScriptTests : IDisposable
         _w.Step(2);
     }
 
-    /// <summary>Presses at from, moves to to in steps of a frame, releases there.</summary>
-    void Drag(Vector2 from, Vector2 to, int steps = 10)
+    /// <summary>Presses at from, moves to to in steps of a frame, holds still for hold frames and releases there.</summary>
+    void Drag(Vector2 from, Vector2 to, int steps = 10, int hold = 0)
     {
         _input.MousePosition = from;
         _input.SetMouseButton(0, true);
@@ -84,6 +84,7 @@ public sealed class OfficeScreenScriptTests : IDisposable
             _input.MousePosition = Vector2.Lerp(from, to, i / (float)steps);
             _w.Step();
         }
+        _w.Step(hold);
         _input.SetMouseButton(0, false);
         _w.Step(3);
     }
@@ -252,6 +253,33 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Drag(centre, centre + new Vector2(300, 0));
         _w.Step(90);
         Assert.Equal((1, true), (pages.CurrentPageIndex, marks[1].IsOn));
+        NoScriptErrors();
+    }
+
+    [Fact]
+    public void The_pet_carousel_names_the_pet_in_the_centre_after_a_tap_or_a_drag()
+    {
+        ShowOffice();
+        Tab(4);
+        _w.Step(60);
+        var name = Find("PetName").GetComponent<Velmor.Text>()!;
+        var carousel = OnScreen(Find("PetCarousel"));
+        float Distance(string pet) => MathF.Abs(OnScreen(Find(pet)).Center.X - carousel.Center.X);
+        Assert.Equal("豆子 Bean", name.Value);
+        Assert.True(Distance("Pet3") < 2, $"Bean {Distance("Pet3")} from the centre");
+
+        Click(Find("Pet4"));   // a tap brings the pet to the centre
+        _w.Step(90);
+        Assert.Equal("麻糬 Mochi", name.Value);
+        Assert.True(Distance("Pet4") < 2, $"Mochi {Distance("Pet4")} from the centre");
+        Assert.True(OnScreen(Find("Pet4")).Width > OnScreen(Find("Pet3")).Width + 20, "the centred pet is the largest");
+
+        var centre = At(Find("PetCarousel"));
+        // The pets move 2.2 times as far as the pointer: 190 pixels to the right, held, are two pets back, to Tofu.
+        Drag(centre, centre + new Vector2(190, 0), steps: 20, hold: 10);
+        _w.Step(120);
+        Assert.Equal("豆腐 Tofu", name.Value);
+        Assert.True(Distance("Pet2") < 2, $"Tofu {Distance("Pet2")} from the centre");
         NoScriptErrors();
     }
 }
