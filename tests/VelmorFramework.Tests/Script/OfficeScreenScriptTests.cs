@@ -282,4 +282,32 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.True(Distance("Pet2") < 2, $"Tofu {Distance("Pet2")} from the centre");
         NoScriptErrors();
     }
+
+    [Fact]
+    public void The_news_ticker_runs_in_an_endless_loop_of_evenly_spaced_items()
+    {
+        ShowOffice();
+        var news = Find("Ticker/News");
+        int count = news.Transform.ChildCount;
+        Assert.Equal(Content("Notices", "news.txt").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length + 1, count);
+        Lua("require('Office.Ticker').SPEED = 3000");
+        var bar = OnScreen(Find("Ticker"));
+        float loop = 640f * count;
+        var seen = new HashSet<string>();
+        for (int frame = 0; frame < 240; frame++)   // 12,000 pixels: past the whole loop twice
+        {
+            _w.Step();
+            foreach (var item in Children(news))
+            {
+                float x = OnScreen(item).Center.X - bar.Center.X;
+                Assert.InRange(x, -loop / 2 - 640, loop / 2 + 740);
+                if (MathF.Abs(x) < bar.Width / 2) seen.Add(item.Name);
+            }
+        }
+        Assert.False(Find("Ticker/News").GetComponent<HorizontalLayoutGroup>()!.Enabled);
+        var xs = Children(news).Select(i => OnScreen(i).Center.X).Order().ToArray();
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(640, p.Second - p.First, 0.5));
+        Assert.Equal(count, seen.Count);   // every line came by
+        NoScriptErrors();
+    }
 }
