@@ -33,10 +33,15 @@ local function fillPage(page, courier, index, count)
   Widgets.Label(t, "PageNo", (index + 1) .. " / " .. count, 16, Palette.muted, { 1, 0, 1, 0 }, { -40, 18 }, { 80, 20 })
 end
 
-function Couriers.Build(page)
+function Couriers.Build(page, game)
   local height = page.Rect.Height - 16
   local pageH = height - 40
-  local couriers = Roster.couriers
+  -- The first page is the courier who logged in, then the harbour's couriers.
+  local you = game.courier or { name = "?", pinyin = "?", session = "?" }
+  local couriers = { {
+    name = you.name, latin = you.pinyin, route = "你 You · 信使编号 courier session " .. tostring(you.session or "?"),
+  } }
+  for _, courier in ipairs(Roster.couriers) do couriers[#couriers + 1] = courier end
 
   local viewObject = Widgets.Rect(page, "CourierPages", { 0.5, 1, 0.5, 1 }, { 0, -8 - pageH / 2 }, { PAGE_W, pageH })
   local back = viewObject:AddComponent(typeof(Velmor.Image))

@@ -15,7 +15,11 @@ function Greeting.Show(rect, courier)
   text.HorizontalOverflow, text.VerticalOverflow = Velmor.HorizontalWrapMode.Overflow, Velmor.VerticalWrapMode.Overflow
   text.RaycastTarget = false
   local line = "欢迎，" .. courier.name .. "！  Welcome, <color=#EDE6D1>" .. courier.pinyin .. "</color>!"
-  text:DOText(line, Greeting.SECONDS_PER_CHARACTER, function() Log:info("Lantern Harbour: greeted " .. courier.pinyin) end)
+  Greeting.greeted = nil
+  text:DOText(line, Greeting.SECONDS_PER_CHARACTER, function()
+    Greeting.greeted = courier.pinyin   -- whom the last greeting finished typing for
+    Log:info("Lantern Harbour: greeted " .. courier.pinyin)
+  end)
   return text
 end
 

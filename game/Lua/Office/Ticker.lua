@@ -1,4 +1,4 @@
--- Along the bottom of the office: the notice and the harbour news of the content pack, running right to left in an
+-- Along the bottom of the office: the notice, the tides, the weather and the harbour news of the content pack, running right to left in an
 -- endless loop. Items that leave on the left come back on the right; the pointer over it holds it, a drag moves it.
 local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
@@ -7,10 +7,10 @@ local TextAnchor, Vector2 = Velmor.TextAnchor, Velmor.Vector2
 
 local Ticker = { SPEED = 60, ITEM_W = 640 }   -- pixels per second, width of one item
 
--- The lines of the notice and the news, without empty ones.
+-- The lines of the notice, the tides, the weather and the news, without empty ones.
 function Ticker.Lines(content)
   local lines = {}
-  for _, text in ipairs({ content.notice or "", content.news or "" }) do
+  for _, text in ipairs({ content.notice or "", content.tides or "", content.weather or "", content.news or "" }) do
     for line in text:gmatch("[^\r\n]+") do
       if line:find("%S") then lines[#lines + 1] = line end
     end

@@ -234,8 +234,10 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Tab(3);
         var pages = Find("CourierPages").GetComponent<PageViewEnhance>()!;
         var marks = Find("CourierMarks").GetComponent<PageViewMark>()!.ToggleList;
-        Assert.Equal((5, 5), (pages.GetPageCount(), marks.Count));
-        Assert.Equal([true, false, false, false, false], marks.Select(t => t.IsOn));
+        Assert.Equal((6, 6), (pages.GetPageCount(), marks.Count));   // the courier who logged in, then the harbour's five
+        Assert.Equal([true, false, false, false, false, false], marks.Select(t => t.IsOn));
+        string Name(int page, string label = "Name") => pages.GetPage(page)!.Transform.Find(label)!.SceneObject.GetComponent<Velmor.Text>()!.Value;
+        Assert.Equal(("林小港", "LinXiaoGang"), (Name(0), Name(0, "Latin")));
 
         var centre = At(Find("CourierPages"));
         for (int turn = 1; turn <= 2; turn++)
@@ -244,11 +246,10 @@ public sealed class OfficeScreenScriptTests : IDisposable
             _w.Step(90);   // eases onto the page
             Assert.Equal(turn, pages.CurrentPageIndex);
         }
-        Assert.Equal([false, false, true, false, false], marks.Select(t => t.IsOn));
-        var shown = pages.GetPage(2)!;
-        Assert.Equal("林月", shown.Transform.Find("Name")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
+        Assert.Equal([false, false, true, false, false, false], marks.Select(t => t.IsOn));
+        Assert.Equal("陈海", Name(2));
         // Settled: only the page in view is active.
-        Assert.Equal([2], Enumerable.Range(0, 5).Where(i => pages.GetPage(i) is { ActiveSelf: true }));
+        Assert.Equal([2], Enumerable.Range(0, 6).Where(i => pages.GetPage(i) is { ActiveSelf: true }));
 
         Drag(centre, centre + new Vector2(300, 0));
         _w.Step(90);
@@ -289,6 +290,7 @@ public sealed class OfficeScreenScriptTests : IDisposable
         ShowOffice();
         var news = Find("Ticker/News");
         int count = news.Transform.ChildCount;
+        // The notice's one line and the news; the tides and the weather are not in this content.
         Assert.Equal(Content("Notices", "news.txt").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length + 1, count);
         Lua("require('Office.Ticker').SPEED = 3000");
         var bar = OnScreen(Find("Ticker"));
@@ -309,5 +311,27 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(640, p.Second - p.First, 0.5));
         Assert.Equal(count, seen.Count);   // every line came by
         NoScriptErrors();
+    }
+
+    [Fact]
+    public void The_office_types_its_greeting_out_one_character_at_a_time()
+    {
+        ShowOffice();
+        var welcome = Find("Welcome").GetComponent<LinkImageText>()!;
+        var states = new List<string> { welcome.Value };
+        for (int frame = 0; frame < 600 && Lua("return require('Office.Greeting').greeted") is null; frame++)
+        {
+            _w.Step();
+            if (welcome.Value != states[^1]) states.Add(welcome.Value);
+        }
+        Assert.Equal("LinXiaoGang", Lua("return require('Office.Greeting').greeted"));
+        const string line = "欢迎，林小港！  Welcome, LinXiaoGang!";
+        string Plain(string s) => System.Text.RegularExpressions.Regex.Replace(s, "<[^>]*>", "");
+        Assert.Equal(line, Plain(states[^1]));
+        Assert.Equal("LinXiaoGang", System.Text.RegularExpressions.Regex.Match(states[^1], "<color=#EDE6D1>(.*?)</color>").Groups[1].Value);
+        // Each step shows one more character of the line than the one before.
+        var shown = states.Select(Plain).Where(p => p.Length > 0).ToList();
+        Assert.Equal(Enumerable.Range(1, line.Length), shown.Select(p => p.Length));
+        Assert.All(shown, p => Assert.StartsWith(p, line));
     }
 }
