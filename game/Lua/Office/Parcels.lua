@@ -203,7 +203,19 @@ function Parcels.Build(page, game)
   return {
     grid = grid, scroll = scroll,
     Autoplay = function(tour)
-      if type(tour.scroll) == "number" then grid:ScrollToPosition(tour.scroll) end
+      if type(tour.scroll) ~= "number" then return end
+      grid:ScrollToPosition(tour.scroll)
+      coroutine.start(function()
+        coroutine.wait(1)
+        if state == nil or state.grid ~= grid then return end
+        -- The first parcel whose line the window holds now.
+        local content, first = scroll.Content, nil
+        for i = 0, content.ChildCount - 1 do
+          local item = content:GetChild(i).SceneObject:GetComponent(typeof(VelmorFramework.TableViewItem))
+          if item ~= nil and item.Index >= 0 and (first == nil or item.Index < first) then first = item.Index end
+        end
+        if first ~= nil then Log:info("Lantern Harbour: parcel list scrolled to " .. list[first + 1].id) end
+      end)
     end,
     Close = function() state = nil end,
   }

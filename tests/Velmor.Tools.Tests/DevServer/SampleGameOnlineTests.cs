@@ -117,13 +117,14 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
 
         string v = _pack.Version;
         InOrder(lines,
+            "^INFO Lantern Harbour: a gull crosses the title \\(4 frames\\)$",
             "^INFO Lantern Harbour: screen Screens.TitleScreen$",
             "^INFO Lantern Harbour: start pressed$",
             $"^INFO Lantern Harbour: checking content version at http://127.0.0.1:{_server.HttpPort}/files/content/version.json$",
             $"^INFO Lantern Harbour: content version {v} on the server, installed nil$",
             $"^INFO Lantern Harbour: downloading content pack {v} from .*, resuming at {half} of {zip.Length} bytes$",
             $"^INFO Lantern Harbour: content pack {v} downloaded, {zip.Length} bytes, digest checked$",
-            $"^INFO Lantern Harbour: content pack {v} extracted, 4 entries into ",
+            $"^INFO Lantern Harbour: content pack {v} extracted, 7 entries into ",
             // The login screen connects as it opens, so its line follows the connect's.
             $"^INFO start connect server host:127.0.0.1, port:{_server.TcpPort}, isIPv6:False$",
             "^INFO Lantern Harbour: screen Screens.LoginScreen$",
@@ -145,7 +146,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         // Pings go on every few seconds, but only the first reaches the log.
         Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^INFO Lantern Harbour: ping \\d+ ms$"));
         // The pack is installed where the game reads it, and the download is gone.
-        foreach (var file in new[] { "notice.txt", "Notices/tides.txt", "Notices/weather.txt" })
+        foreach (var file in new[] { "notice.txt", "Notices/tides.txt", "Notices/weather.txt", "Notices/news.txt", "Parcels/parcels.tsv" })
             Assert.Equal(File.ReadAllText(Path.Combine(Game, "DevContent", file)), File.ReadAllText(Persistent(data, "Content", file)));
         Assert.False(File.Exists(partial));
         Assert.Equal(v, JsonNode.Parse(File.ReadAllText(Persistent(data, "content-version.json")))!["version"]!.GetValue<string>());
@@ -271,6 +272,64 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
     }
 
     // What a bad version file or pack on the server does: the game names the fault and installs nothing.
+    [Fact]
+    public void In_the_office_chat_goes_through_the_servers_relay_and_comes_back_as_rows()
+    {
+        string data = DataFolder("chat", _server.TcpPort, _server.HttpPort,
+            "{\"name\":\"林小港\",\"quitAfter\":3,\"office\":{\"tab\":2,\"say\":[\"你好 <u>hello</u>\",\"<color=#F28C7A>second</color>\"]}}");
+
+        var lines = RunClient(data);
+
+        InOrder(lines, "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
+            "^INFO Lantern Harbour: chat from 林小港$", "^INFO Lantern Harbour: chat from 林小港$", "^INFO Lantern Harbour: goodbye$");
+        NoErrors(lines);
+        var server = _serverLog.ToArray();
+        Assert.Equal(2, server.Count(l => l.Contains("<- chat ")));
+        Assert.Equal(2, server.Count(l => l.Contains("-> chat ")));
+    }
+
+    [Fact]
+    public void A_window_screenshot_of_the_office_shows_the_parcel_list_half_scrolled_beside_the_satchel()
+    {
+        const int W = 1280, H = 720;
+        string data = DataFolder("office-window", _server.TcpPort, _server.HttpPort,
+            "{\"name\":\"林小港\",\"stopAt\":\"Office\",\"office\":{\"tab\":1,\"scroll\":0.5}}");
+        string png = Path.Combine(_dir, "office.png");
+
+        var lines = RunClient(data, "--frames", "420", "--width", $"{W}", "--height", $"{H}", "--screenshot", png);
+
+        InOrder(lines, "^INFO Lantern Harbour: parcel list of 5000 parcels$", "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
+            "^INFO Lantern Harbour: parcel list scrolled to P\\d{4}$");
+        NoErrors(lines);
+        if (Environment.GetEnvironmentVariable("VELMOR_KEEP_SHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
+            return n;
+        }
+        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
+        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+        static bool Stamp(Velmor.Color32 c) => c.R > 160 && c.G < 70 && c.B < 70;
+        static bool Parcel(Velmor.Color32 c) => c.R is > 150 and < 230 && c.G is > 100 and < 170 && c.B is > 40 and < 110 && c.R - c.B > 70;
+
+        // Regions in pixels, y from the top: the list on the left, the satchel with its stamps on the right.
+        int weights = Count(250, 830, 260, 580, Gold), names = Count(130, 830, 260, 580, Paper);
+        int parcels = Count(60, 830, 260, 580, Parcel), stamp = Count(1110, 1190, 300, 380, Stamp);
+        string counts = $"weights {weights}, names {names}, parcel icons {parcels}, stamp {stamp}";
+        Assert.True(names > 1500, "the parcels' names: " + counts);
+        Assert.True(weights > 120, "the weights in gold: " + counts);
+        Assert.True(parcels > 3000, "parcel icons: " + counts);
+        Assert.True(stamp > 300, "the stamps source: " + counts);
+        // Halfway down the 5,000: the window holds the middle lines.
+        int first = int.Parse(lines.Single(l => l.StartsWith("INFO Lantern Harbour: parcel list scrolled to P", StringComparison.Ordinal))[^4..]);
+        Assert.InRange(first, 2300, 2600);
+    }
+
     public static TheoryData<string, string> BadServerContent => new()
     {
         { "md5", "content pack is damaged \\(digest differs\\); retry to download it again" },
