@@ -99,6 +99,21 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Counts the pixels of a screenshot that match, over a region in pixels with y from the top.</summary>
+    static Func<int, int, int, int, Func<Velmor.Color32, bool>, int> PixelCounter(string png)
+    {
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        return (x0, x1, y0, y1, match) =>
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(shot.GetPixel32(x, shot.Height - 1 - y))) n++;
+            return n;
+        };
+    }
+
     static void NoErrors(List<string> lines) =>
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("FATAL", StringComparison.Ordinal));
 
@@ -211,17 +226,8 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         var lines = RunClient(data, "--frames", "240", "--width", $"{W}", "--height", $"{H}", "--screenshot", png);
 
         InOrder(lines, "^INFO Lantern Harbour: screen Screens.LoginScreen$", "^INFO Lantern Harbour: ping \\d+ ms$");
-        var shot = new Velmor.Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
         // Regions in pixels, y from the top.
-        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
-            return n;
-        }
+        var Count = PixelCounter(png);
         static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
         static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
         static bool Green(Velmor.Color32 c) => c.G > 190 && c.R < 180 && c.B > 110 && c.B < 200;
@@ -248,16 +254,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         InOrder(lines, "^INFO Lantern Harbour: entered Quay$", "^INFO Lantern Harbour: the lantern swings$",
             "^INFO Lantern Harbour: autoplay walked to -2\\.\\d, 2\\.\\d$", "^INFO Lantern Harbour: the pet is [0-3]\\.\\d from the courier$");
         NoErrors(lines);
-        var shot = new Velmor.Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
-        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
-            return n;
-        }
+        var Count = PixelCounter(png);
         static bool Coat(Velmor.Color32 c) => c.B > 80 && c.B > c.R + 50 && c.B > c.G + 25;
         static bool Fur(Velmor.Color32 c) => c.R > 170 && c.G is > 90 and < 160 && c.B < 90 && c.R - c.G > 50;
         static bool Rope(Velmor.Color32 c) => c.R > 190 && c.G > 165 && c.B is > 100 and < 170;
@@ -302,16 +299,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "^INFO Lantern Harbour: parcel list scrolled to P\\d{4}$");
         NoErrors(lines);
         if (Environment.GetEnvironmentVariable("VELMOR_KEEP_SHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
-        var shot = new Velmor.Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
-        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
-            return n;
-        }
+        var Count = PixelCounter(png);
         static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
         static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
         static bool Stamp(Velmor.Color32 c) => c.R > 160 && c.G < 70 && c.B < 70;
