@@ -228,8 +228,6 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         InOrder(lines, "^INFO Lantern Harbour: screen Screens.LoginScreen$", "^INFO Lantern Harbour: ping \\d+ ms$");
         // Regions in pixels, y from the top.
         var Count = PixelCounter(png);
-        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
-        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
         static bool Green(Velmor.Color32 c) => c.G > 190 && c.R < 180 && c.B > 110 && c.B < 200;
         static bool Field(Velmor.Color32 c) => c.R < 30 && c.G < 30 && c.B > 30 && c.B < 55;
 
@@ -300,8 +298,6 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         NoErrors(lines);
         if (Environment.GetEnvironmentVariable("VELMOR_KEEP_SHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
         var Count = PixelCounter(png);
-        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
-        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
         static bool Stamp(Velmor.Color32 c) => c.R > 160 && c.G < 70 && c.B < 70;
         static bool Parcel(Velmor.Color32 c) => c.R is > 150 and < 230 && c.G is > 100 and < 170 && c.B is > 40 and < 110 && c.R - c.B > 70;
 
@@ -316,6 +312,41 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         // Halfway down the 5,000: the window holds the middle lines.
         int first = int.Parse(lines.Single(l => l.StartsWith("INFO Lantern Harbour: parcel list scrolled to P", StringComparison.Ordinal))[^4..]);
         Assert.InRange(first, 2300, 2600);
+    }
+
+    static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
+    static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+    // The brown dog's light belly and muzzle; no parcel icon has this colour.
+    static bool Belly(Velmor.Color32 c) => c.R > 200 && c.G is > 165 and < 195 && c.B is > 120 and < 155;
+
+    /// <summary>A tab, and what its window shows: regions (x0, x1, y0, y1 from the top) with the least count of matching pixels.</summary>
+    public static TheoryData<int, string, (int, int, int, int, string, int)[]> OfficeTabs => new()
+    {
+        { 2, "the chat rows and the tip beside them", [(60, 830, 260, 540, "paper", 1500), (850, 1210, 390, 450, "muted", 300)] },
+        { 3, "the first courier's page with the page marks", [(560, 900, 280, 345, "gold", 600), (560, 720, 555, 578, "gold", 120)] },
+        { 4, "the brown dog in the centre of the carousel, named under it", [(540, 740, 290, 500, "belly", 1500), (500, 780, 518, 556, "gold", 400)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfficeTabs))]
+    public void A_window_screenshot_of_each_office_tab_shows_its_widgets(int tab, string what, (int, int, int, int, string, int)[] regions)
+    {
+        string data = DataFolder("office-tab" + tab, _server.TcpPort, _server.HttpPort,
+            $"{{\"name\":\"林小港\",\"stopAt\":\"Office\",\"office\":{{\"tab\":{tab}}}}}");
+        string png = Path.Combine(_dir, $"office-tab{tab}.png");
+
+        var lines = RunClient(data, "--frames", "360", "--width", "1280", "--height", "720", "--screenshot", png);
+
+        InOrder(lines, "^INFO Lantern Harbour: screen Screens.OfficeScreen$");
+        NoErrors(lines);
+        var count = PixelCounter(png);
+        static bool Muted(Velmor.Color32 c) => c.B > 150 && c.B > c.R + 15 && c.G > 130;
+        foreach (var (x0, x1, y0, y1, colour, least) in regions)
+        {
+            Func<Velmor.Color32, bool> match = colour switch { "gold" => Gold, "paper" => Paper, "belly" => Belly, _ => Muted };
+            int n = count(x0, x1, y0, y1, match);
+            Assert.True(n >= least, $"{what}: {n} {colour} pixels in ({x0}..{x1}, {y0}..{y1}), at least {least}");
+        }
     }
 
     public static TheoryData<string, string> BadServerContent => new()
