@@ -10,7 +10,7 @@ local Log = VelmorFramework.Log.Instance
 local LuaHelper = VelmorFramework.LuaHelper
 local TextAnchor = Velmor.TextAnchor
 
-local Chat = { MAX_LINES = 200, MAX_TEXT = 400 }
+local Chat = { MAX_LINES = 200, MAX_TEXT = 400 }   -- lines kept, bytes of a line shown
 
 local LIST_W, BODY_INSET, HEADER_H, LINE_SPACE, FONT = 760, 40, 30, 26, 19
 
@@ -51,7 +51,12 @@ end
 
 -- Adds a line (from a courier's name, in markup); the list follows it when it is shown.
 function Chat.Add(from, text)
-  if #text > Chat.MAX_TEXT then text = text:sub(1, Chat.MAX_TEXT) .. "…" end
+  if #text > Chat.MAX_TEXT then
+    -- Cut before a character, not inside one.
+    local stop = Chat.MAX_TEXT
+    while stop > 0 and ((text:byte(stop + 1) or 0) & 0xC0) == 0x80 do stop = stop - 1 end
+    text = text:sub(1, stop) .. "…"
+  end
   local message = { courier = Roster.Find(from), text = text }
   local messages = Chat.messages
   messages[#messages + 1] = message
@@ -96,7 +101,9 @@ function Chat.OpenCard(courier)
   view.card = card.SceneObject
   local said = 0
   for _, m in ipairs(Chat.messages) do if m.courier == courier then said = said + 1 end end
-  Widgets.Label(t, "CardName", courier.name, 34, Velmor.Color.HSVToRGB(((courier.index * 0.17) % 1), 0.45, 1), { 0, 1, 1, 1 }, { 0, -34 }, { 0, 44 })
+  local hex = courier.color
+  local color = Velmor.Color(tonumber(hex:sub(2, 3), 16) / 255, tonumber(hex:sub(4, 5), 16) / 255, tonumber(hex:sub(6, 7), 16) / 255, 1)
+  Widgets.Label(t, "CardName", courier.name, 34, color, { 0, 1, 1, 1 }, { 0, -34 }, { 0, 44 })
   Widgets.Label(t, "CardLatin", courier.latin, 20, Palette.paper, { 0, 1, 1, 1 }, { 0, -70 }, { 0, 26 })
   local route = Widgets.Label(t, "CardRoute", courier.route, 17, Palette.muted, { 0, 1, 1, 1 }, { 0, -112 }, { -24, 44 })
   route.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap

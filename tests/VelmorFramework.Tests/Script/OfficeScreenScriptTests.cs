@@ -334,4 +334,38 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.Equal(Enumerable.Range(1, line.Length), shown.Select(p => p.Length));
         Assert.All(shown, p => Assert.StartsWith(p, line));
     }
+
+    public static TheoryData<string, string> HostileChat => new()
+    {
+        { "<color=#FF0000>王</color>", "a name with markup" },
+        { "a b=c>", "<quad name=../../secret.png size=20 width=1 /> an image tag in the text" },
+        { "陈海", "<a href=c1>not a link</a> <size=99999>huge</size> <color=#zz>bad</color> <u>never closed" },
+        { "陈海", new string('长', 5000) },
+        { "", "<<<>>>=<size=>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileChat))]
+    public void A_hostile_chat_line_becomes_a_row_whose_only_link_is_its_senders_card(string from, string text)
+    {
+        ShowOffice();
+        Tab(2);
+        Lua($"require('Office.Chat').Add({LuaString(from)}, {LuaString(text)})");
+        _w.Step(10);
+        var row = Find("ChatRow 5");
+        var link = row.Transform.Find("Header")!.SceneObject.GetComponent<LinkImageText>()!;
+        int index = (int)(long)Lua($"return require('Office.Roster').Find({LuaString(from)}).index")!;
+        Assert.Equal([$"c{index}"], link.HrefInfos.Select(h => h.name));
+        // Only the sender's pet or the letter: a picture named in the text is never loaded.
+        Assert.DoesNotContain(_w.LogLines(), l => l.Contains("secret.png"));
+        // A long line is cut (before a character) to a few lines of the list.
+        Assert.True(Height(row) <= 30 + 12 * 26, $"a row of {Height(row)}");
+        if (text.Length > 1000)
+        {
+            var shown = string.Concat(row.Transform.Find("Body")!.SceneObject.GetComponentsInChildren<Velmor.Text>().Select(t => t.Value));
+            Assert.EndsWith("…", shown);
+            Assert.Equal(new string('长', 133), shown.TrimEnd('…'));
+        }
+        Assert.Empty(_w.Texts(LogType.Exception));
+    }
 }
