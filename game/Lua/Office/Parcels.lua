@@ -76,10 +76,19 @@ local function readSatchel()
   return held, stamps
 end
 
+-- What each slot holds ("Parcel 12", "Stamp" or nil), kept while the office shows other tabs.
+Parcels.satchel = nil
+
 local function satchelChanged()
   if state == nil then return end
   local held, stamps = readSatchel()
   state.held = held
+  local kept = { list = state.list }
+  for slotNo, slot in ipairs(state.slots) do
+    local item = slot:GetItem()
+    kept[slotNo] = item and item.SceneObject.Name or nil
+  end
+  Parcels.satchel = kept
   local parcels = 0
   for _ in pairs(held) do parcels = parcels + 1 end
   state.summary.Value = string.format("包裹 %d  邮票 %d   Parcels %d, stamps %d", parcels, stamps, parcels, stamps)
@@ -174,6 +183,17 @@ local function buildSatchel(page, height)
   stamps.unlimitedSource = true
   newItem(stampsObject.Transform, "Stamp", Art.Sprite("stamp"), Palette.lantern)
   Widgets.Label(t, "StampsCaption", "邮票 Stamps", 14, Palette.muted, { 0, 1, 0, 1 }, { 310, -126 }, { 90, 18 })
+  -- What the satchel held when the tab was last shown, for the same parcel list.
+  local kept = Parcels.satchel
+  if kept ~= nil and kept.list == state.list then
+    for slotNo, slot in ipairs(state.slots) do
+      local index = tonumber((kept[slotNo] or ""):match("^Parcel (%d+)$"))
+      if index ~= nil and state.list[index] ~= nil then parcelItem(slot.SceneObject.Transform, index)
+      elseif kept[slotNo] == "Stamp" then newItem(slot.SceneObject.Transform, "Stamp", Art.Sprite("stamp"), Palette.lantern) end
+      slot:UpdateMyItem()
+      slot:UpdateBackgroundState()
+    end
+  end
   state.summary = Widgets.Label(t, "Summary", "", 17, Palette.paper, { 0, 0, 1, 0 }, { 0, 48 }, { -16, 24 })
   Widgets.Label(t, "Hint", "把包裹图标拖进挎包 Drag a parcel's icon into the satchel", 14, Palette.muted, { 0, 0, 1, 0 },
     { 0, 20 }, { -16, 20 })

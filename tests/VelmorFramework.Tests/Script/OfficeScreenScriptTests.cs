@@ -180,6 +180,15 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.Equal("Stamp", Held("Slot2"));
         Assert.Equal("Parcel 1", Held("ParcelCell 1/Icon"));
         Assert.Equal("包裹 0  邮票 2   Parcels 0, stamps 2", Find("Satchel/Summary").GetComponent<Velmor.Text>()!.Value);
+
+        // The satchel keeps what it holds while another tab is shown.
+        Drag(At(Find("ParcelCell 2/Icon")), At(Find("Slot3")));
+        Tab(2);
+        Tab(1);
+        _w.Step(3);
+        Assert.Equal(("Stamp", "Stamp", "Parcel 2"), (Held("Slot1"), Held("Slot2"), Held("Slot3")));
+        Assert.Null(Held("ParcelCell 2/Icon"));
+        Assert.Equal("包裹 1  邮票 2   Parcels 1, stamps 2", Find("Satchel/Summary").GetComponent<Velmor.Text>()!.Value);
         NoScriptErrors();
     }
 
