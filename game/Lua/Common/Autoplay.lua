@@ -3,7 +3,8 @@
 -- "stopAt" ("Title", "Update", "Login", "Office", the default, or "Quay") is the screen where it lets go; with
 -- "quitAfter" (seconds) the game quits that long after reaching it, and gives up after "giveUpAfter" seconds
 -- (60 by default) when it never gets there. On the quay, "walk" ([[x, z], ...]) walks the courier through those
--- points, and "leaveQuay": true goes back to the office after the walk.
+-- points, and "leaveQuay": true goes back to the office after the walk. In the office, "office": {"tab": 2} opens
+-- that tab, and "scroll" (0 the end, 1 the top) moves its list there.
 local cjson = require "cjson.safe"
 local Files = require "Common.Files"
 local Log = VelmorFramework.Log.Instance
@@ -44,6 +45,7 @@ function Autoplay.Load()
     Autoplay.walk = walk
   end
   Autoplay.leaveQuay = config.leaveQuay == true
+  if type(config.office) == "table" then Autoplay.office = config.office end
   Autoplay.active = true
   if Autoplay.quitAfter ~= nil then Autoplay.QuitIn(Autoplay.giveUpAfter, "gave up before reaching " .. Autoplay.stopAt) end
   Log:info("Lantern Harbour: autoplay on, courier " .. Autoplay.name .. ", stops at " .. Autoplay.stopAt)

@@ -12,6 +12,7 @@ local Link = {
   pingMs = nil,
   session = nil,
   onChange = nil,
+  onChat = nil,         -- function(from, text) for each chat line the server relays
   PING_PERIOD = 3,      -- seconds between pings
 }
 
@@ -58,6 +59,13 @@ local function onMessage(response)
     if first then Log:info("Lantern Harbour: ping " .. Link.pingMs .. " ms")
     else Log:debug("Lantern Harbour: ping " .. Link.pingMs .. " ms") end
     changed()
+    return
+  end
+  if command == "chat" then
+    local line = cjson.decode(response:GetContent())
+    if Link.onChat ~= nil and type(line) == "table" and type(line.from) == "string" and type(line.text) == "string" then
+      Link.onChat(line.from, line.text)
+    end
     return
   end
   local callback = pending[id]
@@ -137,6 +145,11 @@ function Link.Login(name, done)
       done(false, "登录失败 login refused: " .. why)
     end
   end
+end
+
+-- Sends a chat line; the server relays it to every courier, this one included. False when not connected.
+function Link.Say(text)
+  return send("chat", cjson.encode({ text = text })) ~= nil
 end
 
 function Link.Close()

@@ -6,18 +6,22 @@ local SettingsPanel = require "UI.SettingsPanel"
 local Palette = require "Common.Palette"
 local Link = require "Net.CourierLink"
 local Autoplay = require "Common.Autoplay"
-local TextAnchor = Velmor.TextAnchor
+local Art = require "Office.Art"
+local Greeting = require "Office.Greeting"
+local Ticker = require "Office.Ticker"
+local Chat = require "Office.Chat"
+local TextAnchor, Vector2 = Velmor.TextAnchor, Velmor.Vector2
 
 -- rebuildOnReload: in development mode the screen is built again after any script reloads (Game.lua).
 local OfficeScreen = { root = nil, page = nil, rebuildOnReload = true }
 
-local TABS = { "包裹 Parcels", "聊天 Chat", "信使 Couriers", "宠物 Pets" }
-local PARCELS = {
-  { "灯笼 Lantern", "码头 Quay" },
-  { "鱼干 Dried fish", "灯塔 Lighthouse" },
-  { "茶叶 Tea leaves", "茶馆 Tea house" },
+-- One module per tab under Office/: Build(page, game) fills the page and may return a handle with Close().
+local TABS = {
+  { "包裹 Parcels", "Office.Parcels" },
+  { "聊天 Chat", "Office.Chat" },
+  { "信使 Couriers", "Office.Couriers" },
+  { "宠物 Pets", "Office.Pets" },
 }
-local PETS = { "味噌 Miso", "豆腐 Tofu", "豆子 Bean" }
 
 local game = nil
 local ui = {}
@@ -28,48 +32,27 @@ local function refresh()
   ui.ping.Value = Link.PingText()
 end
 
--- A line of a page: a label that takes the page's width.
-local function line(page, name, text, color)
-  local label = Widgets.Label(page, name, text, 22, color or Palette.paper, { 0, 0, 0, 0 }, nil, nil, TextAnchor.MiddleLeft)
-  Widgets.Size(label.SceneObject, nil, 30)
-  return label
+local function closeTab()
+  local shown = OfficeScreen.shown
+  OfficeScreen.shown = nil
+  if shown ~= nil and shown.Close ~= nil then shown.Close() end
+  if OfficeScreen.page ~= nil then Velmor.EngineObject.Destroy(OfficeScreen.page) end
+  OfficeScreen.page = nil
 end
-
--- What each tab shows; the lists are rows of a layout group.
-local pages = {
-  function(page)
-    for i, parcel in ipairs(PARCELS) do line(page, "Parcel" .. i, parcel[1] .. "  →  " .. parcel[2]) end
-  end,
-  function(page)
-    line(page, "Session", "信使编号 Courier session " .. tostring((game.courier or {}).session or "?"), Palette.muted)
-    line(page, "NoMessages", "还没有消息 No messages yet")
-  end,
-  function(page)
-    local courier = game.courier or { name = "?", pinyin = "?" }
-    line(page, "You", "你 You: " .. courier.name .. " (" .. courier.pinyin .. ")")
-    -- The notice board from the content pack: tides on the left, weather on the right, as high as their lines.
-    local content = game.content or {}
-    local board = Widgets.Rect(page, "Board", { 0, 0, 0, 0 })
-    Widgets.Layout(board, "row", { spacing = 24, align = TextAnchor.UpperLeft })
-    for _, part in ipairs({ { "Tides", content.tides }, { "Weather", content.weather } }) do
-      local text = Widgets.Label(board.Transform, part[1], part[2] or "", 20, Palette.muted, { 0, 0, 0, 0 }, nil, nil,
-        TextAnchor.UpperLeft)
-      text.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
-      Widgets.Size(text.SceneObject, 400)
-    end
-  end,
-  function(page)
-    for i, pet in ipairs(PETS) do line(page, "Pet" .. i, pet) end
-  end,
-}
 
 local function showPage(index)
   if ui.pages == nil then return end
-  if OfficeScreen.page ~= nil then Velmor.EngineObject.Destroy(OfficeScreen.page) end
+  closeTab()
   local page = Widgets.Rect(ui.pages, "Page" .. index, { 0, 0, 1, 1 })
-  Widgets.Layout(page, "column", { spacing = 6, padding = { 16, 16, 10, 10 }, align = TextAnchor.UpperLeft, expand = true })
   OfficeScreen.page = page
-  pages[index](page.Transform)
+  OfficeScreen.tab = index
+  OfficeScreen.shown = require(TABS[index][2]).Build(page.Transform, game, OfficeScreen) or {}
+end
+
+-- Opens a tab as if its button was pressed (the courier's card from a chat link, autoplay).
+function OfficeScreen.SelectTab(index)
+  local toggle = OfficeScreen.tabs ~= nil and OfficeScreen.tabs.toggles[index]
+  if toggle then toggle.IsOn = true end
 end
 
 local function button(parent, name, caption, onClick)
@@ -84,26 +67,33 @@ end
 function OfficeScreen.Show(g)
   game = g
   ui = {}
-  OfficeScreen.page = nil
+  OfficeScreen.page, OfficeScreen.shown = nil, nil
   OfficeScreen.root = Widgets.Fill(Widgets.Canvas(), "Office")
   local root = OfficeScreen.root.Transform
   local panel = Backdrop.Build(root, "港务处", "Harbour office")
-  Widgets.Layout(panel.SceneObject, "column", { spacing = 10, padding = { 24, 24, 16, 16 }, align = TextAnchor.UpperCenter, expand = true })
-  local courier = game.courier or { name = "?", pinyin = "?", session = "?" }
-  local welcome = Widgets.Label(panel, "Welcome", "欢迎，" .. courier.name .. "！  Welcome, " .. courier.pinyin .. "!", 30,
-    Palette.gold, { 0, 0, 0, 0 })
-  Widgets.Size(welcome.SceneObject, nil, 40)
+  -- The office needs more room than the other screens: the panel reaches down to the ticker on the water.
+  panel.AnchorMin, panel.AnchorMax = Vector2(0.03, 0.085), Vector2(0.97, 0.80)
+  Widgets.Layout(panel.SceneObject, "column", { spacing = 6, padding = { 16, 16, 8, 8 }, align = TextAnchor.UpperCenter, expand = true })
 
-  local status = Widgets.Rect(panel, "Status", { 0, 0, 0, 0 })
-  Widgets.Layout(status, "row", { spacing = 24, align = TextAnchor.MiddleCenter })
-  Widgets.Size(status, nil, 28)
-  ui.state = Widgets.Label(status.Transform, "State", "", 20, Palette.paper, { 0, 0, 0, 0 })
-  ui.ping = Widgets.Label(status.Transform, "Ping", "", 20, Palette.paper, { 0, 0, 0, 0 })
+  -- The greeting on the left, the connection on the right.
+  local header = Widgets.Rect(panel, "Header", { 0, 0, 0, 0 })
+  Widgets.Layout(header, "row", { spacing = 24, align = TextAnchor.MiddleLeft })
+  Widgets.Size(header, nil, 40)
+  local courier = game.courier or { name = "?", pinyin = "?", session = "?" }
+  local welcome = Widgets.Rect(header.Transform, "Welcome", { 0, 0, 0, 0 })
+  Widgets.Size(welcome, 560, 40)
+  Greeting.Show(welcome.Transform, courier)
+  ui.state = Widgets.Label(header.Transform, "State", "", 20, Palette.paper, { 0, 0, 0, 0 }, nil, nil, TextAnchor.MiddleRight)
+  Widgets.Size(ui.state.SceneObject, nil, nil, 1)
+  ui.ping = Widgets.Label(header.Transform, "Ping", "", 20, Palette.paper, { 0, 0, 0, 0 }, nil, nil, TextAnchor.MiddleRight)
+  Widgets.Size(ui.ping.SceneObject, 150)
 
   local bar = Widgets.Rect(panel, "TabBar", { 0, 0, 0, 0 })
   Widgets.Size(bar, nil, 48)
   ui.pages = nil
-  OfficeScreen.tabs = Widgets.Tabs(bar.Transform, "Tabs", TABS, {
+  local captions = {}
+  for i, tab in ipairs(TABS) do captions[i] = tab[1] end
+  OfficeScreen.tabs = Widgets.Tabs(bar.Transform, "Tabs", captions, {
     width = 170, height = 44, fontSize = 22, color = Palette.field, on = Palette.gold, textColor = Palette.paper,
   }, showPage)
   local settings = Widgets.Button(bar.Transform, "SettingsButton", "设置 Settings", {
@@ -112,9 +102,9 @@ function OfficeScreen.Show(g)
   }, function() SettingsPanel.Open(root) end)
 
   local pagesBack = Widgets.Image(panel, "Pages", Palette.field, { 0, 0, 0, 0 })
+  pagesBack.Color = Velmor.Color(0.11, 0.09, 0.21, 1)
   Widgets.Size(pagesBack.SceneObject, nil, 150, nil, 1)
   ui.pages = pagesBack.SceneObject.Transform
-  showPage(1)
 
   local buttons = Widgets.Rect(panel, "Buttons", { 0, 0, 0, 0 })
   Widgets.Layout(buttons, "row", { spacing = 40, align = TextAnchor.MiddleCenter })
@@ -125,18 +115,35 @@ function OfficeScreen.Show(g)
   end)
   button(buttons.Transform, "QuayButton", "去码头 To the quay", function() game.EnterQuay() end)
 
-  local content = game.content or {}
-  Widgets.Label(root, "Notice", content.notice or "", 20, Palette.paper, { 0.5, 0.08, 0.5, 0.08 }, { 0, 0 }, { 1100, 80 })
+  -- The tabs' widgets take their sizes when they are made: lay the panel out first.
+  Velmor.LayoutRebuilder.ForceRebuildLayoutImmediate(panel)
+  showPage(1)
+
+  Ticker.Build(root, game.content or {})
   Link.onChange = refresh
   refresh()
-  if Autoplay.Once("Office") then Autoplay.After("Office", 1.0, function() game.EnterQuay() end) end
+  Chat.Listen()
+  if not Autoplay.Once("Office") then return end
+  Autoplay.After("Office", 1.0, function() game.EnterQuay() end)
+  local tour, shown = Autoplay.office, OfficeScreen.root
+  if tour == nil then return end
+  coroutine.start(function()
+    coroutine.wait(0.3)
+    if OfficeScreen.root ~= shown then return end
+    if math.tointeger(tour.tab) and TABS[tour.tab] then OfficeScreen.SelectTab(tour.tab) end
+    coroutine.step()
+    if OfficeScreen.shown.Autoplay ~= nil then OfficeScreen.shown.Autoplay(tour) end
+  end)
 end
 
 function OfficeScreen.Hide()
   if Link.onChange == refresh then Link.onChange = nil end
+  Chat.Stop()
   SettingsPanel.Close()
+  closeTab()
   if OfficeScreen.root ~= nil then Velmor.EngineObject.Destroy(OfficeScreen.root) end
   OfficeScreen.root, OfficeScreen.page = nil, nil
+  Art.Release()
 end
 
 return OfficeScreen

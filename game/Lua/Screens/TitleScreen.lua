@@ -4,6 +4,7 @@ local Palette = require "Common.Palette"
 local Autoplay = require "Common.Autoplay"
 local Settings = require "Common.Settings"
 local SettingsPanel = require "UI.SettingsPanel"
+local Gull = require "UI.Gull"
 local Vector2, Color = Velmor.Vector2, Velmor.Color
 local TextAnchor = Velmor.TextAnchor
 local LuaHelper = VelmorFramework.LuaHelper
@@ -129,6 +130,7 @@ function TitleScreen.Show(game)
   local t = root.Transform
   buildBackground(t)
   buildLanterns(t)
+  Gull.Build(t)
   local column = buildTexts(t)
   TitleScreen.startButton = Widgets.Button(column, "StartButton", "开始 Start", {
     anchors = { 0, 0, 0, 0 }, size = { 280, 72 }, fontSize = 32,

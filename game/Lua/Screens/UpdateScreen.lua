@@ -48,6 +48,8 @@ local function readContent(version)
     notice = Files.Read(dir .. "/notice.txt"),
     tides = Files.Read(dir .. "/Notices/tides.txt"),
     weather = Files.Read(dir .. "/Notices/weather.txt"),
+    news = Files.Read(dir .. "/Notices/news.txt"),
+    parcels = Files.Read(dir .. "/Parcels/parcels.tsv"),
   }
 end
 

@@ -99,6 +99,21 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Counts the pixels of a screenshot that match, over a region in pixels with y from the top.</summary>
+    static Func<int, int, int, int, Func<Velmor.Color32, bool>, int> PixelCounter(string png)
+    {
+        var shot = new Velmor.Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
+        return (x0, x1, y0, y1, match) =>
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (match(shot.GetPixel32(x, shot.Height - 1 - y))) n++;
+            return n;
+        };
+    }
+
     static void NoErrors(List<string> lines) =>
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("FATAL", StringComparison.Ordinal));
 
@@ -117,13 +132,14 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
 
         string v = _pack.Version;
         InOrder(lines,
+            "^INFO Lantern Harbour: a gull crosses the title \\(4 frames\\)$",
             "^INFO Lantern Harbour: screen Screens.TitleScreen$",
             "^INFO Lantern Harbour: start pressed$",
             $"^INFO Lantern Harbour: checking content version at http://127.0.0.1:{_server.HttpPort}/files/content/version.json$",
             $"^INFO Lantern Harbour: content version {v} on the server, installed nil$",
             $"^INFO Lantern Harbour: downloading content pack {v} from .*, resuming at {half} of {zip.Length} bytes$",
             $"^INFO Lantern Harbour: content pack {v} downloaded, {zip.Length} bytes, digest checked$",
-            $"^INFO Lantern Harbour: content pack {v} extracted, 4 entries into ",
+            $"^INFO Lantern Harbour: content pack {v} extracted, 7 entries into ",
             // The login screen connects as it opens, so its line follows the connect's.
             $"^INFO start connect server host:127.0.0.1, port:{_server.TcpPort}, isIPv6:False$",
             "^INFO Lantern Harbour: screen Screens.LoginScreen$",
@@ -145,7 +161,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         // Pings go on every few seconds, but only the first reaches the log.
         Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^INFO Lantern Harbour: ping \\d+ ms$"));
         // The pack is installed where the game reads it, and the download is gone.
-        foreach (var file in new[] { "notice.txt", "Notices/tides.txt", "Notices/weather.txt" })
+        foreach (var file in new[] { "notice.txt", "Notices/tides.txt", "Notices/weather.txt", "Notices/news.txt", "Parcels/parcels.tsv" })
             Assert.Equal(File.ReadAllText(Path.Combine(Game, "DevContent", file)), File.ReadAllText(Persistent(data, "Content", file)));
         Assert.False(File.Exists(partial));
         Assert.Equal(v, JsonNode.Parse(File.ReadAllText(Persistent(data, "content-version.json")))!["version"]!.GetValue<string>());
@@ -210,19 +226,8 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         var lines = RunClient(data, "--frames", "240", "--width", $"{W}", "--height", $"{H}", "--screenshot", png);
 
         InOrder(lines, "^INFO Lantern Harbour: screen Screens.LoginScreen$", "^INFO Lantern Harbour: ping \\d+ ms$");
-        var shot = new Velmor.Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
         // Regions in pixels, y from the top.
-        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
-            return n;
-        }
-        static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
-        static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+        var Count = PixelCounter(png);
         static bool Green(Velmor.Color32 c) => c.G > 190 && c.R < 180 && c.B > 110 && c.B < 200;
         static bool Field(Velmor.Color32 c) => c.R < 30 && c.G < 30 && c.B > 30 && c.B < 55;
 
@@ -247,16 +252,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         InOrder(lines, "^INFO Lantern Harbour: entered Quay$", "^INFO Lantern Harbour: the lantern swings$",
             "^INFO Lantern Harbour: autoplay walked to -2\\.\\d, 2\\.\\d$", "^INFO Lantern Harbour: the pet is [0-3]\\.\\d from the courier$");
         NoErrors(lines);
-        var shot = new Velmor.Texture2D(1, 1);
-        Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
-        int Count(int x0, int x1, int y0, int y1, Func<Velmor.Color32, bool> match)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (match(shot.GetPixel32(x, H - 1 - y))) n++;
-            return n;
-        }
+        var Count = PixelCounter(png);
         static bool Coat(Velmor.Color32 c) => c.B > 80 && c.B > c.R + 50 && c.B > c.G + 25;
         static bool Fur(Velmor.Color32 c) => c.R > 170 && c.G is > 90 and < 160 && c.B < 90 && c.R - c.G > 50;
         static bool Rope(Velmor.Color32 c) => c.R > 190 && c.G > 165 && c.B is > 100 and < 170;
@@ -271,6 +267,88 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
     }
 
     // What a bad version file or pack on the server does: the game names the fault and installs nothing.
+    [Fact]
+    public void In_the_office_chat_goes_through_the_servers_relay_and_comes_back_as_rows()
+    {
+        string data = DataFolder("chat", _server.TcpPort, _server.HttpPort,
+            "{\"name\":\"林小港\",\"quitAfter\":3,\"office\":{\"tab\":2,\"say\":[\"你好 <u>hello</u>\",\"<color=#F28C7A>second</color>\"]}}");
+
+        var lines = RunClient(data);
+
+        InOrder(lines, "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
+            "^INFO Lantern Harbour: chat from 林小港$", "^INFO Lantern Harbour: chat from 林小港$", "^INFO Lantern Harbour: goodbye$");
+        NoErrors(lines);
+        var server = _serverLog.ToArray();
+        Assert.Equal(2, server.Count(l => l.Contains("<- chat ")));
+        Assert.Equal(2, server.Count(l => l.Contains("-> chat ")));
+    }
+
+    [Fact]
+    public void A_window_screenshot_of_the_office_shows_the_parcel_list_half_scrolled_beside_the_satchel()
+    {
+        const int W = 1280, H = 720;
+        string data = DataFolder("office-window", _server.TcpPort, _server.HttpPort,
+            "{\"name\":\"林小港\",\"stopAt\":\"Office\",\"office\":{\"tab\":1,\"scroll\":0.5}}");
+        string png = Path.Combine(_dir, "office.png");
+
+        var lines = RunClient(data, "--frames", "420", "--width", $"{W}", "--height", $"{H}", "--screenshot", png);
+
+        InOrder(lines, "^INFO Lantern Harbour: parcel list of 5000 parcels$", "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
+            "^INFO Lantern Harbour: parcel list scrolled to P\\d{4}$");
+        NoErrors(lines);
+        if (Environment.GetEnvironmentVariable("VELMOR_KEEP_SHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
+        var Count = PixelCounter(png);
+        static bool Stamp(Velmor.Color32 c) => c.R > 160 && c.G < 70 && c.B < 70;
+        static bool Parcel(Velmor.Color32 c) => c.R is > 150 and < 230 && c.G is > 100 and < 170 && c.B is > 40 and < 110 && c.R - c.B > 70;
+
+        // Regions in pixels, y from the top: the list on the left, the satchel with its stamps on the right.
+        int weights = Count(250, 830, 260, 580, Gold), names = Count(130, 830, 260, 580, Paper);
+        int parcels = Count(60, 830, 260, 580, Parcel), stamp = Count(1110, 1190, 300, 380, Stamp);
+        string counts = $"weights {weights}, names {names}, parcel icons {parcels}, stamp {stamp}";
+        Assert.True(names > 1500, "the parcels' names: " + counts);
+        Assert.True(weights > 120, "the weights in gold: " + counts);
+        Assert.True(parcels > 3000, "parcel icons: " + counts);
+        Assert.True(stamp > 300, "the stamps source: " + counts);
+        // Halfway down the 5,000: the window holds the middle lines.
+        int first = int.Parse(lines.Single(l => l.StartsWith("INFO Lantern Harbour: parcel list scrolled to P", StringComparison.Ordinal))[^4..]);
+        Assert.InRange(first, 2300, 2600);
+    }
+
+    static bool Gold(Velmor.Color32 c) => c.R > 200 && c.G > 150 && c.B < 140;
+    static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
+    // The brown dog's light belly and muzzle; no parcel icon has this colour.
+    static bool Belly(Velmor.Color32 c) => c.R > 200 && c.G is > 165 and < 195 && c.B is > 120 and < 155;
+
+    /// <summary>A tab, and what its window shows: regions (x0, x1, y0, y1 from the top) with the least count of matching pixels.</summary>
+    public static TheoryData<int, string, (int, int, int, int, string, int)[]> OfficeTabs => new()
+    {
+        { 2, "the chat rows and the tip beside them", [(60, 830, 260, 540, "paper", 1500), (850, 1210, 390, 450, "muted", 300)] },
+        { 3, "the first courier's page with the page marks", [(560, 900, 280, 345, "gold", 600), (560, 720, 555, 578, "gold", 120)] },
+        { 4, "the brown dog in the centre of the carousel, named under it", [(540, 740, 290, 500, "belly", 1500), (500, 780, 518, 556, "gold", 400)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfficeTabs))]
+    public void A_window_screenshot_of_each_office_tab_shows_its_widgets(int tab, string what, (int, int, int, int, string, int)[] regions)
+    {
+        string data = DataFolder("office-tab" + tab, _server.TcpPort, _server.HttpPort,
+            $"{{\"name\":\"林小港\",\"stopAt\":\"Office\",\"office\":{{\"tab\":{tab}}}}}");
+        string png = Path.Combine(_dir, $"office-tab{tab}.png");
+
+        var lines = RunClient(data, "--frames", "360", "--width", "1280", "--height", "720", "--screenshot", png);
+
+        InOrder(lines, "^INFO Lantern Harbour: screen Screens.OfficeScreen$");
+        NoErrors(lines);
+        var count = PixelCounter(png);
+        static bool Muted(Velmor.Color32 c) => c.B > 150 && c.B > c.R + 15 && c.G > 130;
+        foreach (var (x0, x1, y0, y1, colour, least) in regions)
+        {
+            Func<Velmor.Color32, bool> match = colour switch { "gold" => Gold, "paper" => Paper, "belly" => Belly, _ => Muted };
+            int n = count(x0, x1, y0, y1, match);
+            Assert.True(n >= least, $"{what}: {n} {colour} pixels in ({x0}..{x1}, {y0}..{y1}), at least {least}");
+        }
+    }
+
     public static TheoryData<string, string> BadServerContent => new()
     {
         { "md5", "content pack is damaged \\(digest differs\\); retry to download it again" },

@@ -71,16 +71,20 @@ public sealed class GameScreensScriptTests : IDisposable
         Assert.Equal(["包裹 Parcels", "聊天 Chat", "信使 Couriers", "宠物 Pets"],
             tabs.Select(t => t.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!.Value));
         Assert.Equal([true, false, false, false], tabs.Select(t => t.IsOn));
-        Assert.NotNull(SceneObject.Find("Parcel1"));
+        // No content pack in this game: the parcels tab says so.
+        Assert.NotNull(SceneObject.Find("NoParcels"));
 
         Click(tabs[2].SceneObject);
         Assert.Equal([false, false, true, false], tabs.Select(t => t.IsOn));
-        Assert.Null(SceneObject.Find("Parcel1"));
-        Assert.Equal("你 You: 林小港 (LinXiaoGang)", Find("You").GetComponent<Velmor.Text>()!.Value);
+        Assert.Null(SceneObject.Find("NoParcels"));
+        var you = Find("CourierPages").GetComponent<PageViewEnhance>()!.GetPage(0)!;
+        Assert.Equal("LinXiaoGang", you.Transform.Find("Latin")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
         Click(tabs[2].SceneObject);   // the tab that is on stays on
         Assert.True(tabs[2].IsOn);
         Click(tabs[3].SceneObject);
-        Assert.Equal("味噌 Miso", Find("Pet1").GetComponent<Velmor.Text>()!.Value);
+        Assert.Null(SceneObject.Find("CourierPages"));
+        _w.Step(30);   // the carousel snaps its first pet onto the centre and names it
+        Assert.Equal("豆子 Bean", Find("PetName").GetComponent<Velmor.Text>()!.Value);
         Assert.Empty(_w.Texts(LogType.Exception));
     }
 
