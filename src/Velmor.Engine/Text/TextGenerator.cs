@@ -290,7 +290,7 @@ public sealed class TextGenerator
                 if (ch == '\t')
                 {
                     c.Space = true;
-                    c.Advance = 4 * Font.AdvanceOf(font.Face, spaceGlyph, px, false);
+                    c.Advance = s.TabSize * Font.AdvanceOf(font.Face, spaceGlyph, px, false);
                     continue;
                 }
                 if (char.IsWhiteSpace(ch))

@@ -158,6 +158,9 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(AnimationCurve))]
 [assembly: LuaExportType(typeof(Keyframe))]
 [assembly: LuaExportType(typeof(LineRenderer))]
+[assembly: LuaExportType(typeof(TextMesh))]
+[assembly: LuaExportType(typeof(TextAlignment))]
+[assembly: LuaExportType(typeof(ShadowCastingMode))]
 
 // ---- engine: what physics messages hand to script behaviours, navigation ----
 [assembly: LuaExportType(typeof(Collider))]
@@ -298,6 +301,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(TabControlEntry))]
 [assembly: LuaExportType(typeof(TextLocation))]
 [assembly: LuaExportType(typeof(UISortingOrder))]
+[assembly: LuaExportType(typeof(TextOutline))]
 
 // ---- framework: scene behaviours ----
 [assembly: LuaExportType(typeof(GazeAt))]
