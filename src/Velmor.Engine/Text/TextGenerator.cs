@@ -84,6 +84,49 @@ public sealed class TextGenerator
         return metrics.Height;
     }
 
+    /// <summary>
+    /// Measures <paramref name="text"/> as one unbroken line: afterwards <see cref="GetCharacterAdvance"/> and
+    /// <see cref="GetLineHeight"/> answer for its characters, with the results a layout of the same text (or of any
+    /// part of it without line breaks) would give. Builds no geometry and leaves <see cref="Verts"/> as they are;
+    /// false when there is no font. Meant for elements that place parts of a text themselves.
+    /// </summary>
+    public bool MeasureCharacters(string? text, TextGenerationSettings settings)
+    {
+        var font = settings.Font;
+        _measured = 0;
+        if (font is null || !font) return false;
+        text ??= "";
+        float scale = settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f;
+        int basePixels = Math.Max(1, (int)MathF.Round(Font.Pixels(settings.FontSize) * scale));
+        if (_layout.Length < text.Length) _layout = new LayoutChar[Math.Max(text.Length, _layout.Length * 2)];
+        _styles.Clear();
+        Classify(text, settings, font, basePixels, scale, _layout, _styles);
+        (_measured, _measuredFont, _measuredBase, _measuredScale) = (text.Length, font, basePixels, scale);
+        return true;
+    }
+
+    /// <summary>How far character <paramref name="index"/> of the text last measured (and not laid out since) advances (0 for what draws nothing).</summary>
+    public float GetCharacterAdvance(int index)
+    {
+        if ((uint)index >= (uint)_measured) throw new ArgumentOutOfRangeException(nameof(index));
+        return _layout[index].Advance / _measuredScale;
+    }
+
+    /// <summary>
+    /// Height of characters [<paramref name="start"/>, <paramref name="end"/>) of the last measured text laid out as
+    /// one line: what <see cref="GetPreferredHeight"/> gives for that part when it holds no line break.
+    /// </summary>
+    public float GetLineHeight(int start, int end)
+    {
+        if (start < 0 || end < start || end > _measured) throw new ArgumentOutOfRangeException(nameof(start));
+        return Measure(start, end, _layout, _measuredFont!, _measuredBase).Height / _measuredScale;
+    }
+
+    private int _measured;
+    private Font? _measuredFont;
+    private int _measuredBase;
+    private float _measuredScale = 1;
+
     private struct LayoutChar
     {
         public int CodePoint;
@@ -112,6 +155,8 @@ public sealed class TextGenerator
 
     private Metrics Build(string text, TextGenerationSettings s, Font font, bool geometry)
     {
+        // The scratch a measurement left is overwritten here.
+        _measured = 0;
         float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         int basePixels = Math.Max(1, (int)MathF.Round(Font.Pixels(s.FontSize) * scale));
         if (_layout.Length < text.Length) _layout = new LayoutChar[Math.Max(text.Length, _layout.Length * 2)];
