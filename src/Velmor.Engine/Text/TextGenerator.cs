@@ -24,6 +24,7 @@ public sealed class TextGenerator
     private float[] _tops = Array.Empty<float>();
 
     public IReadOnlyList<UIVertex> Verts => _verts;
+    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
     public IReadOnlyList<UICharInfo> Characters => _chars;
     public IReadOnlyList<UILineInfo> Lines => _lines;
     public int VertexCount => _verts.Count;
@@ -205,6 +206,9 @@ public sealed class TextGenerator
             _ => yMin + keptHeight,
         };
 
+        // Room for every character's quad and info up front: the lists keep it for the next layout.
+        _verts.EnsureCapacity(4 * text.Length);
+        _chars.EnsureCapacity(text.Length);
         float extMinX = float.MaxValue, extMaxX = float.MinValue;
         for (int li = 0; li < keptLines; li++)
         {

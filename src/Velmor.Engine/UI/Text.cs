@@ -210,9 +210,8 @@ public class Text : MaskableGraphic, ILayoutElement
         var size = GetPixelAdjustedRect();
         var gen = CachedTextGenerator;
         if (!gen.Populate(text, GetGenerationSettings(new Vector2(size.Width, size.Height)))) return false;
-        var verts = gen.Verts;
-        for (int i = 0; i + 3 < verts.Count; i += 4)
-            vh.AddQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+        // The generator keeps its vertex storage between layouts: a changed text reuses it and copies it in one go.
+        vh.AddQuads(gen.VertexSpan);
         return true;
     }
 }
