@@ -290,6 +290,9 @@ public sealed class TextGenerator
         bool baseItalic = s.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         var baseColor = ToColor32(s.Color);
         int spaceGlyph = font.Face.GlyphIndex(' ');
+        var baseFace = font.Face;
+        // The style in force changes only at tags: worked out again there, not for every character.
+        var style = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
 
         for (int i = 0; i < text.Length; i++)
         {
@@ -308,9 +311,10 @@ public sealed class TextGenerator
                     }
                     else styles.Add((tag.Kind, tag.Value));
                 }
-                var (px, bold, italic, color) = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
+                style = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
+                var (px, bold, italic, color) = style;
                 for (int k = i; k <= end; k++)
-                    chars[k] = new LayoutChar { Hidden = true, PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = font.Face };
+                    chars[k] = new LayoutChar { Hidden = true, PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = baseFace };
                 if (isQuad)
                 {
                     var q = (QuadTag)tag.Value!;
@@ -326,10 +330,10 @@ public sealed class TextGenerator
             }
         literal:
             {
-                var (px, bold, italic, color) = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
+                var (px, bold, italic, color) = style;
                 char ch = text[i];
                 ref var c = ref chars[i];
-                c = new LayoutChar { PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = font.Face };
+                c = new LayoutChar { PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = baseFace };
                 if (ch == '\n') { c.Newline = true; c.Hidden = true; continue; }
                 if (ch == '\r') { c.Hidden = true; continue; }
                 if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) { c.Hidden = true; continue; }
@@ -339,7 +343,7 @@ public sealed class TextGenerator
                 if (ch == '\t')
                 {
                     c.Space = true;
-                    c.Advance = s.TabSize * Font.AdvanceOf(font.Face, spaceGlyph, px, false);
+                    c.Advance = s.TabSize * Font.AdvanceOf(baseFace, spaceGlyph, px, false);
                     continue;
                 }
                 if (char.IsWhiteSpace(ch))
