@@ -304,7 +304,7 @@ internal sealed class FrameBuilder
             }
             if (string.IsNullOrEmpty(cmd.Text)) continue;
             var style = cmd.Style;
-            var font = style.Font is { } f && f ? f : TryDefaultFont();
+            var font = style.Font is { } f && f ? f : Font.DefaultOrNone;
             if (font is null) continue;
             if (guiText.Count <= textIndex) guiText.Add(new TextGenerator());
             var gen = guiText[textIndex++];
@@ -346,11 +346,6 @@ internal sealed class FrameBuilder
         list.Emit(DrawCommandKind.Geometry, payload);
     }
 
-    static Font? TryDefaultFont()
-    {
-        try { return Font.Default; }
-        catch (InvalidOperationException) { return null; }
-    }
 
     /// <summary>A see-through draw waiting for its place in the order: a mesh or a glyph run payload.</summary>
     readonly record struct Deferred(DrawCommandKind Kind, int Payload);

@@ -62,15 +62,7 @@ public class TextMesh : Component
     }
 
     /// <summary>The font laid out with: its own, else the default, else none.</summary>
-    internal Font? EffectiveFont
-    {
-        get
-        {
-            if (Font is { } f) return f;
-            try { return Velmor.Font.Default; }
-            catch (InvalidOperationException) { return null; }
-        }
-    }
+    internal Font? EffectiveFont => Font ?? Velmor.Font.DefaultOrNone;
 
     /// <summary>From the glyphs' pixel space to the object's local space.</summary>
     internal Matrix4x4 GlyphToLocal =>

@@ -93,15 +93,7 @@ public class Text : MaskableGraphic, ILayoutElement
     protected virtual string DrawnText => _text;
 
     /// <summary>The font drawn with: its own, else the default, else none.</summary>
-    internal Font? EffectiveFont
-    {
-        get
-        {
-            if (Font is { } f) return f;
-            try { return Velmor.Font.Default; }
-            catch (InvalidOperationException) { return null; }
-        }
-    }
+    internal Font? EffectiveFont => Font ?? Velmor.Font.DefaultOrNone;
 
     public override Texture2D MainTexture => EffectiveFont?.Texture ?? Texture2D.WhiteTexture;
 
