@@ -7,7 +7,10 @@ namespace Velmor.Benchmarks;
 
 /// <summary>
 /// A 2,000-character chat message with 100 tags: parsed, and parsed and laid out by <see cref="RichText"/> into a
-/// box, against the engine's plain text element laying out the same characters without markup.
+/// box, against the engine's plain text element laying out the same characters without markup. The box is laid out
+/// again in place (<see cref="RichTextRelayout"/>, the chat line whose text changes: its text elements exist, as
+/// the plain text's generator does) and into a new box each time (<see cref="RichTextLayout"/>, which pays for
+/// making every element).
 /// </summary>
 [MemoryDiagnoser]
 public class RichTextBenchmarks
@@ -45,7 +48,11 @@ public class RichTextBenchmarks
         box.AddComponent<RichText>().AppendText(markup);
         pieces = box.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
         EngineObject.DestroyImmediate(box);
+        kept = NewBox().AddComponent<RichText>();
+        RichTextRelayout();
     }
+
+    RichText kept = null!;
 
     string[] pieces = [];
 
@@ -106,6 +113,15 @@ public class RichTextBenchmarks
         int lines = rich.lineIndex;
         EngineObject.DestroyImmediate(box);
         return lines;
+    }
+
+    /// <summary>The same message laid out again in a box that showed it before.</summary>
+    [Benchmark]
+    public int RichTextRelayout()
+    {
+        kept.Clear();
+        kept.AppendText(markup);
+        return kept.lineIndex;
     }
 
     /// <summary>

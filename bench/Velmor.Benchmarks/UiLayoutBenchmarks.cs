@@ -104,3 +104,76 @@ public class UiLayoutBenchmarks
         host.Step(1f / 60f);
     }
 }
+
+/// <summary>
+/// Suite UI: one engine frame of a canvas of 200 lines of mixed Latin and Chinese text, every line changed to
+/// another string each frame: each line is laid out again on its own (no layout groups above it), reusing its glyph
+/// storage. It should allocate nothing once warm; "nothing changes" is the same frame with the texts left alone.
+/// </summary>
+[MemoryDiagnoser]
+[BenchmarkCategory("UI")]
+public class TextLinesBenchmarks
+{
+    const int Lines = 200;
+
+    EngineHost host = null!;
+    readonly Text[] lines = new Text[Lines];
+    // Four strings per line, made up front: changing a text must not be measured with making its string.
+    readonly string[][] values = new string[Lines][];
+    int frame;
+    string persistent = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        TestWorld.Fresh();
+        EngineLog.ConsoleOutput = false;
+        persistent = Path.Combine(Path.GetTempPath(), "velmor-bench-" + Guid.NewGuid().ToString("N"));
+        host = new EngineHost(new EngineHostOptions { ScreenWidth = 1280, ScreenHeight = 720, PersistentDataPath = persistent });
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        string[] words = ["lantern", "灯塔", "harbour", "码头", "parcel", "信件", "courier", "黎明", "gull", "海鸥"];
+        for (int i = 0; i < Lines; i++)
+        {
+            var obj = new SceneObject("Line" + i, typeof(RectTransform));
+            obj.Transform.SetParent(canvas.Transform, false);
+            var rt = (RectTransform)obj.Transform;
+            rt.SizeDelta = new Vector2(600, 20);
+            rt.AnchoredPosition = new Vector2(i / 50 * 310 - 620, 350 - i % 50 * 14);
+            var text = obj.AddComponent<Text>();
+            text.FontSize = 12;
+            lines[i] = text;
+            values[i] = new string[4];
+            for (int v = 0; v < 4; v++)
+            {
+                var sb = new System.Text.StringBuilder();
+                for (int w = 0; w < 6 + (i + v) % 5; w++) sb.Append(words[(i * 7 + v * 3 + w) % words.Length]).Append(' ');
+                values[i][v] = sb.Append(i * 10 + v).ToString();
+            }
+            text.Value = values[i][0];
+        }
+        for (int i = 0; i < 8; i++) AllLinesChange();
+        for (int i = 0; i < 3; i++) NothingChanges();
+        if (host.DrawList.Triangles.Length != Lines)
+            throw new InvalidOperationException($"{host.DrawList.Triangles.Length} UI draws, expected {Lines}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        TestWorld.Fresh();
+        try { Directory.Delete(persistent, true); }
+        catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true, Description = "nothing changes")]
+    public void NothingChanges() => host.Step(1f / 60f);
+
+    [Benchmark(Description = "200 lines change")]
+    public void AllLinesChange()
+    {
+        int v = ++frame & 3;
+        for (int i = 0; i < Lines; i++) lines[i].Value = values[i][v];
+        host.Step(1f / 60f);
+    }
+}

@@ -125,7 +125,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"{componentType.FullName} is not a component type", nameof(componentType));
         if (typeof(Transform).IsAssignableFrom(componentType))
             throw new InvalidOperationException($"\"{Name}\" already has a transform; a scene object has exactly one");
-        if (componentType.IsDefined(typeof(DisallowMultipleComponentAttribute), true) && GetComponent(componentType) is { } existing)
+        if (ComponentFactory.DisallowsMultiple(componentType) && GetComponent(componentType) is { } existing)
         {
             EngineLog.LogWarning($"\"{Name}\" already has a {componentType.Name}; only one is allowed");
             return existing;
@@ -411,16 +411,27 @@ public sealed class SceneObject : EngineObject
 /// <summary>Creates components and remembers, once per type, what a type requires.</summary>
 static class ComponentFactory
 {
+    // Attributes and constructors are looked up once per type: elements made by the hundred (text runs, list
+    // cells) would otherwise pay for reflection each time.
     static readonly ConcurrentDictionary<Type, Type[]> requirements = new();
+    static readonly ConcurrentDictionary<Type, bool> single = new();
+    static readonly ConcurrentDictionary<Type, bool> creatable = new();
+
+    public static bool DisallowsMultiple(Type type) =>
+        single.GetOrAdd(type, static t => t.IsDefined(typeof(DisallowMultipleComponentAttribute), true));
 
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     public static Component Create(Type type)
     {
-        if (type.IsAbstract)
-            throw new ArgumentException($"{type.FullName} is abstract and cannot be added as a component", nameof(type));
-        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
-            throw new ArgumentException($"{type.FullName} needs a parameterless constructor to be added as a component", nameof(type));
+        if (!creatable.TryGetValue(type, out _))
+        {
+            if (type.IsAbstract)
+                throw new ArgumentException($"{type.FullName} is abstract and cannot be added as a component", nameof(type));
+            if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+                throw new ArgumentException($"{type.FullName} needs a parameterless constructor to be added as a component", nameof(type));
+            creatable[type] = true;
+        }
         return (Component)Activator.CreateInstance(type, nonPublic: true)!;
     }
 

@@ -15,7 +15,10 @@ public enum DrawCommandKind : byte
     Mesh,
     /// <summary>UI geometry of a graphic or of OnGUI: <see cref="DrawList.Triangles"/>.</summary>
     Geometry,
-    /// <summary>Laid-out glyphs of a text, sampling its font's atlas page: <see cref="DrawList.Triangles"/>.</summary>
+    /// <summary>
+    /// Laid-out glyphs of a text, sampling its font's atlas page: <see cref="DrawList.Triangles"/>. UI texts are in
+    /// their canvas's space; a 3D text (<see cref="TextMesh"/>) goes through its world matrix like any scene geometry.
+    /// </summary>
     GlyphRun,
     /// <summary>Camera-facing particle quads in world space: <see cref="DrawList.Triangles"/>.</summary>
     Particles,
@@ -175,6 +178,9 @@ public sealed class DrawList
     internal void AddView(in DrawView view) => Emit(DrawCommandKind.View, views.Add(view));
 
     internal void AddMesh(in MeshDraw mesh) => Emit(DrawCommandKind.Mesh, meshes.Add(mesh));
+
+    /// <summary>Stores a mesh payload to be emitted later, once its place in the order is known.</summary>
+    internal int StoreMesh(in MeshDraw mesh) => meshes.Add(mesh);
 
     internal void AddClip(Rect clip) => Emit(DrawCommandKind.Clip, clips.Add(clip));
 

@@ -17,7 +17,7 @@ internal sealed class FrameBuilder
     readonly List<Camera> cameras = new();
     readonly List<Renderer> seen = new();
     readonly List<int> seenEnds = new();
-    readonly List<MeshDraw> transparent = new();
+    readonly List<Deferred> transparent = new();
     SortKey[] transparentOrder = new SortKey[16];
     readonly List<TextGenerator> guiText = new();
     readonly List<Component> cameraComponents = new();
@@ -163,7 +163,8 @@ internal sealed class FrameBuilder
         var (lightDirection, lightColor) = Light.MainDirectional();
         list.AddView(new DrawView(camera, area, camera.WorldToCameraMatrix, camera.ProjectionMatrix, lightDirection, lightColor, RenderSettings.AmbientLight));
 
-        // Opaque meshes as seen; see-through ones after them, far to near, without writing depth.
+        // Opaque meshes as seen; see-through ones (and 3D texts) after them, by render queue and then far to near,
+        // without writing depth.
         var eye = camera.Transform.Position;
         transparent.Clear();
         for (int i = firstSeen; i < endSeen; i++)
@@ -175,8 +176,13 @@ internal sealed class FrameBuilder
             }
             if (seen[i] is not MeshRenderer mr || !mr || !mr.IsActiveAndEnabled) continue;
             var mesh = mr.GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh is null || !mesh) continue;
             var material = mr.SharedMaterial is { } m && m ? m : Material.DefaultMaterial;
+            if (mesh is null || !mesh)
+            {
+                if (mr.GetComponent<TextMesh>() is { } text && text && StoreText(list, text, material) is int glyphs and >= 0)
+                    Defer(DrawCommandKind.GlyphRun, glyphs, material, eye, mr.Transform.Position);
+                continue;
+            }
             bool seeThrough = material.RenderQueue >= 2500 || material.Color.A < 1f;
             var state = seeThrough ? DrawState.DepthTest | DrawState.CullBackFaces : DrawState.DepthTest | DrawState.DepthWrite | DrawState.CullBackFaces;
             var draw = new MeshDraw(mesh, material, mr.Transform.LocalToWorldMatrix, material.Color, material.MainTexture as Texture2D,
@@ -186,18 +192,39 @@ internal sealed class FrameBuilder
                 list.AddMesh(draw);
                 continue;
             }
-            if (transparent.Count == transparentOrder.Length) Array.Resize(ref transparentOrder, transparentOrder.Length * 2);
-            transparentOrder[transparent.Count] = new SortKey(-Vector3.DistanceSquared(eye, mr.Transform.Position), transparent.Count);
-            transparent.Add(draw);
+            Defer(DrawCommandKind.Mesh, list.StoreMesh(draw), material, eye, mr.Transform.Position);
         }
         var order = transparentOrder.AsSpan(0, transparent.Count);
         order.Sort();
-        foreach (var key in order) list.AddMesh(transparent[key.Index]);
+        foreach (var key in order) list.Emit(transparent[key.Index].Kind, transparent[key.Index].Payload);
         transparent.Clear();
 
         AddParticles(list, camera);
         AddDebugLines(list);
         ui.EmitWorld(list, camera);
+    }
+
+    void Defer(DrawCommandKind kind, int payload, Material material, Vector3 eye, Vector3 position)
+    {
+        if (transparent.Count == transparentOrder.Length) Array.Resize(ref transparentOrder, transparentOrder.Length * 2);
+        transparentOrder[transparent.Count] = new SortKey(material.RenderQueue, -Vector3.DistanceSquared(eye, position), transparent.Count);
+        transparent.Add(new Deferred(kind, payload));
+    }
+
+    /// <summary>
+    /// A 3D text's glyphs in world space, sampling its font's atlas and tinted by the material; culling is off so the
+    /// text shows from behind too. The payload index, or -1 when there is nothing to draw.
+    /// </summary>
+    static int StoreText(DrawList list, TextMesh text, Material material)
+    {
+        var glyphs = text.Vertices;
+        int quadCount = glyphs.Count / 4;
+        if (quadCount == 0 || text.EffectiveFont is not { } font) return -1;
+        var vertices = list.AppendVertices(quadCount * 4, out int firstVertex);
+        for (int v = 0; v < vertices.Length; v++) vertices[v] = glyphs[v];
+        int indexCount = list.AppendQuadIndices(quadCount, out int firstIndex);
+        return list.StoreTriangles(new TriangleDraw(firstVertex, vertices.Length, firstIndex, indexCount,
+            text.GlyphToLocal * text.Transform.LocalToWorldMatrix, material.Color, font.Texture, DrawState.DepthTest, text));
     }
 
     /// <summary>A line as a ribbon facing this camera, drawn with the opaque meshes (without depth writes when see-through).</summary>
@@ -277,7 +304,7 @@ internal sealed class FrameBuilder
             }
             if (string.IsNullOrEmpty(cmd.Text)) continue;
             var style = cmd.Style;
-            var font = style.Font is { } f && f ? f : TryDefaultFont();
+            var font = style.Font is { } f && f ? f : Font.DefaultOrNone;
             if (font is null) continue;
             if (guiText.Count <= textIndex) guiText.Add(new TextGenerator());
             var gen = guiText[textIndex++];
@@ -319,18 +346,18 @@ internal sealed class FrameBuilder
         list.Emit(DrawCommandKind.Geometry, payload);
     }
 
-    static Font? TryDefaultFont()
-    {
-        try { return Font.Default; }
-        catch (InvalidOperationException) { return null; }
-    }
 
-    /// <summary>Sorts by key, ties in the order they were added.</summary>
-    readonly record struct SortKey(float Key, int Index) : IComparable<SortKey>
+    /// <summary>A see-through draw waiting for its place in the order: a mesh or a glyph run payload.</summary>
+    readonly record struct Deferred(DrawCommandKind Kind, int Payload);
+
+    /// <summary>Sorts by render queue, then by key, ties in the order they were added.</summary>
+    readonly record struct SortKey(int Queue, float Key, int Index) : IComparable<SortKey>
     {
         public int CompareTo(SortKey other)
         {
-            int c = Key.CompareTo(other.Key);
+            int c = Queue.CompareTo(other.Queue);
+            if (c != 0) return c;
+            c = Key.CompareTo(other.Key);
             return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Velmor;
 
+/// <summary>Whether a renderer casts shadows.</summary>
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
+
 /// <summary>Base of components that draw something in the 3D scene.</summary>
 public abstract class Renderer : Behaviour
 {
@@ -14,8 +17,10 @@ public abstract class Renderer : Behaviour
     internal static IReadOnlyList<Renderer> All => s_all;
 
     public bool ReceiveShadows { get; set; } = true;
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public int SortingOrder { get; set; }
     public int SortingLayerId { get; set; }
+    public string SortingLayerName { get; set; } = "Default";
     /// <summary>Index into <see cref="Lightmaps.Maps"/> of the baked light this renderer uses; -1 for none.</summary>
     public int LightmapIndex { get; set; } = -1;
     /// <summary>Scale (x, y) and offset (z, w) of this renderer's area in its lightmap.</summary>
@@ -127,7 +132,10 @@ public class MeshFilter : Component
     }
 }
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/> with its material; on an object without a mesh, the glyphs
+/// of its <see cref="TextMesh"/>.
+/// </summary>
 public class MeshRenderer : Renderer
 {
     public override Bounds Bounds
@@ -135,7 +143,8 @@ public class MeshRenderer : Renderer
         get
         {
             var mesh = GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh is null || !mesh) return new Bounds(Transform.Position, Vector3.Zero);
+            if (mesh is null || !mesh)
+                return GetComponent<TextMesh>() is { } text && text ? text.WorldBounds : new Bounds(Transform.Position, Vector3.Zero);
             var local = mesh.Bounds;
             var m = Transform.LocalToWorldMatrix;
             var b = new Bounds(Vector3.Transform(local.Center, m), Vector3.Zero);

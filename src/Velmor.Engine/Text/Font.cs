@@ -43,6 +43,16 @@ public class Font : EngineObject
 
     public static Font FromBytes(byte[] data, string name, int faceIndex = 0) => new(FontFace.Load(data, faceIndex, name), name);
 
+    /// <summary>The default font, or none when there is no font to find: what a text without a font of its own draws with.</summary>
+    internal static Font? DefaultOrNone
+    {
+        get
+        {
+            try { return Default; }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
+
     /// <summary>
     /// The font texts use when none is set: the host sets it, otherwise the first system font found through
     /// fontconfig that covers both Latin and Chinese.

@@ -114,9 +114,23 @@ public sealed unsafe class FontFace : IDisposable
     {
         ThrowIfDisposed();
         if (glyphIndex < 0 || glyphIndex >= GlyphCount) glyphIndex = 0;
-        int advance, lsb;
+        // Read from the font's tables once per glyph: every layout asks for every character's advance.
+        _advances ??= CreateAdvanceCache(GlyphCount);
+        int advance = _advances[glyphIndex];
+        if (advance != int.MinValue) return advance;
+        int lsb;
         stbtt_GetGlyphHMetrics(_info, glyphIndex, &advance, &lsb);
+        _advances[glyphIndex] = advance;
         return advance;
+    }
+
+    private int[]? _advances;
+
+    private static int[] CreateAdvanceCache(int glyphs)
+    {
+        var cache = new int[Math.Max(1, glyphs)];
+        Array.Fill(cache, int.MinValue);
+        return cache;
     }
 
     /// <summary>

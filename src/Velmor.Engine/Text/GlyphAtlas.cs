@@ -1,7 +1,15 @@
 namespace Velmor;
 
 /// <summary>Identifies one rasterised glyph: which face, which glyph, at what pixel size, synthetic bold or not.</summary>
-internal readonly record struct GlyphKey(FontFace Face, int Glyph, int PixelSize, bool Bold);
+internal readonly record struct GlyphKey(FontFace Face, int Glyph, int PixelSize, bool Bold)
+{
+    // Looked up for every character of every layout: compare the face by reference, hash without the general comparers.
+    public bool Equals(GlyphKey other) =>
+        ReferenceEquals(Face, other.Face) && Glyph == other.Glyph && PixelSize == other.PixelSize && Bold == other.Bold;
+
+    public override int GetHashCode() =>
+        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Face), Glyph, PixelSize, Bold);
+}
 
 /// <summary>Where a glyph sits in the atlas, and how to place it relative to the pen on the baseline.</summary>
 internal readonly record struct GlyphEntry(int X, int Y, int Width, int Height, int XOffset, int YOffset);

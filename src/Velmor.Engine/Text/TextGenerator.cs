@@ -24,6 +24,7 @@ public sealed class TextGenerator
     private float[] _tops = Array.Empty<float>();
 
     public IReadOnlyList<UIVertex> Verts => _verts;
+    internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
     public IReadOnlyList<UICharInfo> Characters => _chars;
     public IReadOnlyList<UILineInfo> Lines => _lines;
     public int VertexCount => _verts.Count;
@@ -84,6 +85,49 @@ public sealed class TextGenerator
         return metrics.Height;
     }
 
+    /// <summary>
+    /// Measures <paramref name="text"/> as one unbroken line: afterwards <see cref="GetCharacterAdvance"/> and
+    /// <see cref="GetLineHeight"/> answer for its characters, with the results a layout of the same text (or of any
+    /// part of it without line breaks) would give. Builds no geometry and leaves <see cref="Verts"/> as they are;
+    /// false when there is no font. Meant for elements that place parts of a text themselves.
+    /// </summary>
+    public bool MeasureCharacters(string? text, TextGenerationSettings settings)
+    {
+        var font = settings.Font;
+        _measured = 0;
+        if (font is null || !font) return false;
+        text ??= "";
+        float scale = settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f;
+        int basePixels = Math.Max(1, (int)MathF.Round(Font.Pixels(settings.FontSize) * scale));
+        if (_layout.Length < text.Length) _layout = new LayoutChar[Math.Max(text.Length, _layout.Length * 2)];
+        _styles.Clear();
+        Classify(text, settings, font, basePixels, scale, _layout, _styles);
+        (_measured, _measuredFont, _measuredBase, _measuredScale) = (text.Length, font, basePixels, scale);
+        return true;
+    }
+
+    /// <summary>How far character <paramref name="index"/> of the text last measured (and not laid out since) advances (0 for what draws nothing).</summary>
+    public float GetCharacterAdvance(int index)
+    {
+        if ((uint)index >= (uint)_measured) throw new ArgumentOutOfRangeException(nameof(index));
+        return _layout[index].Advance / _measuredScale;
+    }
+
+    /// <summary>
+    /// Height of characters [<paramref name="start"/>, <paramref name="end"/>) of the last measured text laid out as
+    /// one line: what <see cref="GetPreferredHeight"/> gives for that part when it holds no line break.
+    /// </summary>
+    public float GetLineHeight(int start, int end)
+    {
+        if (start < 0 || end < start || end > _measured) throw new ArgumentOutOfRangeException(nameof(start));
+        return Measure(start, end, _layout, _measuredFont!, _measuredBase).Height / _measuredScale;
+    }
+
+    private int _measured;
+    private Font? _measuredFont;
+    private int _measuredBase;
+    private float _measuredScale = 1;
+
     private struct LayoutChar
     {
         public int CodePoint;
@@ -112,6 +156,8 @@ public sealed class TextGenerator
 
     private Metrics Build(string text, TextGenerationSettings s, Font font, bool geometry)
     {
+        // The scratch a measurement left is overwritten here.
+        _measured = 0;
         float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         int basePixels = Math.Max(1, (int)MathF.Round(Font.Pixels(s.FontSize) * scale));
         if (_layout.Length < text.Length) _layout = new LayoutChar[Math.Max(text.Length, _layout.Length * 2)];
@@ -160,6 +206,9 @@ public sealed class TextGenerator
             _ => yMin + keptHeight,
         };
 
+        // Room for every character's quad and info up front: the lists keep it for the next layout.
+        _verts.EnsureCapacity(4 * text.Length);
+        _chars.EnsureCapacity(text.Length);
         float extMinX = float.MaxValue, extMaxX = float.MinValue;
         for (int li = 0; li < keptLines; li++)
         {
@@ -241,6 +290,9 @@ public sealed class TextGenerator
         bool baseItalic = s.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         var baseColor = ToColor32(s.Color);
         int spaceGlyph = font.Face.GlyphIndex(' ');
+        var baseFace = font.Face;
+        // The style in force changes only at tags: worked out again there, not for every character.
+        var style = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
 
         for (int i = 0; i < text.Length; i++)
         {
@@ -259,9 +311,10 @@ public sealed class TextGenerator
                     }
                     else styles.Add((tag.Kind, tag.Value));
                 }
-                var (px, bold, italic, color) = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
+                style = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
+                var (px, bold, italic, color) = style;
                 for (int k = i; k <= end; k++)
-                    chars[k] = new LayoutChar { Hidden = true, PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = font.Face };
+                    chars[k] = new LayoutChar { Hidden = true, PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = baseFace };
                 if (isQuad)
                 {
                     var q = (QuadTag)tag.Value!;
@@ -277,10 +330,10 @@ public sealed class TextGenerator
             }
         literal:
             {
-                var (px, bold, italic, color) = Current(styles, basePixels, baseBold, baseItalic, baseColor, scale);
+                var (px, bold, italic, color) = style;
                 char ch = text[i];
                 ref var c = ref chars[i];
-                c = new LayoutChar { PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = font.Face };
+                c = new LayoutChar { PixelSize = px, Bold = bold, Italic = italic, Color = color, Face = baseFace };
                 if (ch == '\n') { c.Newline = true; c.Hidden = true; continue; }
                 if (ch == '\r') { c.Hidden = true; continue; }
                 if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) { c.Hidden = true; continue; }
@@ -290,7 +343,7 @@ public sealed class TextGenerator
                 if (ch == '\t')
                 {
                     c.Space = true;
-                    c.Advance = 4 * Font.AdvanceOf(font.Face, spaceGlyph, px, false);
+                    c.Advance = s.TabSize * Font.AdvanceOf(baseFace, spaceGlyph, px, false);
                     continue;
                 }
                 if (char.IsWhiteSpace(ch))

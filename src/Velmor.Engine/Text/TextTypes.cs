@@ -70,6 +70,8 @@ public struct TextGenerationSettings
     public Vector2 Pivot = new(0.5f, 0.5f);
     /// <summary>Canvas scale: glyphs are rasterised at size × scale and positions divided back.</summary>
     public float ScaleFactor = 1f;
+    /// <summary>A tab advances this many spaces.</summary>
+    public float TabSize = 4f;
 
     public TextGenerationSettings() { }
 }

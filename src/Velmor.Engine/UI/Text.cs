@@ -54,16 +54,38 @@ public class Text : MaskableGraphic, ILayoutElement
     public Font? Font
     {
         get => _font is not null && _font ? _font : null;
-        set { _font = value; SetAllDirty(); }
+        set
+        {
+            if (ReferenceEquals(_font, value)) return;
+            _font = value;
+            SetAllDirty();
+        }
     }
 
-    public int FontSize { get => _fontSize; set { _fontSize = Math.Max(0, value); SetAllDirty(); } }
-    public FontStyle FontStyle { get => _fontStyle; set { _fontStyle = value; SetAllDirty(); } }
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetAllDirty(); } }
-    public bool SupportRichText { get => _richText; set { _richText = value; SetAllDirty(); } }
-    public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
-    public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; SetAllDirty(); } }
-    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; SetAllDirty(); } }
+    // Setting what a text already has changes nothing: it is not laid out again for it.
+    public int FontSize { get => _fontSize; set => Set(ref _fontSize, Math.Max(0, value)); }
+    public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+    public bool SupportRichText { get => _richText; set => Set(ref _richText, value); }
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set
+        {
+            if (_alignment == value) return;
+            _alignment = value;
+            SetVerticesDirty();
+        }
+    }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetAllDirty();
+    }
     public bool ResizeTextForBestFit { get; set; }
     public bool AlignByGeometry { get; set; }
 
@@ -71,15 +93,7 @@ public class Text : MaskableGraphic, ILayoutElement
     protected virtual string DrawnText => _text;
 
     /// <summary>The font drawn with: its own, else the default, else none.</summary>
-    internal Font? EffectiveFont
-    {
-        get
-        {
-            if (Font is { } f) return f;
-            try { return Velmor.Font.Default; }
-            catch (InvalidOperationException) { return null; }
-        }
-    }
+    internal Font? EffectiveFont => Font ?? Velmor.Font.DefaultOrNone;
 
     public override Texture2D MainTexture => EffectiveFont?.Texture ?? Texture2D.WhiteTexture;
 
@@ -188,9 +202,8 @@ public class Text : MaskableGraphic, ILayoutElement
         var size = GetPixelAdjustedRect();
         var gen = CachedTextGenerator;
         if (!gen.Populate(text, GetGenerationSettings(new Vector2(size.Width, size.Height)))) return false;
-        var verts = gen.Verts;
-        for (int i = 0; i + 3 < verts.Count; i += 4)
-            vh.AddQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+        // The generator keeps its vertex storage between layouts: a changed text reuses it and copies it in one go.
+        vh.AddQuads(gen.VertexSpan);
         return true;
     }
 }

@@ -52,6 +52,23 @@ public sealed class VertexHelper
         _indices.Add(start + 2); _indices.Add(start + 3); _indices.Add(start);
     }
 
+    /// <summary>Adds quads of four vertices each (as <see cref="AddQuad"/> does), copied in one go.</summary>
+    internal void AddQuads(ReadOnlySpan<UIVertex> quads)
+    {
+        int quadCount = quads.Length / 4;
+        int start = _verts.Count, firstIndex = _indices.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_verts, start + quadCount * 4);
+        quads[..(quadCount * 4)].CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts)[start..]);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_indices, firstIndex + quadCount * 6);
+        var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices)[firstIndex..];
+        for (int q = 0, v = start; q < quadCount; q++, v += 4)
+        {
+            var six = indices.Slice(q * 6, 6);
+            six[0] = v; six[1] = v + 1; six[2] = v + 2;
+            six[3] = v + 2; six[4] = v + 3; six[5] = v;
+        }
+    }
+
     public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = _verts[index];
 
     public void SetUIVertex(UIVertex vertex, int index) => _verts[index] = vertex;

@@ -8,7 +8,9 @@ namespace VelmorFramework;
 /// Lays out rich-text markup line by line inside its rectangle: one text element per run and line, placed from
 /// the top left and wrapped between characters at the rectangle's width, with scene objects (icons, buttons)
 /// placed between the runs. Underlined runs get a row of underscores stretched over them. The layout cursor only
-/// moves forward: every append goes after what is already there.
+/// moves forward: every append goes after what is already there, until <see cref="Clear"/> empties the box; the
+/// text elements made before are then used again by the next appends, so a box whose text keeps changing makes
+/// its elements once.
 /// </summary>
 public class RichText : Behaviour
 {
@@ -32,18 +34,14 @@ public class RichText : Behaviour
     /// <summary>The object <see cref="AddContent"/> places a copy of.</summary>
     public SceneObject? sprite;
 
-    /// <summary>Scratch space of the layout, shared by every box on the thread (layout is main-thread work).</summary>
-    sealed class Scratch
-    {
-        public readonly TextGenerator Advances = new(), Heights = new();
-        public readonly System.Text.StringBuilder Joined = new();
-        public readonly List<int> Sizes = new();
-        /// <summary>The advance of every character of the runs being laid out, in run order.</summary>
-        public float[] Advance = [];
-    }
+    /// <summary>Measures the runs of a layout, shared by every box on the thread (layout is main-thread work).</summary>
+    [ThreadStatic] static TextGenerator? t_measure;
+    static TextGenerator Measurer => t_measure ??= new TextGenerator();
 
-    [ThreadStatic] static Scratch? t_scratch;
-    static Scratch Shared => t_scratch ??= new Scratch();
+    /// <summary>The text elements this box made for its runs, in order, with the underline each one got.</summary>
+    readonly List<(Text Text, Text? Underline)> made = [];
+    /// <summary>How many of <see cref="made"/> show something; the rest wait to be used again.</summary>
+    int used;
 
     protected override void Awake()
     {
@@ -61,18 +59,31 @@ public class RichText : Behaviour
         foreach (var name in parser.BrokenLabels) EngineLog.LogError("broken label: " + name);
         var runs = parser.GetResult();
         if (runs.Count == 0) return;
+        var f = DrawingFont();
         foreach (var run in runs)
         {
             run.AddDefaultAttribute(fontSize, color);
             run.FontSize = Math.Min(run.FontSize, MaxFontSize);
+            LayOut(run, Settings(f, run.FontSize));
         }
-        Measure(runs);
-        int offset = 0;
-        foreach (var run in runs)
+    }
+
+    /// <summary>
+    /// Empties the box: the cursor goes back to the top left and the text elements made so far show nothing until
+    /// the next appends use them again. Objects placed with <see cref="AppendGameObj"/> belong to the caller and
+    /// stay where they are.
+    /// </summary>
+    public void Clear()
+    {
+        for (int i = 0; i < used; i++)
         {
-            LayOut(run, offset);
-            offset += run.Text.Length;
+            var (text, underline) = made[i];
+            if (text) text.Value = "";
+            if (underline is not null && underline) underline.Value = "";
         }
+        used = 0;
+        lineIndex = 0;
+        lineWidth = 0;
     }
 
     /// <summary>Places an object with a rectangle at the cursor; it stays on this line even when it sticks out.</summary>
@@ -115,53 +126,16 @@ public class RichText : Behaviour
     }
 
     /// <summary>
-    /// Finds the advance of every character of the runs with one measurement per font size: the runs of a size
-    /// are measured together, one per line, so the cost does not grow with the number of runs.
+    /// Places one run. An element's width is the advance of its characters up to the last one that is not white
+    /// space, and the next element goes after the trailing spaces. A line break in the run starts a new line. A
+    /// character wider than a whole line gets a line of its own. The run is measured once; every element of it
+    /// reads its advances and height from that measurement.
     /// </summary>
-    void Measure(List<TextInfo> runs)
-    {
-        var scratch = Shared;
-        int total = 0;
-        foreach (var run in runs) total += run.Text.Length;
-        if (scratch.Advance.Length < total) scratch.Advance = new float[Math.Max(total, scratch.Advance.Length * 2)];
-        var advance = scratch.Advance;
-        Array.Clear(advance, 0, total);
-        var sizes = scratch.Sizes;
-        sizes.Clear();
-        foreach (var run in runs) if (!sizes.Contains(run.FontSize)) sizes.Add(run.FontSize);
-        foreach (int size in sizes)
-        {
-            var settings = Settings(size);
-            if (settings.Font is null) return;
-            var joined = scratch.Joined.Clear();
-            foreach (var run in runs) if (run.FontSize == size) joined.Append(run.Text).Append('\n');
-            if (!scratch.Advances.Populate(joined.ToString(), settings)) return;
-            var chars = scratch.Advances.Characters;
-            int joinedAt = 0, offset = 0;
-            foreach (var run in runs)
-            {
-                int n = run.Text.Length;
-                if (run.FontSize == size)
-                {
-                    for (int k = 0; k < n; k++) advance[offset + k] = chars[joinedAt + k].CharWidth;
-                    joinedAt += n + 1;
-                }
-                offset += n;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Places one run whose character advances start at <paramref name="offset"/>. An element's width is the
-    /// advance of its characters up to the last one that is not white space, and the next element goes after
-    /// the trailing spaces. A line break in the run starts a new line. A character wider than a whole line gets
-    /// a line of its own.
-    /// </summary>
-    void LayOut(TextInfo run, int offset)
+    void LayOut(TextInfo run, TextGenerationSettings settings)
     {
         string s = run.Text;
-        var settings = Settings(run.FontSize);
-        var advances = Shared.Advance;
+        var measure = Measurer;
+        bool measured = measure.MeasureCharacters(s, settings);
         int start = 0;
         float lineStart = lineWidth, width = 0, inked = 0;
         for (int i = 0; i < s.Length;)
@@ -169,71 +143,95 @@ public class RichText : Behaviour
             char c = s[i];
             if (c == '\n')
             {
-                Finish(run, s, start, i, lineStart, inked, settings);
+                Finish(run, s, start, i, lineStart, inked, settings, measured);
                 AppendLine();
                 i++;
                 (start, lineStart, width, inked) = (i, 0, 0, 0);
                 continue;
             }
             int next = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? i + 2 : i + 1;
-            float advance = advances[offset + i];
-            if (next > i + 1) advance += advances[offset + i + 1];
+            float advance = 0;
+            if (measured)
+            {
+                advance = measure.GetCharacterAdvance(i);
+                if (next > i + 1) advance += measure.GetCharacterAdvance(i + 1);
+            }
             float grown = width + advance;
             float grownInk = char.IsWhiteSpace(c) ? inked : grown;
             if (lineStart + grownInk >= maxWidth)
             {
                 bool alone = start == i && lineStart == 0;
                 if (alone) (width, inked, i) = (grown, grownInk, next);
-                Finish(run, s, start, i, lineStart, inked, settings);
+                Finish(run, s, start, i, lineStart, inked, settings, measured);
                 AppendLine();
                 (start, lineStart, width, inked) = (i, 0, 0, 0);
                 continue;
             }
             (width, inked, i) = (grown, grownInk, next);
         }
-        Finish(run, s, start, s.Length, lineStart, inked, settings);
+        Finish(run, s, start, s.Length, lineStart, inked, settings, measured);
         // The next run goes on after this one's trailing spaces too.
         lineWidth = start < s.Length ? lineStart + width : lineWidth;
     }
 
-    TextGenerationSettings Settings(int size)
+    /// <summary>The box's font, else the default one, else none.</summary>
+    Font? DrawingFont()
     {
-        Font? f = font is not null && font ? font : null;
-        if (f is null)
-        {
-            try { f = Font.Default; }
-            catch (InvalidOperationException) { }
-        }
-        return new TextGenerationSettings
-        {
-            Font = f,
-            FontSize = size,
-            RichText = false,
-            TextAnchor = TextAnchor.UpperLeft,
-            HorizontalOverflow = HorizontalWrapMode.Overflow,
-            VerticalOverflow = VerticalWrapMode.Overflow,
-            Pivot = new Vector2(0, 1),
-        };
+        if (font is not null && font) return font;
+        try { return Font.Default; }
+        catch (InvalidOperationException) { return null; }
     }
 
-    /// <summary>Makes the text element of the characters [start, end) of a run, at the line position where they begin.</summary>
-    void Finish(TextInfo run, string s, int start, int end, float x, float inkedWidth, TextGenerationSettings settings)
+    static TextGenerationSettings Settings(Font? f, int size) => new()
+    {
+        Font = f,
+        FontSize = size,
+        RichText = false,
+        TextAnchor = TextAnchor.UpperLeft,
+        HorizontalOverflow = HorizontalWrapMode.Overflow,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+        Pivot = new Vector2(0, 1),
+    };
+
+    /// <summary>
+    /// Shows the characters [start, end) of a run at the line position where they begin, in a text element made
+    /// before and free again, or in a new one.
+    /// </summary>
+    void Finish(TextInfo run, string s, int start, int end, float x, float inkedWidth, TextGenerationSettings settings, bool measured)
     {
         if (end <= start) return;
         string piece = start == 0 && end == s.Length ? s : s.Substring(start, end - start);
-        var obj = new SceneObject(piece, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
-        rt.SetParent(content, false);
+        float height = measured ? Measurer.GetLineHeight(start, end) : 0;
+        Text text;
+        Text? underline = null;
+        while (used < made.Count && !Reusable(made[used].Text)) made.RemoveAt(used);
+        if (used < made.Count)
+        {
+            (text, underline) = made[used];
+            text.SceneObject.Name = piece;
+        }
+        else
+        {
+            var obj = new SceneObject(piece, typeof(RectTransform));
+            obj.Transform.SetParent(content, false);
+            text = obj.AddComponent<Text>();
+            made.Add((text, null));
+        }
+        var rt = (RectTransform)text.Transform;
         var topLeft = new Vector2(0, 1);
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = topLeft;
         rt.AnchoredPosition = new Vector2(x, -lineIndex * lineSpace);
-        float height = settings.Font is null ? 0 : Shared.Heights.GetPreferredHeight(piece, settings);
         rt.SizeDelta = new Vector2(inkedWidth + 5, height + 5);
-        var text = obj.AddComponent<Text>();
         Style(text, settings.FontSize, run.Color);
         text.Value = piece;
-        if (run.UnderLine) CreateLink(text, inkedWidth);
+        if (underline is not null && !underline) underline = null;
+        if (run.UnderLine) underline = CreateLink(text, inkedWidth, underline);
+        else if (underline is not null) underline.Value = "";
+        made[used++] = (text, underline);
     }
+
+    /// <summary>An element made before can show a piece again while it is still this box's child.</summary>
+    bool Reusable(Text text) => text && ReferenceEquals(text.Transform.Parent, content);
 
     void Style(Text text, int size, Color runColor)
     {
@@ -248,21 +246,27 @@ public class RichText : Behaviour
         text.VerticalOverflow = VerticalWrapMode.Overflow;
     }
 
-    void CreateLink(Text text, float width)
+    /// <summary>The row of underscores over <paramref name="text"/>: <paramref name="reuse"/> when given, else a new child.</summary>
+    Text CreateLink(Text text, float width, Text? reuse = null)
     {
-        var obj = new SceneObject("Underline", typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
-        rt.SetParent(text.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
-        var line = obj.AddComponent<Text>();
+        var line = reuse;
+        if (line is null)
+        {
+            var obj = new SceneObject("Underline", typeof(RectTransform));
+            var rt = (RectTransform)obj.Transform;
+            rt.SetParent(text.Transform, false);
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+            line = obj.AddComponent<Text>();
+        }
         Style(line, text.FontSize, text.Color);
         line.Font = text.Font;
         line.Value = "_";
         float one = line.PreferredWidth;
         int n = one > 0 ? (int)Math.Round(width / one, MidpointRounding.ToEven) : 1;
         if (n >= 2) line.Value = new string('_', n);
+        return line;
     }
 }

@@ -158,6 +158,9 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(AnimationCurve))]
 [assembly: LuaExportType(typeof(Keyframe))]
 [assembly: LuaExportType(typeof(LineRenderer))]
+[assembly: LuaExportType(typeof(TextMesh))]
+[assembly: LuaExportType(typeof(TextAlignment))]
+[assembly: LuaExportType(typeof(ShadowCastingMode))]
 
 // ---- engine: what physics messages hand to script behaviours, navigation ----
 [assembly: LuaExportType(typeof(Collider))]
@@ -300,6 +303,7 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(UISortingOrder))]
 [assembly: LuaExportType(typeof(UIParticleMask))]
 [assembly: LuaExportType(typeof(UIPermeate))]
+[assembly: LuaExportType(typeof(TextOutline))]
 
 // ---- framework: scene behaviours ----
 [assembly: LuaExportType(typeof(GazeAt))]

@@ -231,4 +231,82 @@ public sealed class CanvasGraphicsTests : IDisposable
         Assert.Equal(4 * text.Value.Length, text.Geometry.CurrentVertCount);
         Assert.NotSame(text.CachedTextGenerator, copy.CachedTextGenerator);
     }
+
+    /// <summary>A text that counts its layouts.</summary>
+    private sealed class CountingText : Text
+    {
+        public int Layouts;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            Layouts++;
+            base.OnPopulateMesh(vh);
+        }
+    }
+
+    [Fact]
+    public void Changing_a_text_lays_out_that_text_only_and_setting_what_it_has_lays_out_nothing()
+    {
+        var texts = Enumerable.Range(0, 3).Select(i =>
+        {
+            var t = Element<CountingText>("Line" + i, new Vector2(300, 30));
+            t.Font = _font;
+            t.Value = "港口 harbour " + i;
+            return t;
+        }).ToArray();
+        _host.Step(0.1f);
+        Assert.All(texts, t => Assert.Equal(1, t.Layouts));
+
+        texts[1].Value = "灯塔 lantern";
+        _host.Step(0.1f);
+        Assert.Equal([1, 2, 1], texts.Select(t => t.Layouts));
+        var drawn = _host.DrawList.Triangles.ToArray().Single(d => ReferenceEquals(d.Source, texts[1]));
+        Assert.Equal(4 * "灯塔 lantern".Length, drawn.VertexCount);
+        Assert.Equal(texts[1].CachedTextGenerator.Verts, _host.DrawList.VerticesOf(drawn).ToArray());
+
+        foreach (var t in texts)
+        {
+            t.Value = t.Value;
+            t.Font = _font;
+            t.FontSize = t.FontSize;
+            t.FontStyle = t.FontStyle;
+            t.LineSpacing = t.LineSpacing;
+            t.SupportRichText = t.SupportRichText;
+            t.Alignment = t.Alignment;
+            t.HorizontalOverflow = t.HorizontalOverflow;
+            t.VerticalOverflow = t.VerticalOverflow;
+        }
+        _host.Step(0.1f);
+        Assert.Equal([1, 2, 1], texts.Select(t => t.Layouts));
+        texts[2].Alignment = TextAnchor.UpperRight;
+        texts[0].FontSize = 20;
+        _host.Step(0.1f);
+        Assert.Equal([2, 2, 2], texts.Select(t => t.Layouts));
+    }
+
+    [Fact]
+    public void Two_hundred_lines_of_latin_and_chinese_changed_every_frame_allocate_nothing_once_warm()
+    {
+        string[] words = ["lantern", "灯塔", "harbour", "码头", "parcel", "信件", "courier", "黎明"];
+        var lines = new Text[200];
+        var values = new string[200][];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = Element<Text>("Line" + i, new Vector2(390, 20));
+            ((RectTransform)lines[i].Transform).AnchoredPosition = new Vector2(i / 40 * 160 - 400, 290 - i % 40 * 14);
+            lines[i].Font = _font;
+            lines[i].FontSize = 12;
+            values[i] = Enumerable.Range(0, 4).Select(v => string.Join(' ', Enumerable.Range(0, 4 + (i + v) % 4).Select(w => words[(i + v * 3 + w) % words.Length])) + " " + v).ToArray();
+        }
+        void Frame(int f)
+        {
+            for (int i = 0; i < lines.Length; i++) lines[i].Value = values[i][f & 3];
+            _host.Step(0.1f);
+        }
+        for (int f = 0; f < 8; f++) Frame(f);
+        Assert.Equal(0, Allocations.Of(() => { for (int f = 0; f < 20; f++) Frame(f); }));
+        // The frames really drew the changed lines.
+        Assert.Equal(200, _host.DrawList.Triangles.Length);
+        Assert.Equal(4 * values[7][19 & 3].Length, _host.DrawList.Triangles[7].VertexCount);
+    }
 }

@@ -211,4 +211,37 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(slanted, v[0].Position.X > v[3].Position.X + 1);
         Assert.Equal(_ref.Advance('H', 40) + extraAdvance, gen.GetPreferredWidth("H", settings), 2);
     }
+
+    public static TheoryData<string, int, float> Measured => new()
+    {
+        { "Harbour 码头 lanterns", 20, 1 },
+        { "tab\there, 灯笼彻夜通明。", 33, 1 },
+        { "gull 😀 x\r", 18, 1.5f },
+        { "<b>not a tag</b> without rich text", 24, 2 },
+    };
+
+    [Theory, MemberData(nameof(Measured))]
+    public void Measuring_characters_gives_what_laying_out_the_text_or_a_part_of_it_gives(string text, int size, float scale)
+    {
+        var settings = Settings(size, wrap: HorizontalWrapMode.Overflow);
+        settings.ScaleFactor = scale;
+        settings.RichText = false;
+        var layout = new TextGenerator();
+        Assert.True(layout.Populate(text, settings));
+        var measure = new TextGenerator();
+        Assert.True(measure.MeasureCharacters(text, settings));
+        for (int i = 0; i < text.Length; i++) Assert.Equal(layout.Characters[i].CharWidth, measure.GetCharacterAdvance(i), 4);
+        var heights = new TextGenerator();
+        for (int start = 0; start < text.Length; start += 3)
+            for (int end = start + 1; end <= text.Length; end += 4)
+            {
+                if (char.IsLowSurrogate(text[start]) || end < text.Length && char.IsLowSurrogate(text[end])) continue;
+                Assert.Equal(heights.GetPreferredHeight(text[start..end], settings), measure.GetLineHeight(start, end), 4);
+            }
+        Assert.Throws<ArgumentOutOfRangeException>(() => measure.GetCharacterAdvance(text.Length));
+        Assert.Throws<ArgumentOutOfRangeException>(() => measure.GetLineHeight(2, 1));
+        // Laying out with the same generator replaces what was measured.
+        measure.GetPreferredWidth(text, settings);
+        Assert.Throws<ArgumentOutOfRangeException>(() => measure.GetCharacterAdvance(0));
+    }
 }

@@ -166,4 +166,42 @@ public sealed class RichTextTests : IDisposable
         rich.AppendText("");
         Assert.Equal(3, Elements(rich).Count);
     }
+
+    /// <summary>What the box shows: the elements with text, their values, places, sizes, colours and underlines.</summary>
+    static List<(string Value, Vector2 At, Vector2 Size, int FontSize, Color Color, string? Underline)> Shown(VelmorFramework.RichText rich) =>
+        Elements(rich).Where(t => t.Value.Length > 0).Select(t => (t.Value, At(t), ((RectTransform)t.Transform).SizeDelta, t.FontSize, t.Color,
+            t.Transform.Children.Select(c => c.GetComponent<TextElement>()!.Value).SingleOrDefault(v => v.Length > 0))).ToList();
+
+    [Fact]
+    public void Clear_starts_over_at_the_top_left_and_the_next_text_reuses_the_elements_made_before()
+    {
+        const string first = "Wren: <color=#40A0FF>the harbour</color> lanterns <u>burn all night</u> long, 灯笼彻夜通明 <size=26>and</size> more";
+        const string second = "<u>short</u> note";
+        var fresh = Box(180);
+        fresh.AppendText(second);
+        var expected = Shown(fresh);
+
+        var rich = Box(180);
+        rich.AppendText(first);
+        var made = Elements(rich);
+        Assert.True(made.Count > 4);
+        rich.Clear();
+        Assert.Equal((0, 0f), (rich.lineIndex, rich.lineWidth));
+        Assert.Empty(Shown(rich));
+        rich.AppendText(second);
+        // The same picture as a new box, drawn by the elements made for the first text: none are made, the rest show nothing.
+        Assert.Equal(expected, Shown(rich));
+        Assert.Equal(made, Elements(rich));
+        Assert.Equal(fresh.lineIndex, rich.lineIndex);
+        Assert.Equal(fresh.lineWidth, rich.lineWidth, 3);
+
+        // Laid out again, the first text looks as it did in a new box; an element a script destroyed is replaced.
+        var again = Box(180);
+        again.AppendText(first);
+        rich.Clear();
+        EngineObject.DestroyImmediate(made[1].SceneObject);
+        rich.AppendText(first);
+        Assert.Equal(Shown(again), Shown(rich));
+        Assert.Equal(made.Count, Elements(rich).Count);
+    }
 }

@@ -32,6 +32,7 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["-- Common/Tides.lua"] = "",
         ["ScriptsReloaded:Add("] = "",
         ["local SceneObject, Vector3"] = "",
+        ["local sign = Velmor.SceneObject(\"harbour sign\")"] = "",
         ["local ok, err = pcall"] = "",
         ["local box = Velmor.Bounds"] = "",
         ["local v = Velmor.Vector3(1, 2, 3)"] = "",
