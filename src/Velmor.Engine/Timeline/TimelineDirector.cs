@@ -176,11 +176,26 @@ public class TimelineDirector : Behaviour
         if (state == PlayState.Paused) graph.PauseClips(time);
     }
 
+    /// <summary>
+    /// Binds the track's output to <paramref name="value"/> (null unbinds). An object given for a track that expects
+    /// one of its components is bound through that component, and a component for a track that expects an object
+    /// through its object.
+    /// </summary>
     public void SetGenericBinding(TrackAsset track, EngineObject? value)
     {
         ArgumentNullException.ThrowIfNull(track);
-        if (value is null || !value) bindings.Remove(track);
-        else bindings[track] = value;
+        if (value is null || !value)
+        {
+            bindings.Remove(track);
+            return;
+        }
+        var wanted = track.BindingType;
+        if (wanted is not null && !wanted.IsInstanceOfType(value))
+        {
+            if (value is SceneObject so && typeof(Component).IsAssignableFrom(wanted) && so.GetComponent(wanted) is { } c) value = c;
+            else if (value is Component comp && wanted == typeof(SceneObject)) value = comp.SceneObject;
+        }
+        bindings[track] = value;
     }
 
     public EngineObject? GetGenericBinding(TrackAsset track)

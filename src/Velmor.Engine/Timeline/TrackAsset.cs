@@ -5,11 +5,9 @@ namespace Velmor;
 /// in code subclasses this; a ".timeline" file names it by type ("ActivationTrack" for the engine's own, the full
 /// name for others).
 /// </summary>
-public abstract class TrackAsset
+public abstract class TrackAsset : EngineObject
 {
     readonly List<TimelineClip> clips = new();
-
-    public string Name { get; set; } = "";
 
     /// <summary>A muted track is left out of the graph.</summary>
     public bool Muted { get; set; }
