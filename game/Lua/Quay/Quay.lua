@@ -5,6 +5,7 @@
 local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
 local Autoplay = require "Common.Autoplay"
+local Cutscene = require "Quay.Cutscene"
 local LuaHelper = VelmorFramework.LuaHelper
 local Log = VelmorFramework.Log.Instance
 local SceneObject, Vector3 = Velmor.SceneObject, Velmor.Vector3
@@ -184,6 +185,7 @@ local function setUp()
     s.bell.Clip = joinBell(LuaHelper.GetResManager())
   end
   buildUi()
+  Cutscene.Attach(Quay.GROUP)
   s.behaviour = LuaHelper.AddLuaBehaviour(find("Courier"), "Quay", { "Update", "LateUpdate" }, { onUpdate, followCamera })
   Quay.RingBell()
 end
@@ -216,6 +218,7 @@ end
 function Quay.Leave()
   if not Quay.inside or Quay.leaving then return end
   Quay.leaving = true
+  Cutscene.Detach()
   Log:info("Lantern Harbour: back to the office")
   local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
   resources:LoadSceneAsync(OFFICE_GROUP, OFFICE_SCENE, function()

@@ -272,7 +272,7 @@ public sealed class CameraShotTrack : TrackAsset
             for (int i = 0; i < playable.GetInputCount(); i++)
             {
                 var input = playable.GetInput(i);
-                if (!input.IsPlaying || input.Behaviour is not CameraShotPlayable { Camera: { } cam } || !cam) continue;
+                if (!input.IsPlaying || input.Behaviour is not CameraShotPlayable shot || shot.Resolve() is not { } cam) continue;
                 float w = playable.GetInputWeight(i);
                 if (w >= best)
                 {
@@ -304,16 +304,29 @@ public sealed class CameraShotAsset : PlayableAsset
     public string VirtualCameraName { get; set; } = "";
 
     public override PlayableBehaviour CreateBehaviour(PlayableGraph graph, SceneObject owner) =>
-        new CameraShotPlayable { Camera = SceneObject.Find(VirtualCameraName)?.GetComponent<VirtualCamera>() };
+        new CameraShotPlayable { CameraName = VirtualCameraName };
 
     /// <summary><c>"camera": "HarbourCam"</c></summary>
     protected internal override void Read(TimelineFields fields) =>
         VirtualCameraName = fields.Text("camera", null) is { Length: > 0 } name ? name : throw fields.Fault("camera", "a shot needs the name of a virtual camera");
 }
 
+/// <summary>
+/// The camera of a shot: given, or found by <see cref="CameraName"/> once the shot plays (an object that an
+/// activation track shows only for the cut-scene is found once it is active).
+/// </summary>
 public sealed class CameraShotPlayable : PlayableBehaviour
 {
     public VirtualCamera? Camera;
+    public string CameraName = "";
+
+    public VirtualCamera? Resolve()
+    {
+        if (Camera is not null && Camera) return Camera;
+        if (CameraName.Length == 0) return null;
+        Camera = SceneObject.Find(CameraName)?.GetComponent<VirtualCamera>();
+        return Camera is not null && Camera ? Camera : null;
+    }
 }
 
 /// <summary>A track for clips of any kind made in code (script clips and the like); its output takes no object.</summary>
