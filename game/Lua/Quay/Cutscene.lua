@@ -29,7 +29,7 @@ local function finish(skipped)
     Velmor.EngineObject.Destroy(c.rig)
     c.rig = nil
   end
-  if c.brain ~= nil and c.blend ~= nil then c.brain.DefaultBlend = c.blend end
+  if c.blend ~= nil then c.brain.DefaultBlend = c.blend end
   if c.hint ~= nil then c.hint.SceneObject:SetActive(false) end
   if c.mover ~= nil then c.mover.Enabled = true end
   Log:info("Lantern Harbour: the cut-scene " .. (skipped and "was skipped" or "is over") .. ", control returns to the courier")
@@ -55,28 +55,6 @@ local function onSignal(_, name, parameter)
   Log:info("Lantern Harbour: cut-scene signal " .. name .. (parameter and (" (" .. parameter .. ")") or ""))
 end
 
--- Plays the cut-scene (once per visit to the quay).
-function Cutscene.Play()
-  if c.director == nil or Cutscene.playing or Cutscene.played then return end
-  Cutscene.playing, Cutscene.played = true, true
-  Log:info("Lantern Harbour: the cut-scene at the lantern post begins")
-  if c.mover ~= nil then c.mover.Enabled = false end
-  c.rig = SceneObject("Player1")
-  c.courier:SetParent(c.rig.Transform, true)
-  -- The snapshot fade is the transition: the rig itself cuts.
-  if c.brain ~= nil then
-    c.blend = c.brain.DefaultBlend
-    c.brain.DefaultBlend = Velmor.CameraBlendDefinition(Velmor.CameraBlendStyle.Cut, 0)
-  end
-  c.ext:AutoSetTimelineParam()
-  c.ext:AutoSetCustomParam()
-  -- Hidden until their clips show them, so not found by name.
-  c.ext:SetGenericBindingAuto("HarbourCam", c.harbourCam)
-  c.ext:SetGenericBinding("BoatHull", c.boatHull)
-  if c.hint ~= nil then c.hint.SceneObject:SetActive(true) end
-  c.director:Play()
-end
-
 local function onUpdate()
   if Cutscene.playing and Input.GetKeyDown(KeyCode.Return) then
     c.skipped = true
@@ -84,16 +62,16 @@ local function onUpdate()
   end
 end
 
--- Sets the cut-scene up on a freshly entered quay; group is the quay's content group.
-function Cutscene.Attach(group)
-  c, Cutscene.playing, Cutscene.played = {}, false, false
+-- What the cut-scene needs on the quay, made when it first plays: its timeline and the boat from the quay's bundle,
+-- the harbour camera, the fade on the main camera, the director and its bindings.
+local function prepare()
   local resources = LuaHelper.GetResManager()
-  local timeline = resources:LoadTimeline(group, TIMELINE)
-  local boat = resources:LoadPrefab(group, BOAT)
-  local courier, camera, trigger = SceneObject.Find("Courier"), SceneObject.Find("Main Camera"), SceneObject.Find("LanternTrigger")
-  if timeline == nil or boat == nil or courier == nil or camera == nil or trigger == nil then
+  local timeline = resources:LoadTimeline(c.group, TIMELINE)
+  local boat = resources:LoadPrefab(c.group, BOAT)
+  local courier, camera = SceneObject.Find("Courier"), SceneObject.Find("Main Camera")
+  if timeline == nil or boat == nil or courier == nil or camera == nil then
     Log:warn("Lantern Harbour: the quay's cut-scene is missing a part; it does not play")
-    return
+    return false
   end
   c.courier = courier.Transform
   c.mover = courier:GetComponent(typeof(VelmorFramework.PlayerMove))
@@ -123,10 +101,43 @@ function Cutscene.Attach(group)
   c.ext = go:AddComponent(typeof(VelmorFramework.PlayableDirectorExt))
   LuaHelper.AddLuaBehaviour(go, "CutsceneSkip", { "Update" }, { onUpdate })
 
-  c.canvas = Widgets.Canvas()
   c.hint = Widgets.Label(c.canvas, "CutsceneHint", "Enter 跳过 Skip", 20, Palette.gold, { 1, 1, 1, 1 }, { -120, -44 }, { 200, 30 })
   c.hint.SceneObject:SetActive(false)
+  return true
+end
 
+-- Plays the cut-scene (once per visit to the quay).
+function Cutscene.Play()
+  if c.group == nil or Cutscene.playing or Cutscene.played then return end
+  Cutscene.played = true
+  if not prepare() then return end
+  Cutscene.playing = true
+  Log:info("Lantern Harbour: the cut-scene at the lantern post begins")
+  if c.mover ~= nil then c.mover.Enabled = false end
+  c.rig = SceneObject("Player1")
+  c.courier:SetParent(c.rig.Transform, true)
+  -- The snapshot fade is the transition: the rig itself cuts.
+  c.blend = c.brain.DefaultBlend
+  c.brain.DefaultBlend = Velmor.CameraBlendDefinition(Velmor.CameraBlendStyle.Cut, 0)
+  c.ext:AutoSetTimelineParam()
+  c.ext:AutoSetCustomParam()
+  -- Hidden until their clips show them, so not found by name.
+  c.ext:SetGenericBindingAuto("HarbourCam", c.harbourCam)
+  c.ext:SetGenericBinding("BoatHull", c.boatHull)
+  c.hint.SceneObject:SetActive(true)
+  c.director:Play()
+end
+
+-- Sets the cut-scene up on a freshly entered quay (group: the quay's content group): it plays when the courier
+-- reaches the lantern post.
+function Cutscene.Attach(group)
+  c, Cutscene.playing, Cutscene.played = { group = group }, false, false
+  local trigger = SceneObject.Find("LanternTrigger")
+  if trigger == nil then
+    Log:warn("Lantern Harbour: the quay has no lantern post trigger; the cut-scene does not play")
+    return
+  end
+  c.canvas = Widgets.Canvas()
   LuaHelper.AddLuaBehaviour(trigger, "Cutscene", { "OnTriggerEnter" }, { function(other)
     if other.SceneObject.Name == "Courier" then Cutscene.Play() end
   end })
