@@ -26,6 +26,7 @@ public static class ComponentTypes
     /// A concrete type below <paramref name="baseType"/> with a parameterless constructor, named as components are
     /// (timeline tracks and clips), or null.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     public static Type? FindSubtype(string name, Type baseType)
     {
         ArgumentNullException.ThrowIfNull(baseType);

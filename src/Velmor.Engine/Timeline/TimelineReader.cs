@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 
@@ -158,6 +159,7 @@ static class TimelineReader
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static TrackAsset ReadTrack(JsonElement t, string file, int index, IAssetResolver? assets)
     {
         string label = "#" + index.ToString(CultureInfo.InvariantCulture);
@@ -186,6 +188,7 @@ static class TimelineReader
         return track;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static void ReadClip(TrackAsset track, JsonElement node, string file, string trackName, string clipName, IAssetResolver? assets)
     {
         var f = new TimelineFields(node, file, trackName, clipName, assets);
