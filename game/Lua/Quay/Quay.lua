@@ -6,6 +6,7 @@ local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
 local Autoplay = require "Common.Autoplay"
 local QuayCamera = require "Quay.QuayCamera"
+local Cutscene = require "Quay.Cutscene"
 local LuaHelper = VelmorFramework.LuaHelper
 local Log = VelmorFramework.Log.Instance
 local SceneObject, Vector3 = Velmor.SceneObject, Velmor.Vector3
@@ -175,6 +176,7 @@ local function setUp()
   end
   buildUi()
   QuayCamera.SetUp(s.ui.Transform, Quay.GROUP)
+  Cutscene.Attach(Quay.GROUP)
   s.behaviour = LuaHelper.AddLuaBehaviour(find("Courier"), "Quay", { "Update" }, { onUpdate })
   Quay.RingBell()
 end
@@ -207,6 +209,7 @@ end
 function Quay.Leave()
   if not Quay.inside or Quay.leaving then return end
   Quay.leaving = true
+  Cutscene.Detach()
   Log:info("Lantern Harbour: back to the office")
   local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
   resources:LoadSceneAsync(OFFICE_GROUP, OFFICE_SCENE, function()

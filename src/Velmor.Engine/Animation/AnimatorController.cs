@@ -169,7 +169,7 @@ public sealed class AnimatorController : EngineObject
         _ => mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less or AnimatorConditionMode.Equals or AnimatorConditionMode.NotEqual,
     };
 
-    static AnimationClip ReadClip(JsonElement c, string stateName, string file, string key)
+    internal static AnimationClip ReadClip(JsonElement c, string stateName, string file, string key)
     {
         if (c.ValueKind != JsonValueKind.Object) throw Fault(file, key, "a clip is a JSON object");
         var clip = new AnimationClip(c.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : stateName);

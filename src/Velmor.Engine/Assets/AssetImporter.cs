@@ -128,6 +128,8 @@ public static class AssetImporter
                 return Single(NavMeshData.FromBytes((byte[])decoded, assetName));
             case AssetTypes.AnimatorController:
                 return Single(AnimatorController.Parse((string)decoded, assetName));
+            case AssetTypes.Timeline:
+                return Single(TimelineAsset.Parse((string)decoded, assetName, resolver));
             default:
                 throw new InvalidDataException($"{assetName}: unknown asset type \"{type}\"");
         }

@@ -16,6 +16,7 @@ public static class AssetTypes
     public const string RenderTexture = "RenderTexture";
     public const string AnimatorController = "AnimatorController";
     public const string NavMeshData = "NavMeshData";
+    public const string Timeline = "TimelineAsset";
 
     static readonly Dictionary<string, string> byExtension = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -31,6 +32,7 @@ public static class AssetTypes
         [".shadervariants"] = ShaderVariants,
         [".rendertexture"] = RenderTexture,
         [".controller"] = AnimatorController,
+        [".timeline"] = Timeline,
         [Velmor.NavMeshData.Extension] = NavMeshData,
     };
 

@@ -35,7 +35,7 @@ public sealed class HeadlessRenderer : IRenderer
 /// <summary>
 /// Runs the engine one frame at a time. A frame, in order:
 /// 1 time, input poll, pointer events; 2 fixed steps (FixedUpdate, physics, fixed-step coroutines);
-/// 3 Start of new behaviours, Update; 4 coroutines, invokes; 5 animation, LateUpdate, camera rig;
+/// 3 Start of new behaviours, Update; 4 coroutines, invokes; 5 animation, timelines, LateUpdate, camera rig;
 /// 6 rendering and OnGUI; 7 end-of-frame coroutines, deferred destruction, finished scene loads.
 /// A host runs the world that was current when it was made (see <see cref="EngineWorld"/>).
 /// </summary>
@@ -192,6 +192,7 @@ public sealed class EngineHost
         Run(Animator.StepAll);
         Run(Tweens.StepAll);
         Run(ParticleSystem.StepAll);
+        Run(TimelineDirector.StepAll);
         Raise(AnimationStep);
         loop.LateUpdate.RunLateUpdate();
         Run(CameraBrain.StepAll);

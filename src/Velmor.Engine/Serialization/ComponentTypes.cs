@@ -22,24 +22,39 @@ public static class ComponentTypes
         return found;
     }
 
+    /// <summary>
+    /// A concrete type below <paramref name="baseType"/> with a parameterless constructor, named as components are
+    /// (timeline tracks and clips), or null.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
+    public static Type? FindSubtype(string name, Type baseType)
+    {
+        ArgumentNullException.ThrowIfNull(baseType);
+        if (string.IsNullOrEmpty(name)) return null;
+        var found = Search(name, baseType);
+        return found?.GetConstructor(Type.EmptyTypes) is null ? null : found;
+    }
+
+    static Type? Search(string name) => Search(name, typeof(Component));
+
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
-    static Type? Search(string name)
+    static Type? Search(string name, Type baseType)
     {
         var engine = typeof(Component).Assembly;
         var own = engine.GetType(name) ?? engine.GetType("Velmor." + name);
-        if (IsComponent(own)) return own;
+        if (Fits(own, baseType)) return own;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic || assembly == engine) continue;
             Type? t;
             try { t = assembly.GetType(name); }
             catch (Exception e) when (e is FileLoadException or BadImageFormatException) { continue; }
-            if (IsComponent(t)) return t;
+            if (Fits(t, baseType)) return t;
         }
         return null;
     }
 
-    static bool IsComponent(Type? t) => t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
+    static bool Fits(Type? t, Type baseType) => t is not null && baseType.IsAssignableFrom(t) && !t.IsAbstract;
 
     /// <summary>The name a writer uses for a type: short for engine types, full otherwise.</summary>
     public static string NameOf(Type type) =>

@@ -39,6 +39,7 @@ public partial class ResourceManager
     public Material? LoadMaterial(string groupName, string assetName) => LoadAsset<Material>(groupName, assetName);
     public Shader? LoadShader(string groupName, string assetName) => LoadAsset<Shader>(groupName, assetName);
     public RenderTexture? LoadRenderTexture(string groupName, string assetName) => LoadAsset<RenderTexture>(groupName, assetName);
+    public TimelineAsset? LoadTimeline(string groupName, string assetName) => LoadAsset<TimelineAsset>(groupName, assetName);
     public EngineObject[]? LoadAllAsset(string groupName, string assetName) => LoadAssetAll<EngineObject>(groupName, assetName);
 
     /// <summary>Loads and counts a whole atlas bundle; sprites are then picked with <see cref="GetSpriteFromAtlas"/>.</summary>

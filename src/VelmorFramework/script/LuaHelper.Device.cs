@@ -24,9 +24,19 @@ public static partial class LuaHelper
         }
     }
 
-    /// <summary>Would list the timeline's binding sources; the client has no timeline playback yet, so this raises an error.</summary>
-    public static List<EngineObject> GetPlayerPrefabBindingKeys(Component director) =>
-        throw NotYet(nameof(GetPlayerPrefabBindingKeys), "timeline playback (TimelineDirector)");
+    /// <summary>
+    /// The tracks of every output of the timeline that <paramref name="director"/> (a timeline director, or any
+    /// component next to one) plays, in order; empty without a timeline.
+    /// </summary>
+    public static List<TrackAsset> GetPlayerPrefabBindingKeys(Component director)
+    {
+        var c = Alive(director, nameof(GetPlayerPrefabBindingKeys));
+        var d = c as TimelineDirector ?? c.GetComponent<TimelineDirector>();
+        var keys = new List<TrackAsset>();
+        if (d?.Asset is { } asset && asset)
+            foreach (var output in asset.Outputs) keys.Add(output.SourceObject);
+        return keys;
+    }
 
     public static FogMode GetLinearFog() => FogMode.Linear;
 
@@ -52,7 +62,4 @@ public static partial class LuaHelper
 
     /// <summary>The name of the system language, such as "ChineseSimplified" or "English".</summary>
     public static string GetSystemLanguage() => Application.SystemLanguage.ToString();
-
-    static NotSupportedException NotYet(string operation, string system) =>
-        new($"{operation} is not available yet: it needs {system}, which this client does not have yet");
 }

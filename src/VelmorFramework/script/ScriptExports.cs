@@ -161,6 +161,12 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(TextMesh))]
 [assembly: LuaExportType(typeof(TextAlignment))]
 [assembly: LuaExportType(typeof(ShadowCastingMode))]
+[assembly: LuaExportType(typeof(TimelineDirector))]
+[assembly: LuaExportType(typeof(TimelineAsset))]
+[assembly: LuaExportType(typeof(TrackAsset))]
+[assembly: LuaExportType(typeof(DirectorWrapMode))]
+[assembly: LuaExportType(typeof(DirectorUpdateMode))]
+[assembly: LuaExportType(typeof(PlayState))]
 
 // ---- engine: what physics messages hand to script behaviours, navigation ----
 [assembly: LuaExportType(typeof(Collider))]
@@ -232,6 +238,8 @@ using VelmorFramework.Network;
 [assembly: LuaExportType(typeof(FollowTrack))]
 [assembly: LuaExportType(typeof(WaypointCircuit))]
 [assembly: LuaExportType(typeof(GaussianBlur))]
+[assembly: LuaExportType(typeof(PlayableDirectorExt))]
+[assembly: LuaExportType(typeof(SwitchCamera))]
 [assembly: LuaExportType(typeof(IsRendering))]
 
 // ---- framework: storage and text ----

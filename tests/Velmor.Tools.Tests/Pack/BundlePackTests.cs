@@ -99,12 +99,37 @@ public sealed class BundlePackTests : IDisposable
         host.Step(0.1f);
     }
 
+    [Fact]
+    public void A_timeline_packs_with_the_bundles_of_the_sounds_it_plays_and_loads_with_them()
+    {
+        Write("Assets/Res/UI/Title/Intro.timeline", """
+            {"tracks": [{"type": "AudioTrack", "name": "Theme", "clips": [{"name": "Play", "start": 0.5, "duration": 1, "playable": {"clip": {"asset": "Assets/Res/Audio/Theme.wav"}}}]}]}
+            """);
+        new Packer(source, output, TestKeys.Signing).Run();
+        var catalog = XDocument.Load(Path.Combine(output, FileUtils.Md5Path("StreamingAssets.xml", ".ast")));
+        var entries = catalog.Root!.Elements().ToDictionary(e => e.Element("bundleName")!.Value);
+        Assert.Equal(["audio", "ui_common"], entries["ui_title"].Element("deps")!.Elements().Select(e => e.Value).Order());
+
+        new EngineHost(new EngineHostOptions { StreamingAssetsPath = output, PersistentDataPath = Path.Combine(root, "persistent") });
+        Scenes.DontDestroyOnLoad(new SceneObject(ManagerName.Game));
+        var manager = VelmorAppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        manager.Initialize("StreamingAssets", null);
+        manager.InitResources();
+        var timeline = manager.LoadTimeline("Title", "UI/Title/Intro.timeline")!;
+        var clip = timeline.Tracks[0].Clips[0];
+        Assert.Equal(("Intro", "Play", 0.5), (timeline.Name, clip.DisplayName, clip.Start));
+        Assert.Equal(2, ((AudioPlayableAsset)clip.Asset).Clip!.Samples);
+    }
+
     [Theory]
     [InlineData("Assets/Res/Stray/Lost.png", "no bundle of")]
     [InlineData("Assets/Res/UI/Title/Broken.prefab", "refers to the unknown asset \"Assets/Res/UI/Nope.png\"")]
+    [InlineData("Assets/Res/UI/Title/Broken.timeline", "refers to the unknown asset \"Assets/Res/UI/Nope.wav\"")]
     public void A_map_that_misses_an_asset_or_a_reference_to_nothing_fails_the_pack_naming_the_file(string file, string expected)
     {
         if (file.EndsWith(".png")) Write(file, new Texture2D(1, 1).EncodeToPNG());
+        else if (file.EndsWith(".timeline"))
+            Write(file, """{"tracks": [{"type": "AudioTrack", "name": "Bell", "clips": [{"playable": {"clip": {"asset": "Assets/Res/UI/Nope.wav"}}}]}]}""");
         else Write(file, """{"root": {"name": "B", "components": [{"type": "Image", "fields": {"Sprite": {"asset": "Assets/Res/UI/Nope.png"}}}]}}""");
 
         var e = Assert.Throws<PackException>(() => new Packer(source, output, TestKeys.Signing).Run());

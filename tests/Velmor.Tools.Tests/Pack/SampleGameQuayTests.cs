@@ -32,7 +32,21 @@ public sealed class SampleGameQuayTests : IDisposable
 
     void Step(int frames)
     {
-        for (int i = 0; i < frames; i++) _host.Step(Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step(Dt);
+            SkipCutscene();
+        }
+    }
+
+    bool _skipped;
+
+    // Reaching the lantern post plays the cut-scene, which takes control; the walk skips it with Enter.
+    void SkipCutscene()
+    {
+        if (_skipped || SceneObject.Find("Cutscene")?.GetComponent<TimelineDirector>() is not { State: PlayState.Playing }) return;
+        _input.Tap(KeyCode.Return);
+        _skipped = true;
     }
 
     /// <summary>Steps in real time (bundles load on other threads) until the condition holds.</summary>
@@ -133,6 +147,7 @@ public sealed class SampleGameQuayTests : IDisposable
         Assert.True(Vector3.Distance(lantern.Position, rest) > 0.05f, "the lantern swings");
         Assert.True(Vector3.Distance(rope.Particles[7].curPos, ropeMiddle) > 0.02f, "the rope swings with it");
 
+        Assert.True(_skipped, "the cut-scene played at the lantern post");
         _input.Tap(KeyCode.Escape);
         StepUntil(() => Scenes.ActiveScene.Name == "Office" && SceneObject.Find("QuayButton") is not null, "the office");
         StepUntil(() => resources.GetAssetBundleInfo("scene_quay")?.m_AssetBundle is null, "the quay's bundle to go");
@@ -143,6 +158,8 @@ public sealed class SampleGameQuayTests : IDisposable
         _host.Quit();
         var log = File.ReadAllText(Path.Combine(persistent, "Log", "game.log"));
         Assert.Contains("Lantern Harbour: the lantern swings", log);
+        Assert.Contains("Lantern Harbour: the cut-scene at the lantern post begins", log);
+        Assert.Contains("Lantern Harbour: the cut-scene was skipped, control returns to the courier", log);
         Assert.Contains("Lantern Harbour: back to the office", log);
         Assert.Contains("[rmgr]unload group groupName:Quay", log);
         Assert.DoesNotContain("#ERROR#", log);

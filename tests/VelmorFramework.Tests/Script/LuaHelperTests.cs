@@ -114,15 +114,6 @@ public sealed class LuaHelperTests : IDisposable
     public void GetType_finds_only_the_frameworks_own_classes(string name, string? expected) =>
         Assert.Equal(expected, (_w.Run($"return H.GetType('{name}')") as Type)?.FullName);
 
-    [Theory]
-    [InlineData("H.GetPlayerPrefabBindingKeys(cam)", "GetPlayerPrefabBindingKeys is not available yet", "timeline")]
-    public void Operations_of_systems_not_built_raise_an_error_naming_the_system(string call, string text, string system)
-    {
-        var error = (string)_w.Run($"local cam = V.SceneObject('eye'):AddComponent(typeof(V.Camera)) local ok, err = pcall(function() {call} end) return err")!;
-        Assert.Contains(text, error);
-        Assert.Contains(system, error);
-    }
-
     // ---- scene objects ----
 
     [Fact]

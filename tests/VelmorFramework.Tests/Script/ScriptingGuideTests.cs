@@ -58,6 +58,7 @@ public sealed partial class ScriptingGuideTests : IDisposable
         ["VelmorFramework.ConvertHzToPz_Gb2312"] = "",
         ["local Net = VelmorFramework.Network"] = "",
         ["local brainCam = Velmor.Camera.Main"] = "Velmor.SceneObject('Main Camera'):AddComponent(typeof(Velmor.Camera)).SceneObject.Tag = 'MainCamera'; courier = Velmor.SceneObject('Courier')",
+        ["Cutscene = {}"] = "cutObject = Velmor.SceneObject('Cut'); director = cutObject:AddComponent(typeof(Velmor.TimelineDirector))",
         ["local collider = follow:AddComponent"] = "local brainCam = Velmor.Camera.Main; local follow = Velmor.SceneObject('Follow camera'); local vcam = follow:AddComponent(typeof(Velmor.VirtualCamera)); local label = {}",
         ["local blur = brainCam"] = "local brainCam = Velmor.SceneObject('Main Camera'):AddComponent(typeof(Velmor.Camera))",
         ["local manager = VelmorFramework.LuaHelper.GetNetManager()"] =

@@ -47,7 +47,7 @@ public static class BundlePacker
         foreach (var (assetName, rule) in owner)
         {
             var type = AssetTypes.ForFile(assetName);
-            if (type is not (AssetTypes.Prefab or AssetTypes.Scene or AssetTypes.Material)) continue;
+            if (type is not (AssetTypes.Prefab or AssetTypes.Scene or AssetTypes.Material or AssetTypes.Timeline)) continue;
             IEnumerable<string> refs;
             try { refs = ObjectTreeReader.AssetReferences(File.ReadAllText(files[assetName])); }
             catch (JsonException e) { throw new PackException($"{files[assetName]}: not valid JSON ({e.Message})", e); }
