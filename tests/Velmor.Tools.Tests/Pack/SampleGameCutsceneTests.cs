@@ -88,13 +88,13 @@ public sealed class SampleGameCutsceneTests : IDisposable
         Assert.InRange(slowest, 0.3f, 0.6f);
         Assert.NotNull(rung);
         Assert.True(masterTurn > 30, $"the harbour master turned: {masterTurn}");
-        // Given back: time, the courier and its control, the quay camera; the line and the harbour camera are gone.
+        // Given back: time, the courier and its control, the quay's follow camera; the line and the harbour camera are gone.
         Assert.Equal(1f, Time.TimeScale);
         Assert.Null(courier.Transform.Parent);
         Assert.True(courier.GetComponent<PlayerMove>()!.Enabled);
         Assert.Null(SceneObject.Find("DialogueLine"));
         Assert.Null(SceneObject.Find("HarbourCam"));
-        Assert.Null(camera.GetComponent<CameraBrain>()!.ActiveVirtualCamera);
+        Assert.Equal("Follow Camera", camera.GetComponent<CameraBrain>()!.ActiveVirtualCamera?.SceneObject.Name);
         Assert.Empty(errors);
 
         _host.Quit();
