@@ -43,7 +43,7 @@ function Cutscene.Say(isPlay, text)
     c.line = nil
   end
   if not isPlay then return end
-  c.line = Widgets.Image(c.canvas, "DialogueLine", Color(0.05, 0.06, 0.12, 0.78), { 0.5, 0, 0.5, 0 }, { 0, 118 }, { 1040, 110 })
+  c.line = Widgets.Image(c.canvas, "DialogueLine", Color(0.05, 0.06, 0.12, 0.78), { 0.5, 0, 0.5, 0 }, { 0, 140 }, { 1040, 110 })
   local box = Widgets.Rect(c.line.Transform, "Text", { 0.5, 0.5, 0.5, 0.5 }, { 0, 0 }, { 980, 90 })
   local rich = box:AddComponent(typeof(VelmorFramework.RichText))
   rich.fontSize, rich.lineSpace, rich.color = 24, 34, Palette.paper
