@@ -27,8 +27,12 @@ internal struct VmBlock
     /// <summary>Checks over the budget that waited for the script's own code (see LuaLimits.Passing).</summary>
     public int Passed;
     public long Used, Limit;
-    /// <summary><see cref="Environment.TickCount64"/> at which the current outermost call runs out of time.</summary>
-    public long Deadline;
+    /// <summary>Outermost calls begun so far: the watchdog times each one by its number.</summary>
+    public long Calls;
+    /// <summary>The number of the call that the watchdog found over its budget.</summary>
+    public long Expired;
+    /// <summary>The watchdog's own: the call it is timing and <see cref="Environment.TickCount64"/> when it first saw it.</summary>
+    public long Timed, TimedSince;
     public long BudgetMs;
 }
 
@@ -67,7 +71,7 @@ internal static unsafe class LuaLimits
     {
         block = (VmBlock*)NativeMemory.AllocZeroed((nuint)sizeof(VmBlock));
         block->Limit = limit;
-        block->Deadline = long.MaxValue;
+        block->Expired = block->Timed = -1;
         var L = lua_newstate(&Allocate, block);
         if (L == IntPtr.Zero)
         {
@@ -111,15 +115,14 @@ internal static unsafe class LuaLimits
     {
         if (v->Depth++ != 0) return;
         v->Passed = 0;
-        if (v->BudgetMs > 0) v->Deadline = Environment.TickCount64 + v->BudgetMs;
+        v->Calls++; // no clock here: the watchdog notes when it first sees the call running
     }
 
-    /// <summary>Leaves a call; the outermost one clears the deadline, disarms the hook and undoes a limit that ended it.</summary>
+    /// <summary>Leaves a call; the outermost one disarms the hook and undoes a limit that ended it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Leave(VmBlock* v)
     {
         if (--v->Depth != 0) return;
-        v->Deadline = long.MaxValue;
         if ((v->Tripped | v->Armed) != None) Reset(v);
     }
 
@@ -155,12 +158,14 @@ internal static unsafe class LuaLimits
     static void CountHook(IntPtr L, LuaDebug* ar)
     {
         var v = Block(L);
-        bool over = v->Used > v->Limit || Environment.TickCount64 >= v->Deadline;
+        bool over = v->Used > v->Limit || OutOfTime(v);
         try { if (over && OverLimit(L, ar, v)) return; }
         catch (Exception) { /* nothing may leave a hook; the next check tries again */ }
         // armed late (the call was just over) or for nothing: the main thread goes back to running free
         if (L == v->Main && Volatile.Read(ref v->Tripped) == None) Disarm(v);
     }
+
+    static bool OutOfTime(VmBlock* v) => v->Depth > 0 && Volatile.Read(ref v->Expired) == v->Calls;
 
     /// <summary>Ends the call when a limit is passed; false when nothing is over after all.</summary>
     static bool OverLimit(IntPtr L, LuaDebug* ar, VmBlock* v)
@@ -171,7 +176,7 @@ internal static unsafe class LuaLimits
             // only C# allocations get past the cap; what they left may be garbage by now
             lua_gc(L, LUA_GCCOLLECT, 0);
             if (v->Used > v->Limit) limit = Memory;
-            else if (Environment.TickCount64 < v->Deadline) return false;
+            else if (!OutOfTime(v)) return false;
         }
         if (v->Depth == 0) return false; // not inside a call from C#: nothing would undo the error hook
         if (limit == Time && v->Tripped == None && Passing(L, ar) && v->Passed++ < MaxPassed) return true;
