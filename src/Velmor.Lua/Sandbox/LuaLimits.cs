@@ -45,8 +45,8 @@ internal struct VmBlock
 /// </para>
 /// <para>
 /// Time: Lua pays for every instruction once a count hook is set, so the main thread runs without one while a call
-/// is within its budget. <see cref="LuaWatchdog"/> arms the count hook (<see cref="Arm"/>) once the outermost call
-/// from C# has run past its deadline; the hook then compares the clock with the deadline. Coroutines count all the
+/// is within its budget. <see cref="LuaWatchdog"/> marks the outermost call from C# as over once it has run past its
+/// budget and arms the count hook (<see cref="Arm"/>); the hook ends the call it finds marked. Coroutines count all the
 /// time (every <see cref="HookInterval"/> instructions, set where scripts make them), since the watchdog cannot
 /// tell which of them runs. A hook that is managed code must not raise (the long jump would cross its frame), so
 /// once a limit is hit the hook is swapped for the library's own <c>luaL_error</c>, called with the hook's
@@ -59,7 +59,7 @@ internal static unsafe class LuaLimits
 {
     public const int None = 0, Time = 1, Memory = 2;
 
-    /// <summary>Instructions between two checks of the clock and the memory in use.</summary>
+    /// <summary>Instructions between two checks of a coroutine's hook.</summary>
     public const int HookInterval = 1000;
 
     static readonly IntPtr s_raise = NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(LuaApi).Assembly, null), "luaL_error");
