@@ -118,8 +118,10 @@ public sealed class WatchdogTests : IDisposable
         Assert.Equal(5000050000L, _lua.DoString(Dog + "local n = 0 for i = 1, 1e5 do n = n + i end Dog.Hook() return n")[0]);
         Assert.Equal(0, mask);
 
-        // one that ran over leaves no hook behind for the next
+        // one that ran over leaves no hook behind for the next; a look of the watchdog that was under way as it
+        // ended may still arm once, and the next instruction disarms it: let a few looks pass first
         Assert.Throws<LuaException>(() => _lua.DoString("while true do end"));
+        Thread.Sleep(5 * Sandbox.LuaWatchdog.Period);
         _lua.DoString(Dog + "Dog.Hook()");
         Assert.Equal(0, mask);
     }
