@@ -57,6 +57,8 @@ public sealed unsafe partial class LuaState : IDisposable
             _slot = slot;
         }
         _vm->Slot = _slot;
+        _vm->Main = _L;
+        LuaWatchdog.Watch(_vm);
         luaL_openlibs(_L);
         Boot();
         lua_settop(_L, 0);
@@ -76,7 +78,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>
     /// How long one call from C# into scripts may run (an update handler, a callback, running Main.lua), calls it
     /// makes back into C# included; a call that runs longer is ended with an error naming the script and line.
-    /// <see cref="Timeout.InfiniteTimeSpan"/> or zero turns the budget (and the instruction hook) off.
+    /// <see cref="Timeout.InfiniteTimeSpan"/> or zero turns the budget off (coroutines made afterwards then run
+    /// without the instruction hook too).
     /// </summary>
     public TimeSpan TimeBudget
     {
@@ -85,7 +88,6 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             CheckAlive();
             _vm->BudgetMs = value <= TimeSpan.Zero ? 0 : Math.Max(1, (long)value.TotalMilliseconds);
-            if (_vm->Tripped == LuaLimits.None) LuaLimits.SetCounting(_L, _vm->BudgetMs > 0);
         }
     }
 
@@ -114,7 +116,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void EnterCall() => LuaLimits.Enter(_vm);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void LeaveCall() => LuaLimits.Leave(_L == IntPtr.Zero ? _pendingClose : _L, _vm);
+    internal void LeaveCall() => LuaLimits.Leave(_vm);
 
     /// <summary>Whether a VM of this thread is inside a call from C#: a script is what is asking, directly or not.</summary>
     public static bool ScriptRunningOnThisThread
@@ -496,6 +498,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     void Close(IntPtr L)
     {
+        LuaWatchdog.Unwatch(_vm); // from here on the watchdog no longer arms this state
         lua_close(L); // runs the finalizers, which still find this state through its slot
         LuaLimits.Free(_vm);
         Objects.Clear();

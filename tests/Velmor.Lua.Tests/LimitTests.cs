@@ -93,6 +93,158 @@ public sealed class LimitTests : IDisposable
     }
 }
 
+/// <summary>
+/// The watchdog behind the time budget: calls within their budget run with no instruction hook, and the hook armed
+/// from another thread once a call is over still ends it, whatever the call is doing at that moment.
+/// </summary>
+public sealed class WatchdogTests : IDisposable
+{
+    const string Dog = "local Dog = Velmor.Lua.Tests.Fixtures.Dog\n";
+    const string OverBudget = "script ran longer than its time budget (0.2 s)";
+
+    readonly LuaState _lua = new() { TimeBudget = TimeSpan.FromMilliseconds(200) };
+
+    public void Dispose()
+    {
+        Fixtures.Dog.OnHook = null;
+        _lua.Dispose();
+    }
+
+    [Fact]
+    public void A_call_within_its_budget_runs_without_the_instruction_hook()
+    {
+        int mask = -1;
+        Fixtures.Dog.OnHook = () => mask = Native.LuaApi.lua_gethookmask(_lua.Handle);
+        Assert.Equal(5000050000L, _lua.DoString(Dog + "local n = 0 for i = 1, 1e5 do n = n + i end Dog.Hook() return n")[0]);
+        Assert.Equal(0, mask);
+
+        // one that ran over leaves no hook behind for the next; a look of the watchdog that was under way as it
+        // ended may still arm once, and the next instruction disarms it: let a few looks pass first
+        Assert.Throws<LuaException>(() => _lua.DoString("while true do end"));
+        Thread.Sleep(5 * Sandbox.LuaWatchdog.Period);
+        _lua.DoString(Dog + "Dog.Hook()");
+        Assert.Equal(0, mask);
+    }
+
+    public static TheoryData<string, int> StuckInCSharp => new()
+    {
+        // code run after a C# callback that itself took longer than the budget; the line that is ended
+        { Dog + "Dog.Hook()\nreturn 1", 3 },
+        { Dog + "local t = {}\nfor i = 1, 3 do t[i] = Dog.Hook() end", 3 },
+        { Dog + "local ok = pcall(Dog.Hook)\nreturn not ok", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StuckInCSharp))]
+    public void A_call_that_spent_its_budget_in_CSharp_ends_as_soon_as_the_script_goes_on(string code, int line)
+    {
+        Fixtures.Dog.OnHook = () => Thread.Sleep(600);
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(code, "stuck.lua"));
+        Assert.Equal($"stuck.lua:{line}: {OverBudget}", e.Message);
+    }
+
+    [Fact]
+    public void A_nested_call_ended_by_the_budget_ends_the_outer_call_even_when_CSharp_catches_the_error()
+    {
+        using var runaway = (LuaFunction)_lua.DoString("return function()\n  while true do end\nend", "inner.lua")[0]!;
+        bool caught = false;
+        Fixtures.Dog.OnHook = () =>
+        {
+            try { runaway.Call(); }
+            catch (LuaException) { caught = true; }
+        };
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(Dog + "Dog.Hook()\nreturn 'went on'", "outer.lua"));
+        Assert.True(caught);
+        Assert.Equal($"inner.lua:2: {OverBudget}", e.Message);
+        Assert.Equal(2L, _lua.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void Calls_that_end_around_their_budget_either_finish_or_end_with_the_budget_error()
+    {
+        // each call sleeps in C# to near its budget, then runs a little script: the watchdog looks at it while it
+        // ends, before or after. A stale look must not end a later call, nor leave the next runaway running.
+        _lua.TimeBudget = TimeSpan.FromMilliseconds(40);
+        using var call = (LuaFunction)_lua.DoString(Dog + "return function(ms)\n  Dog.Hook()\n  local n = 0 for i = 1, 2e4 do n = n + i end\n  return n\nend", "edge.lua")[0]!;
+        int sleep = 0;
+        Fixtures.Dog.OnHook = () => Thread.Sleep(sleep);
+        int finished = 0, ended = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            sleep = 30 + i % 20;
+            try
+            {
+                Assert.Equal(200010000L, call.Invoke<int, long>(0));
+                finished++;
+            }
+            catch (LuaException e)
+            {
+                Assert.Matches(@"^edge\.lua:[345]: script ran longer than its time budget \(0\.04 s\)$", e.Message);
+                ended++;
+            }
+            sleep = 0;
+            Assert.Equal(200010000L, call.Invoke<int, long>(0));
+        }
+        Assert.Equal(40, finished + ended);
+        var runaway = Assert.Throws<LuaException>(() => _lua.DoString("while true do end", "last.lua"));
+        Assert.Equal("last.lua:1: script ran longer than its time budget (0.04 s)", runaway.Message);
+    }
+
+    [Fact]
+    public void A_state_disposed_while_its_call_runs_over_the_budget_is_ended_then_closed()
+    {
+        Fixtures.Dog.OnHook = _lua.Dispose;
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(Dog + "Dog.Hook()\nwhile true do end", "closing.lua"));
+        Assert.Equal($"closing.lua:3: {OverBudget}", e.Message);
+        Assert.True(_lua.IsDisposed);
+
+        using var next = new LuaState { TimeBudget = TimeSpan.FromMilliseconds(200) };
+        Assert.Throws<LuaException>(() => next.DoString("while true do end"));
+        Assert.Equal(2L, next.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void Many_states_on_many_threads_each_keep_their_own_budget()
+    {
+        // states made, overrun and closed on eight threads at once, next to one long call well within its budget
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        long patient = 0;
+        var threads = new List<Thread>();
+        for (int t = 0; t < 8; t++)
+        {
+            int id = t;
+            threads.Add(new Thread(() =>
+            {
+                try
+                {
+                    for (int round = 0; round < 3; round++)
+                    {
+                        using var lua = new LuaState { TimeBudget = TimeSpan.FromMilliseconds(50 + 10 * id) };
+                        var e = Assert.Throws<LuaException>(() => lua.DoString("local n = 0\nwhile true do n = n + 1 end", $"t{id}.lua"));
+                        string budget = ((50 + 10 * id) / 1000.0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+                        Assert.Equal($"t{id}.lua:2: script ran longer than its time budget ({budget} s)", e.Message);
+                        Assert.Equal(3L, lua.DoString("return 1 + 2")[0]);
+                    }
+                }
+                catch (Exception e) { errors.Enqueue($"thread {id}: {e.Message}"); }
+            }));
+        }
+        threads.Add(new Thread(() =>
+        {
+            try
+            {
+                using var lua = new LuaState { TimeBudget = TimeSpan.FromSeconds(30) };
+                patient = (long)lua.DoString("local n = 0 for i = 1, 3e7 do n = n + 1 end return n")[0]!;
+            }
+            catch (Exception e) { errors.Enqueue("the patient call: " + e.Message); }
+        }));
+        foreach (var th in threads) th.Start();
+        foreach (var th in threads) th.Join();
+        Assert.Empty(errors);
+        Assert.Equal(30000000L, patient);
+    }
+}
+
 /// <summary>Runaway scripts in the client: the frame goes on, and so does start-up.</summary>
 public sealed class ClientLimitTests : IDisposable
 {

@@ -58,7 +58,8 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawgetp(IntPtr L, int idx, void* p);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    // allocates nothing (a barrier and, for a __gc metatable, a move between the collector's lists): no callback into C#
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int idx);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_next(IntPtr L, int idx);
 
     // May run metamethods: only for use outside callbacks.
@@ -76,6 +77,8 @@ public static unsafe class LuaApi
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern IntPtr lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_getinfo(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string what, LuaDebug* ar);
     public const int LUA_MASKCOUNT = 1 << 3;
 

@@ -20,9 +20,19 @@ internal struct VmBlock
     public int Depth;
     /// <summary>The limit that is ending the current call, or <see cref="LuaLimits.None"/>.</summary>
     public int Tripped;
+    /// <summary>Non-zero while the main thread counts instructions because a limit may have been passed.</summary>
+    public int Armed;
+    /// <summary>The VM's main thread, where calls from C# run.</summary>
+    public IntPtr Main;
+    /// <summary>Checks over the budget that waited for the script's own code (see LuaLimits.Passing).</summary>
+    public int Passed;
     public long Used, Limit;
-    /// <summary><see cref="Environment.TickCount64"/> at which the current outermost call runs out of time.</summary>
-    public long Deadline;
+    /// <summary>Outermost calls begun so far: the watchdog times each one by its number.</summary>
+    public long Calls;
+    /// <summary>The number of the call that the watchdog found over its budget.</summary>
+    public long Expired;
+    /// <summary>The watchdog's own: the call it is timing and <see cref="Environment.TickCount64"/> when it first saw it.</summary>
+    public long Timed, TimedSince;
     public long BudgetMs;
 }
 
@@ -31,22 +41,25 @@ internal struct VmBlock
 /// <para>
 /// Memory: the VM allocates through <see cref="Allocate"/>, which refuses to grow past the cap, so Lua collects and
 /// then raises its own "not enough memory" error. Allocations made for C# code are exempt (see
-/// <see cref="VmBlock.ForCSharp"/>); the count hook catches the VM over its cap after them.
+/// <see cref="VmBlock.ForCSharp"/>); one that takes the VM over its cap arms the count hook, which ends the call.
 /// </para>
 /// <para>
-/// Time: a count hook runs every <see cref="HookInterval"/> instructions and compares the clock with the deadline
-/// of the outermost call from C#. A hook that is managed code must not raise (the long jump would cross its
-/// frame), so once a limit is hit the hook is swapped for the library's own <c>luaL_error</c>, called with the
-/// hook's arguments: its format string is then the hook record, whose first bytes (the event code 3) hold no '%'.
-/// That raises an error before every further instruction of every thread that runs, so no <c>pcall</c> in the
-/// script can keep going, until the call returns to C#, which restores the counting hook.
+/// Time: Lua pays for every instruction once a count hook is set, so the main thread runs without one while a call
+/// is within its budget. <see cref="LuaWatchdog"/> marks the outermost call from C# as over once it has run past its
+/// budget and arms the count hook (<see cref="Arm"/>); the hook ends the call it finds marked. Coroutines count all the
+/// time (every <see cref="HookInterval"/> instructions, set where scripts make them), since the watchdog cannot
+/// tell which of them runs. A hook that is managed code must not raise (the long jump would cross its frame), so
+/// once a limit is hit the hook is swapped for the library's own <c>luaL_error</c>, called with the hook's
+/// arguments: its format string is then the hook record, whose first bytes (the event code 3) hold no '%'. That
+/// raises an error before every further instruction of every thread that runs, so no <c>pcall</c> in the script
+/// can keep going, until the call returns to C#, which takes the hook off the main thread again.
 /// </para>
 /// </summary>
 internal static unsafe class LuaLimits
 {
     public const int None = 0, Time = 1, Memory = 2;
 
-    /// <summary>Instructions between two checks of the clock and the memory in use.</summary>
+    /// <summary>Instructions between two checks of a coroutine's hook.</summary>
     public const int HookInterval = 1000;
 
     static readonly IntPtr s_raise = NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(LuaApi).Assembly, null), "luaL_error");
@@ -58,7 +71,7 @@ internal static unsafe class LuaLimits
     {
         block = (VmBlock*)NativeMemory.AllocZeroed((nuint)sizeof(VmBlock));
         block->Limit = limit;
-        block->Deadline = long.MaxValue;
+        block->Expired = block->Timed = -1;
         var L = lua_newstate(&Allocate, block);
         if (L == IntPtr.Zero)
         {
@@ -75,31 +88,50 @@ internal static unsafe class LuaLimits
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static VmBlock* Block(IntPtr L) => (VmBlock*)*ExtraSpace(L);
 
-    /// <summary>Counts instructions on the main thread (coroutines made afterwards inherit it), or stops counting.</summary>
-    public static void SetCounting(IntPtr mainThread, bool on) =>
-        lua_sethook(mainThread, on ? CountHookPtr : IntPtr.Zero, on ? LUA_MASKCOUNT : 0, on ? HookInterval : 0);
+    /// <summary>Counts instructions on a coroutine, or stops counting.</summary>
+    public static void SetCounting(IntPtr thread, bool on) =>
+        lua_sethook(thread, on ? CountHookPtr : IntPtr.Zero, on ? LUA_MASKCOUNT : 0, on ? HookInterval : 0);
+
+    /// <summary>
+    /// Makes the main thread check the limits before its next instruction. Safe from any thread (the watchdog's):
+    /// lua_sethook only stores fields and marks the running functions; a store racing with the VM's own costs at
+    /// most a missed check, and the watchdog arms again on its next look.
+    /// </summary>
+    public static void Arm(VmBlock* v)
+    {
+        if (v->Main == IntPtr.Zero || Volatile.Read(ref v->Tripped) != None) return;
+        Volatile.Write(ref v->Armed, 1);
+        lua_sethook(v->Main, CountHookPtr, LUA_MASKCOUNT, 1);
+    }
+
+    static void Disarm(VmBlock* v)
+    {
+        Volatile.Write(ref v->Armed, 0);
+        lua_sethook(v->Main, IntPtr.Zero, 0, 0);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Enter(VmBlock* v)
     {
-        if (v->Depth++ == 0 && v->BudgetMs > 0) v->Deadline = Environment.TickCount64 + v->BudgetMs;
+        if (v->Depth++ != 0) return;
+        v->Passed = 0;
+        v->Calls++; // no clock here: the watchdog notes when it first sees the call running
     }
 
-    /// <summary>Leaves a call; the outermost one clears the deadline and undoes a limit that ended it.</summary>
+    /// <summary>Leaves a call; the outermost one disarms the hook and undoes a limit that ended it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Leave(IntPtr mainThread, VmBlock* v)
+    public static void Leave(VmBlock* v)
     {
         if (--v->Depth != 0) return;
-        v->Deadline = long.MaxValue;
-        if (v->Tripped != None) Reset(mainThread, v);
+        if ((v->Tripped | v->Armed) != None) Reset(v);
     }
 
-    static void Reset(IntPtr mainThread, VmBlock* v)
+    static void Reset(VmBlock* v)
     {
         bool memory = v->Tripped == Memory;
-        v->Tripped = None;
-        SetCounting(mainThread, v->BudgetMs > 0);
-        if (memory) lua_gc(mainThread, LUA_GCCOLLECT, 0);
+        Volatile.Write(ref v->Tripped, None);
+        Disarm(v);
+        if (memory) lua_gc(v->Main, LUA_GCCOLLECT, 0);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -118,6 +150,7 @@ internal static unsafe class LuaLimits
         var p = NativeMemory.Realloc(ptr, nsize);
         if (p == null) return grow <= 0 ? ptr : null; // Lua counts on shrinking never failing
         v->Used += grow;
+        if (grow > 0 && v->Used > v->Limit && v->Depth > 0) Arm(v); // C# went over the cap: end the call
         return p;
     }
 
@@ -125,12 +158,17 @@ internal static unsafe class LuaLimits
     static void CountHook(IntPtr L, LuaDebug* ar)
     {
         var v = Block(L);
-        if (v->Used <= v->Limit && Environment.TickCount64 < v->Deadline) return;
-        try { OverLimit(L, ar, v); }
+        bool over = v->Used > v->Limit || OutOfTime(v);
+        try { if (over && OverLimit(L, ar, v)) return; }
         catch (Exception) { /* nothing may leave a hook; the next check tries again */ }
+        // armed late (the call was just over) or for nothing: the main thread goes back to running free
+        if (L == v->Main && Volatile.Read(ref v->Tripped) == None) Disarm(v);
     }
 
-    static void OverLimit(IntPtr L, LuaDebug* ar, VmBlock* v)
+    static bool OutOfTime(VmBlock* v) => v->Depth > 0 && Volatile.Read(ref v->Expired) == v->Calls;
+
+    /// <summary>Ends the call when a limit is passed; false when nothing is over after all.</summary>
+    static bool OverLimit(IntPtr L, LuaDebug* ar, VmBlock* v)
     {
         int limit = Time;
         if (v->Used > v->Limit)
@@ -138,17 +176,32 @@ internal static unsafe class LuaLimits
             // only C# allocations get past the cap; what they left may be garbage by now
             lua_gc(L, LUA_GCCOLLECT, 0);
             if (v->Used > v->Limit) limit = Memory;
-            else if (Environment.TickCount64 < v->Deadline) return;
+            else if (!OutOfTime(v)) return false;
         }
-        if (v->Depth == 0) return; // not inside a call from C#: nothing would undo the error hook
+        if (v->Depth == 0) return false; // not inside a call from C#: nothing would undo the error hook
+        if (limit == Time && v->Tripped == None && Passing(L, ar) && v->Passed++ < MaxPassed) return true;
         var state = LuaState.FromPtr(L);
         if (v->Tripped == None)
         {
-            v->Tripped = limit;
+            Volatile.Write(ref v->Tripped, limit);
             state.LimitMessage = limit == Memory ? "not enough memory" : Where(L, ar) + TimeMessage(v->BudgetMs);
         }
         lua_sethook(L, s_raise, LUA_MASKCOUNT, 1);
-        if (L != state.Handle) lua_sethook(state.Handle, s_raise, LUA_MASKCOUNT, 1);
+        if (L != v->Main) lua_sethook(v->Main, s_raise, LUA_MASKCOUNT, 1);
+        return true;
+    }
+
+    /// <summary>Checks that may look past a passing function before the call is ended where it stands.</summary>
+    const int MaxPassed = 64;
+
+    // The armed hook fires at the next instruction, wherever that is: most likely just after a call into C#,
+    // inside the binding's own wrappers or a short script function returning. The error names the script code
+    // that ran long: the check waits for an instruction of it (a few at most, so a one-line loop still ends).
+    static bool Passing(IntPtr L, LuaDebug* ar)
+    {
+        if (lua_getinfo(L, "Sl", ar) == 0) return false;
+        if (ar->Source[0] == (byte)'=' && ar->Source[1] == (byte)'[') return true; // the binding's own chunks ("=[C#]", ...)
+        return ar->LineDefined > 0 && ar->CurrentLine == ar->LastLineDefined;
     }
 
     static string TimeMessage(long budgetMs) =>

@@ -20,7 +20,8 @@ internal static unsafe class LuaSandbox
         lua_pushcclosure(L, &CheckPath, 0);
         lua_pushcclosure(L, &Quit, 0);
         lua_pushcclosure(L, &Limited, 0);
-        if (lua_pcall(L, 3, 0, 0) != LUA_OK)
+        lua_pushcclosure(L, &Counted, 0);
+        if (lua_pcall(L, 4, 0, 0) != LUA_OK)
             throw new LuaException("cannot install the script sandbox: " + LuaRuntime.ToStr(L, -1));
     }
 
@@ -60,6 +61,22 @@ internal static unsafe class LuaSandbox
         try { Application.Quit(); }
         catch (Exception e) { EngineLog.LogException(e); }
         return 0;
+    }
+
+    /// <summary>
+    /// (coroutine | wrapped coroutine) -> the same. A coroutine counts its instructions while the VM has a time
+    /// budget: the watchdog arms only the main thread, so a loop in a coroutine is caught by its own hook.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Counted(IntPtr L)
+    {
+        IntPtr co = IntPtr.Zero;
+        if (lua_type(L, 1) == LUA_TTHREAD) co = lua_tothread(L, 1);
+        else if (lua_type(L, 1) == LUA_TFUNCTION && lua_getupvalue(L, 1, 1) != null && lua_type(L, -1) == LUA_TTHREAD)
+            co = lua_tothread(L, -1); // coroutine.wrap's function holds its coroutine as its only upvalue
+        if (co != IntPtr.Zero) LuaLimits.SetCounting(co, LuaLimits.Block(L)->BudgetMs > 0);
+        lua_settop(L, 1);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,9 +1,10 @@
 -- The library view of game scripts; installed by LuaSandbox before any script runs.
-local check, quit, limited = ...
+local check, quit, limited, counted = ...
 local error, type, rawget = error, type, rawget
 local open, lines, input, output = io.open, io.lines, io.input, io.output
 local remove, rename = os.remove, os.rename
 local rawload, rawsetmetatable, rawxpcall = load, setmetatable, xpcall
+local create, wrap = coroutine.create, coroutine.wrap
 
 local function path(p, write, name)
   local full, err = check(p, write, name)
@@ -65,3 +66,7 @@ function xpcall(f, handler, ...)
   if type(handler) ~= "function" then return rawxpcall(f, handler, ...) end
   return rawxpcall(f, function(m) if limited() then return m end return handler(m) end, ...)
 end
+
+-- the time budget's hook runs on the main thread only once a call is over its budget; coroutines count always
+function coroutine.create(f) return counted(create(f)) end
+function coroutine.wrap(f) return counted(wrap(f)) end
