@@ -378,11 +378,8 @@ public class AppleTableView : Behaviour, ITableView
         // A content no longer than the view has nowhere to scroll: it stays at its start.
         float ratio = size > 0 ? newPosition / size : 0;
         var scroll = tableViewScroll.scrollRect;
-        if (isVertical)
-        {
-            scroll.VerticalNormalizedPosition = 1 - ratio;
-            if (ratio == 1) isAutoScrollToEnd = false;
-        }
+        // Reaching the end leaves following on: rows added later are followed too, until a cell is selected.
+        if (isVertical) scroll.VerticalNormalizedPosition = 1 - ratio;
         else scroll.HorizontalNormalizedPosition = ratio;
     }
 
