@@ -7,7 +7,6 @@ local Palette = require "Common.Palette"
 local Link = require "Net.CourierLink"
 local Roster = require "Office.Roster"
 local Log = VelmorFramework.Log.Instance
-local LuaHelper = VelmorFramework.LuaHelper
 local TextAnchor = Velmor.TextAnchor
 
 local Chat = { MAX_LINES = 200, MAX_TEXT = 400 }   -- lines kept, bytes of a line shown
@@ -62,9 +61,10 @@ function Chat.Add(from, text)
   messages[#messages + 1] = message
   if #messages > Chat.MAX_LINES then table.remove(messages, 1) end
   if view ~= nil then
-    -- Follow the new line unless the player scrolled up to read older ones.
+    -- Following ends where the list lands on its end: it is asked for again with each line, unless the player
+    -- scrolled up to read older ones.
     local list = view.list
-    if list.IsEmpty or list.Position >= list.ContentSize - 8 then list:SetScrollToEnd(true) end
+    if list.isAutoScrollToEnd or list.IsEmpty or list.Position >= list.ContentSize - 8 then list:SetAutoScrollToEnd(true) end
     view.controller:Reload(#messages)
   end
   Chat.onLine(message)
@@ -144,11 +144,6 @@ local function fillRow(row, cell)
   cell.Name = "ChatRow " .. (row + 1)
   local link = t:Find("Header").SceneObject:GetComponent(typeof(VelmorFramework.LinkImageText))
   link:AddLinkClickListener(onLink)
-  -- The cell is a button that would take the press; the header takes its own, so that the link hears the click.
-  local headObject = link.SceneObject
-  if LuaHelper.GetLuaPointerHandler(headObject, "ChatLink") == nil then
-    LuaHelper.AddLuaPointerHandler(headObject, "ChatLink", function() end)
-  end
   local ok, err = pcall(link.UpdateText, link, header(message.courier))
   if not ok then
     Log:warn("Lantern Harbour: chat header of " .. message.courier.latin .. ": " .. tostring(err))
@@ -193,7 +188,9 @@ function Chat.Build(page)
     controller:SetCellHeight(message.height)
   end)
   controller:RegisterUpdateCallback(fillRow)
+  -- Opens at the end and follows new lines there (Chat.Add asks again for each).
   list:SetScrollToEnd(true)
+  list:SetAutoScrollToEnd(true)
   view.list, view.controller = list, controller
 
   local field = Widgets.InputField(page, "ChatField", "说点什么 Say something…", {

@@ -1,12 +1,14 @@
 -- The quay: the courier walks the pier (arrow keys or WASD), the pet follows on the stones, a rope ties the
 -- lantern to the mooring post and swings when the courier walks through it, the card on the notice board turns
 -- over as the courier comes near, the bell rings a sound joined from three snippets. Escape or the "返回 Back"
--- button leads back to the office and releases the quay's content group. The cameras: Quay.QuayCamera.
+-- button leads back to the office and releases the quay's content group; while the settings are open, Escape
+-- closes them first. The cameras: Quay.QuayCamera.
 local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
 local Autoplay = require "Common.Autoplay"
 local QuayCamera = require "Quay.QuayCamera"
 local Cutscene = require "Quay.Cutscene"
+local SettingsPanel = require "UI.SettingsPanel"
 local LuaHelper = VelmorFramework.LuaHelper
 local Log = VelmorFramework.Log.Instance
 local SceneObject, Vector3 = Velmor.SceneObject, Velmor.Vector3
@@ -78,7 +80,9 @@ end
 local function onUpdate()
   if not Quay.inside then return end
   local dt = Time.DeltaTime
-  if Input.GetKeyDown(KeyCode.Escape) then Quay.Leave() return end
+  if Input.GetKeyDown(KeyCode.Escape) then
+    if SettingsPanel.IsOpen() then SettingsPanel.Close() else Quay.Leave() return end
+  end
   swingLantern(dt)
   turnCard(dt)
   ringWhenNear()

@@ -14,7 +14,7 @@ namespace VelmorFramework;
 /// the resource manager over the engine's placeholder glyph), plus a typewriter reveal. It works on the engine
 /// text's per-character vertices: four per character of the drawn text, so character i owns vertices 4i..4i+3.
 /// </summary>
-public class LinkImageText : Text, IPointerClickHandler
+public class LinkImageText : Text, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     /// <summary>One link of the drawn text: its vertex range, underline colour, name and one box per line it covers.</summary>
     public class HrefInfo
@@ -267,12 +267,26 @@ public class LinkImageText : Text, IPointerClickHandler
     /// <summary>Name of the link under the pointer, or the empty string.</summary>
     public string GetClickTextName(PointerEventData eventData) => HitLink(eventData)?.name ?? "";
 
+    // The event system clicks only the object that took the press. Taking the press here lets a link inside a
+    // button (a table's cell) hear its tap; the press, its release and a click beside the links are passed on to
+    // the control around the text, so it is still pressed, selected and clicked as before.
+    public void OnPointerDown(PointerEventData eventData) => PassOn(eventData, ExecuteEvents.PointerDownHandler);
+
+    public void OnPointerUp(PointerEventData eventData) => PassOn(eventData, ExecuteEvents.PointerUpHandler);
+
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (HitLink(eventData) is not { } link) return;
+        if (HitLink(eventData) is not { } link)
+        {
+            PassOn(eventData, ExecuteEvents.PointerClickHandler);
+            return;
+        }
         m_OnHrefClick.Invoke(link.name);
         if (LinkClickFunc is not null) ScriptCall.Run(LinkClickFunc, link.name);
     }
+
+    void PassOn<T>(PointerEventData eventData, Action<T, BaseEventData> functor) where T : class, IEventSystemHandler =>
+        ExecuteEvents.ExecuteHierarchy(Transform.Parent?.SceneObject, eventData, functor);
 
     HrefInfo? HitLink(PointerEventData? eventData)
     {

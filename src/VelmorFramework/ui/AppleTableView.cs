@@ -381,6 +381,7 @@ public class AppleTableView : Behaviour, ITableView
         if (isVertical)
         {
             scroll.VerticalNormalizedPosition = 1 - ratio;
+            // Following ends where it lands exactly on the end; a caller that wants more asks for it again.
             if (ratio == 1) isAutoScrollToEnd = false;
         }
         else scroll.HorizontalNormalizedPosition = ratio;

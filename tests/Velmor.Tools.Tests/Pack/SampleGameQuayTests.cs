@@ -7,8 +7,8 @@ namespace Velmor.Tools.Tests.Pack;
 
 /// <summary>
 /// The packed sample game in a headless host with simulated keys: from the office the courier walks the quay with
-/// the arrow keys, the pet follows, walking through the lantern swings it, and Escape leads back to the office and
-/// releases the quay's group.
+/// the arrow keys, the pet follows, walking through the lantern swings it, and Escape (once the settings it closes
+/// first are shut) leads back to the office and releases the quay's group.
 /// </summary>
 public sealed class SampleGameQuayTests : IDisposable
 {
@@ -148,6 +148,18 @@ public sealed class SampleGameQuayTests : IDisposable
         Assert.True(Vector3.Distance(rope.Particles[7].curPos, ropeMiddle) > 0.02f, "the rope swings with it");
 
         Assert.True(_skipped, "the cut-scene played at the lantern post");
+        // With the settings open, Escape closes them and the courier stays on the quay; the next Escape leaves.
+        _input.Click(ScreenCenter(SceneObject.Find("SettingsButton")!));
+        Step(3);
+        Assert.NotNull(SceneObject.Find("Settings"));
+        _input.Tap(KeyCode.Escape);
+        Step(30);
+        Assert.Null(SceneObject.Find("Settings"));
+        var lua = VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.GetLuaState()!;
+        Assert.Equal(false, lua.DoString("return require('Quay.Quay').leaving")[0]);
+        Assert.Equal("Quay", Scenes.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("Courier"));
+
         _input.Tap(KeyCode.Escape);
         StepUntil(() => Scenes.ActiveScene.Name == "Office" && SceneObject.Find("QuayButton") is not null, "the office");
         StepUntil(() => resources.GetAssetBundleInfo("scene_quay")?.m_AssetBundle is null, "the quay's bundle to go");

@@ -210,9 +210,9 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.Contains(runs, t => t.FontSize == 22);                                                 // <size=22>
         Assert.Contains(runs, t => t.Value == "east quay" && t.Transform.Find("Underline") is not null);   // <u>
 
-        // Thirty lines from the server's chat: the list follows them to the end.
+        // Thirty lines from the server's chat: the list follows them to the end, a view length or so at a time.
         for (int i = 1; i <= 30; i++) Lua($"require('Office.Chat').Add('陈海', 'line {i}')");
-        _w.Step(60);
+        _w.Step(150);
         var last = Find("ChatRow 34");
         var list = OnScreen(Find("ChatList"));
         Assert.True(OnScreen(last).YMin >= list.YMin - 1 && OnScreen(last).YMax <= list.YMax + 1, $"the last row {OnScreen(last)} in the list {list}");
@@ -233,6 +233,12 @@ public sealed class OfficeScreenScriptTests : IDisposable
         _w.Step(2);
         Assert.Null(SceneObject.Find("CourierCard"));
         Assert.True(Find("Page2/ChatTip").ActiveSelf);
+
+        // Tapping the name did not stop the list following: the next line is shown at the end too.
+        Lua("require('Office.Chat').Add('林月', 'line 31')");
+        _w.Step(30);
+        list = OnScreen(Find("ChatList"));
+        Assert.True(OnScreen(Find("ChatRow 35")).YMin >= list.YMin - 1, $"the new row {OnScreen(Find("ChatRow 35"))} in the list {list}");
         NoScriptErrors();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmor;
 using Velmor.Lua;
+using VelmorFramework.Tests.RichText;
 using VelmorFramework.Tests.Script;
 
 namespace VelmorFramework.Tests.UI;
@@ -304,11 +305,78 @@ public sealed class AppleTableViewTests : IDisposable
         Assert.Equal(_view.ContentSize, _view.Position, 1);
         Assert.Equal(800, _view.ContentSize);
 
-        // A tap 20 below the top of the view (window pixels count from the top) is on row 16, at 820.
+        // Landing exactly on the end ends following: ten more rows stay below until it is asked for again.
+        Assert.False(_view.isAutoScrollToEnd);
+        _rows.Count = 30;
+        Load(120);
+        Assert.Equal(1300, _view.ContentSize);
+        Assert.Equal(800, _view.Position, 1);
+        _view.SetAutoScrollToEnd(true);
+        _rows.Count = 40;
+        Load(120);
+        Assert.Equal(1800, _view.ContentSize);
+        Assert.Equal(1800, _view.Position, 1);
+
+        // A tap 20 below the top of the view (window pixels count from the top) is on row 36, at 1820.
+        _view.SetAutoScrollToEnd(true);
         _w.Input.Click(new Vector2(400, 220));
         _w.Step(2);
-        Assert.Equal(["highlight 16", "select 16"], heard.Heard);
+        Assert.Equal(["highlight 36", "select 36"], heard.Heard);
         Assert.False(_view.isAutoScrollToEnd);
+
+        // Rows arriving after the tap are left below.
+        _rows.Count = 50;
+        Load(120);
+        Assert.Equal(2300, _view.ContentSize);
+        Assert.Equal(1800, _view.Position, 1);
+    }
+
+    public enum Spot { OnTheLink, OnTheTextBesideTheLink, OnTheCellBesideTheText }
+
+    public static TheoryData<Spot, string[], string[]> CellTaps => new()
+    {
+        // The press still selects (highlights) the cell; the click is the link's alone.
+        { Spot.OnTheLink, ["card"], ["highlight 0"] },
+        { Spot.OnTheTextBesideTheLink, [], ["highlight 0", "select 0"] },
+        { Spot.OnTheCellBesideTheText, [], ["highlight 0", "select 0"] },
+    };
+
+    [Theory, MemberData(nameof(CellTaps))]
+    public void A_link_in_a_cell_hears_its_tap_and_the_cell_is_still_highlighted_and_selected(Spot spot, string[] links, string[] cell)
+    {
+        // A cell of row 0 (the top 40 of the view) with a text of links 200 wide along its left edge.
+        var template = Template("l");
+        var line = new SceneObject("Line", typeof(RectTransform));
+        line.Transform.SetParent(template.Transform, false);
+        var lineRect = (RectTransform)line.Transform;
+        lineRect.AnchorMin = lineRect.AnchorMax = lineRect.Pivot = new Vector2(0, 0.5f);
+        lineRect.SizeDelta = new Vector2(200, 30);
+        line.AddComponent<LinkImageText>().FontSize = 20;
+        _view.RegisterPrefabForCellReuseIdentifier(template, "l");
+        var heard = new Delegate();
+        _view.Delegate = heard;
+        _rows.Id = _ => "l";
+        Load();
+        var text = _view.CellForRow(0)!.Transform.Find("Line")!.SceneObject.GetComponent<LinkImageText>()!;
+        var tapped = new List<string>();
+        text.onHrefClick.AddListener(tapped.Add);
+        text.UpdateText("<a href=card>Wren</a> writes");
+        _w.Step(2);
+
+        var box = Assert.Single(Assert.Single(text.HrefInfos).boxes);
+        var rect = text.RectTransform.Rect;
+        Vector2 local = spot switch
+        {
+            Spot.OnTheLink => box.Center,
+            Spot.OnTheTextBesideTheLink => new Vector2(rect.XMax - 5, rect.Center.Y),
+            _ => new Vector2(rect.XMax + 40, rect.Center.Y),
+        };
+        Assert.Equal(spot == Spot.OnTheLink ? "card" : "", text.GetClickTextName(LinkText.At(text, local)));
+        var world = text.Transform.TransformPoint(new Vector3(local, 0));
+        _w.Input.Click(new Vector2(world.X, Screen.Height - world.Y));
+        _w.Step(2);
+        Assert.Equal(links, tapped);
+        Assert.Equal(cell, heard.Heard);
     }
 
     [Fact]
