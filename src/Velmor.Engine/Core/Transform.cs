@@ -13,7 +13,11 @@ public enum Space
 public class Transform : Component
 {
     internal Transform? parent;
-    internal readonly List<Transform> children = new();
+    // Most transforms are leaves: the list is made with the first child, and leaves share one empty list
+    // that nothing adds to (children are added through AddChild only).
+    List<Transform>? childList;
+    static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children => childList ?? NoChildren;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
@@ -100,7 +104,7 @@ public class Transform : Component
         parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent.AddChild(this);
             owner.SetSceneRecursive(newParent.SceneObject.scene);
         }
         else
@@ -132,6 +136,8 @@ public class Transform : Component
         NotifyBehaviours(static b => b.OnTransformParentChanged());
         owner.UpdateActiveInHierarchy(newParent is null || newParent.SceneObject.activeInHierarchy);
     }
+
+    internal void AddChild(Transform child) => (childList ??= new List<Transform>(4)).Add(child);
 
     static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
