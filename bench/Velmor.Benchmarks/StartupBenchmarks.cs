@@ -56,18 +56,7 @@ public class StartupBenchmarks
     public void Client() => Launch(client, ["--frames", "1", "--data", Path.Combine(work, "data"),
         "--streaming", Path.Combine(work, "StreamingAssets"), "--content-key", Path.Combine(work, "content-key.pem")]);
 
-    void Launch(string program, string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (k, v) in environment) start.Environment[k] = v;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{Path.GetFileName(program)} exited with {p.ExitCode}: {stderr.Result}{stdout.Result}");
-    }
+    void Launch(string program, string[] args) => Run(null, program, args, [.. environment.Select(e => (e.Key, e.Value))]);
 
     void StartXvfb()
     {
@@ -81,9 +70,11 @@ public class StartupBenchmarks
         environment["DISPLAY"] = $":{display}";
     }
 
-    static void Run(string directory, string program, string[] args, params (string Name, string Value)[] env)
+    /// <summary>Runs a program to its end; one that fails throws with what it printed.</summary>
+    static void Run(string? directory, string program, string[] args, params (string Name, string Value)[] env)
     {
-        var start = new ProcessStartInfo(program) { WorkingDirectory = directory, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (directory is not null) start.WorkingDirectory = directory;
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (k, v) in env) start.Environment[k] = v;
         using var p = Process.Start(start)!;
@@ -91,7 +82,7 @@ public class StartupBenchmarks
         var stderr = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({p.ExitCode}):\n{stdout.Result}{stderr.Result}");
+            throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} exited with {p.ExitCode}:\n{stdout.Result}{stderr.Result}");
     }
 
     static string RepositoryRoot()

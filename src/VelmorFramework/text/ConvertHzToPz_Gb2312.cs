@@ -20,7 +20,6 @@ public static class ConvertHzToPz_Gb2312
     {
         if (str is null) return null;
         string?[] keys = Index.KeyOfChar();
-        if (str.Length <= ShortText) return ConvertShort(str, keys);
         int length = 0;
         bool converted = false;
         foreach (char c in str)
@@ -48,33 +47,6 @@ public static class ConvertHzToPz_Gb2312
                 }
             }
         });
-    }
-
-    // Names and labels: converted in one pass into a buffer on the stack, then copied once into the result.
-    private const int ShortText = 64;
-
-    // Only the part written is read back, so the buffer need not be cleared first.
-    [System.Runtime.CompilerServices.SkipLocalsInit]
-    private static string ConvertShort(string str, string?[] keys)
-    {
-        Span<char> buffer = stackalloc char[str.Length * Index.LongestKey];
-        int at = 0;
-        bool converted = false;
-        foreach (char c in str)
-        {
-            string? key = keys[c];
-            if (key is null)
-            {
-                buffer[at++] = c;
-            }
-            else
-            {
-                key.CopyTo(buffer[at..]);
-                at += key.Length;
-                converted = true;
-            }
-        }
-        return converted ? new string(buffer[..at]) : str;
     }
 
     /// <summary>The table lookup done the slow way: encode each character and scan the keys from the first.</summary>
@@ -133,9 +105,6 @@ public static class ConvertHzToPz_Gb2312
     {
         private static string?[]? keyOfChar;
 
-        /// <summary>Characters in the longest key of the table.</summary>
-        internal const int LongestKey = 6;
-
         internal static string?[] KeyOfChar() => LazyInitializer.EnsureInitialized(ref keyOfChar, Build);
 
         private static string?[] Build()
@@ -144,7 +113,6 @@ public static class ConvertHzToPz_Gb2312
             var keys = new string?[char.MaxValue + 1];
             foreach (string[] entry in _Allhz)
             {
-                if (entry[0].Length > LongestKey) throw new InvalidDataException($"pinyin key \"{entry[0]}\" is longer than {LongestKey} letters");
                 foreach (char c in entry[1])
                 {
                     if (keys[c] is null && IsHanziRow(gb2312, c)) keys[c] = entry[0];

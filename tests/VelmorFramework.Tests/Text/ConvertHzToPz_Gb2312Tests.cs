@@ -68,23 +68,6 @@ public sealed class ConvertHzToPz_Gb2312Tests
         Assert.Equal(ConvertHzToPz_Gb2312.ConvertByScan(all), ConvertHzToPz_Gb2312.Convert(all));
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(63)]
-    [InlineData(64)]
-    [InlineData(65)]
-    [InlineData(300)]
-    public void Texts_short_and_long_agree_with_the_scan(int length)
-    {
-        // Names are converted on the stack, longer texts in two passes: both must answer what the scan answers,
-        // with the longest keys ("Zhuang", "Shuang") and plain letters in between.
-        const string pattern = "庄双中a国 1爽";
-        string text = string.Concat(Enumerable.Range(0, length).Select(i => pattern[i % pattern.Length]));
-        Assert.Equal(ConvertHzToPz_Gb2312.ConvertByScan(text), ConvertHzToPz_Gb2312.Convert(text));
-        string plain = new('x', length);
-        Assert.Same(plain, ConvertHzToPz_Gb2312.Convert(plain));
-    }
-
     [Fact]
     public void Table_has_the_fixed_keys_in_alphabetical_order()
     {
