@@ -5,7 +5,7 @@ namespace Velmor.Benchmarks;
 
 /// <summary>
 /// One engine frame with 10,000 behaviours that override Update, against a plain loop that makes one virtual
-/// call on each of 10,000 objects. The frame should stay within 3x of the loop and allocate nothing.
+/// call on each of 10,000 objects. The frame should stay within 2x of the loop and allocate nothing.
 /// A third case makes the same virtual call by hand on the very behaviours the engine updates, which separates
 /// the engine's own cost from the cost of reaching objects spread through memory.
 /// </summary>

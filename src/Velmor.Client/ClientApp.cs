@@ -78,6 +78,9 @@ internal static class ClientApp
         if (!SetUpDevelopmentMode(options, stderr)) return null;
         var hostOptions = HostOptions(options);
         if (!SetUpFont(options, stderr)) return null;
+        // Without --font the system font is searched for (fontconfig, then opening the candidates) while the
+        // window opens; nothing needs it before the first scene.
+        var fontSearch = options.FontFile is null ? Task.Run(() => Font.Default) : null;
         // A plain run (no folder asked for) must find a game or stop; a folder given on the command line is
         // used as it is, and the game's log tells what is missing in it.
         bool plainRun = options.StreamingDirectory is null && options.DataDirectory is null;
@@ -98,6 +101,7 @@ internal static class ClientApp
                 if (contentKeys.Count == 0)
                     stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
             }
+            CheckFont(fontSearch);
             if (options.ErrorScreen || ClientSettings.Read(Application.PersistentDataPath).ErrorScreen)
                 VelmorFramework.ErrorOverlay.IsOn = true;
             if (options.Fps is { } fps) Application.TargetFrameRate = fps;
@@ -177,39 +181,38 @@ internal static class ClientApp
         return host;
     }
 
-    /// <summary>The font of --font, else the system font found through fontconfig; warns about title characters it lacks.</summary>
+    /// <summary>The font of --font; false (reported) when it cannot be read.</summary>
     private static bool SetUpFont(ClientOptions o, TextWriter stderr)
     {
-        Font font;
-        if (o.FontFile is { } file)
+        if (o.FontFile is not { } file) return true;
+        try
         {
-            try
-            {
-                font = Font.FromFile(file);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"Velmor.Client: --font {file}: {e.Message}");
-                return false;
-            }
-            Font.Default = font;
+            Font.Default = Font.FromFile(file);
         }
-        else
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            try
-            {
-                font = Font.Default;
-            }
-            catch (InvalidOperationException e)
-            {
-                EngineLog.LogWarning($"Velmor.Client: {e.Message}; texts are not drawn");
-                return true;
-            }
+            stderr.WriteLine($"Velmor.Client: --font {file}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Waits for the system font search, if one runs; warns when there is no font or it lacks title characters.</summary>
+    private static void CheckFont(Task<Font>? search)
+    {
+        Font font;
+        try
+        {
+            font = search is null ? Font.Default : search.GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.LogWarning($"Velmor.Client: {e.Message}; texts are not drawn");
+            return;
         }
         var missing = (TitleScreen.Title + TitleScreen.Subtitle).Where(c => !char.IsWhiteSpace(c) && !font.Face.HasGlyph(c)).Distinct().ToArray();
         if (missing.Length > 0)
             EngineLog.LogWarning($"Velmor.Client: font {font.Face.SourceName} has no glyph for \"{new string(missing)}\"");
-        return true;
     }
 
     private static void StartFirstScene()

@@ -41,7 +41,7 @@ static class Cloner
         if (parent is not null)
         {
             t.parent = parent;
-            parent.children.Add(t);
+            parent.AddChild(t);
             root.SetSceneRecursive(parent.SceneObject.scene);
         }
         else
@@ -81,7 +81,7 @@ static class Cloner
         if (parentClone is not null)
         {
             clone.Transform.parent = parentClone.Transform;
-            parentClone.Transform.children.Add(clone.Transform);
+            parentClone.Transform.AddChild(clone.Transform);
         }
         foreach (var child in source.Transform.children)
         {

@@ -7,7 +7,10 @@ namespace Velmor;
 /// <summary>An object in a scene: a transform, a name, a tag, a layer, active flags and components.</summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new(4);
+    // Held inline (an array and a count) rather than in a list object of its own: one allocation less per object.
+    Component[] componentArray = new Component[4];
+    int componentCount;
+    internal ComponentList components => new(this);
     readonly Transform transform;
     internal Scene? scene;
     bool activeSelf = true;
@@ -143,10 +146,38 @@ public sealed class SceneObject : EngineObject
     internal void Attach(Component component)
     {
         component.sceneObject = this;
-        components.Add(component);
+        if (componentCount == componentArray.Length) Array.Resize(ref componentArray, componentCount * 2);
+        componentArray[componentCount++] = component;
     }
 
-    internal void Detach(Component component) => components.Remove(component);
+    internal void Detach(Component component)
+    {
+        int at = Array.IndexOf(componentArray, component, 0, componentCount);
+        if (at < 0) return;
+        componentCount--;
+        Array.Copy(componentArray, at + 1, componentArray, at, componentCount - at);
+        componentArray[componentCount] = null!;
+    }
+
+    /// <summary>A live view of an object's components, in the order they were added.</summary>
+    internal readonly struct ComponentList(SceneObject owner)
+    {
+        public int Count => owner.componentCount;
+
+        public Component this[int index] =>
+            (uint)index < (uint)owner.componentCount ? owner.componentArray[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public Component[] ToArray() => owner.componentArray.AsSpan(0, owner.componentCount).ToArray();
+
+        public Enumerator GetEnumerator() => new(owner);
+
+        public struct Enumerator(SceneObject owner)
+        {
+            int index = -1;
+            public readonly Component Current => owner.componentArray[index];
+            public bool MoveNext() => ++index < owner.componentCount;
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -187,7 +218,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    public Component[] GetComponents(Type type) => components.Where(c => !c.destroyed && type.IsInstanceOfType(c)).ToArray();
+    public Component[] GetComponents(Type type) => components.ToArray().Where(c => !c.destroyed && type.IsInstanceOfType(c)).ToArray();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

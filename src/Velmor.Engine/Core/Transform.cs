@@ -13,11 +13,17 @@ public enum Space
 public class Transform : Component
 {
     internal Transform? parent;
-    internal readonly List<Transform> children = new();
+    // Most transforms are leaves: the list is made with the first child, and leaves share one empty list
+    // that nothing adds to (children are added through AddChild only).
+    List<Transform>? childList;
+    static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children => childList ?? NoChildren;
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
-    Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // The cached world matrix without its last column, which is always (0, 0, 0, 1): scale, rotation and
+    // translation compose to an affine matrix, and 16 bytes less per transform keep scenes denser in memory.
+    AffineRows localToWorld = AffineRows.From(Matrix4x4.Identity);
     bool worldDirty = true;
 
     /// <summary>Set whenever the transform or one of its parents changes; game code clears it.</summary>
@@ -100,7 +106,7 @@ public class Transform : Component
         parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent.AddChild(this);
             owner.SetSceneRecursive(newParent.SceneObject.scene);
         }
         else
@@ -132,6 +138,8 @@ public class Transform : Component
         NotifyBehaviours(static b => b.OnTransformParentChanged());
         owner.UpdateActiveInHierarchy(newParent is null || newParent.SceneObject.activeInHierarchy);
     }
+
+    internal void AddChild(Transform child) => (childList ??= new List<Transform>(4)).Add(child);
 
     static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
@@ -321,11 +329,25 @@ public class Transform : Component
             if (worldDirty)
             {
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+                localToWorld = AffineRows.From(parent is null ? local : local * parent.LocalToWorldMatrix);
                 worldDirty = false;
             }
-            return localToWorld;
+            return localToWorld.ToMatrix();
         }
+    }
+
+    /// <summary>The first three columns of an affine matrix's four rows.</summary>
+    readonly struct AffineRows(Vector3 r1, Vector3 r2, Vector3 r3, Vector3 r4)
+    {
+        public static AffineRows From(in Matrix4x4 m) => new(
+            new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23),
+            new Vector3(m.M31, m.M32, m.M33), new Vector3(m.M41, m.M42, m.M43));
+
+        public Matrix4x4 ToMatrix() => new(
+            r1.X, r1.Y, r1.Z, 0,
+            r2.X, r2.Y, r2.Z, 0,
+            r3.X, r3.Y, r3.Z, 0,
+            r4.X, r4.Y, r4.Z, 1);
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;

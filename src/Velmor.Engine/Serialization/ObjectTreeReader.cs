@@ -133,7 +133,7 @@ public sealed class ObjectTreeReader
             if (parent is not null)
             {
                 obj.Transform.parent = parent.Transform;
-                parent.Transform.children.Add(obj.Transform);
+                parent.Transform.AddChild(obj.Transform);
             }
             if (transformNode.ValueKind == JsonValueKind.Object) ReadTransform(transformNode, obj.Transform, path);
 

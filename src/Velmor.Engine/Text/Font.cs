@@ -67,13 +67,13 @@ public class Font : EngineObject
                 // Asked every frame by texts without a font: search the system once, not each time.
                 const string none = "no font covering Latin and Chinese found; install fonts-wqy-microhei or pass --font";
                 if (s_lookupFailed) throw new InvalidOperationException(none);
-                var found = FontLocator.FindDefault();
+                var found = FontLocator.OpenDefault();
                 if (found is null)
                 {
                     s_lookupFailed = true;
                     throw new InvalidOperationException(none);
                 }
-                s_located = FromFile(found.Value.Path, found.Value.FaceIndex);
+                s_located = new Font(found);
             }
             return s_located;
         }

@@ -54,17 +54,38 @@ public static class FontLocator
                 yield return new FontLocation(path, 0, System.IO.Path.GetFileNameWithoutExtension(path));
     }
 
+    /// <summary>
+    /// The face of <see cref="FindDefault"/>, already open: the coverage check has read the file, and reading a
+    /// font of several megabytes twice costs start-up time. Null when no installed font covers the sample.
+    /// </summary>
+    public static FontFace? OpenDefault()
+    {
+        foreach (var candidate in Candidates("zh"))
+        {
+            var face = TryOpen(candidate);
+            if (face is null) continue;
+            if (face.Covers(DefaultCoverageSample)) return face;
+            face.Dispose();
+        }
+        return null;
+    }
+
     /// <summary>True when the face opens and has a glyph for every non-space character of the sample.</summary>
     public static bool Covers(FontLocation location, string sample)
     {
+        using var face = TryOpen(location);
+        return face is not null && face.Covers(sample);
+    }
+
+    private static FontFace? TryOpen(FontLocation location)
+    {
         try
         {
-            using var face = FontFace.LoadFile(location.Path, location.FaceIndex);
-            return face.Covers(sample);
+            return FontFace.LoadFile(location.Path, location.FaceIndex);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
     }
 

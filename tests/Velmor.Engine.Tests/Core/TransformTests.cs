@@ -162,6 +162,25 @@ public class TransformTests : EngineTestBase
     }
 
     [Fact]
+    public void Leaves_keep_their_own_children_through_parenting_copying_and_emptying()
+    {
+        // Leaves share one empty child list until their first child: nothing may reach it from elsewhere.
+        var a = Make("a", Vector3.Zero, Vector3.Zero, Vector3.One);
+        var b = Make("b", Vector3.Zero, Vector3.Zero, Vector3.One);
+        var kid = Make("kid", Vector3.Zero, Vector3.Zero, Vector3.One, a);
+        Assert.Equal((1, 0), (a.ChildCount, b.ChildCount));
+        var copy = EngineObject.Instantiate(a.SceneObject, b).Transform;
+        Assert.Equal((1, 1, 1, 0), (a.ChildCount, b.ChildCount, copy.ChildCount, kid.ChildCount));
+        Assert.NotSame(kid, copy.GetChild(0));
+        kid.SetParent(null);
+        copy.GetChild(0).SetParent(null);
+        Assert.Equal((0, 0, 1), (a.ChildCount, copy.ChildCount, b.ChildCount));
+        kid.SetParent(a);
+        Assert.Equal((1, 0, 0), (a.ChildCount, copy.ChildCount, kid.ChildCount));
+        Assert.Empty(Make("fresh", Vector3.Zero, Vector3.Zero, Vector3.One).Children);
+    }
+
+    [Fact]
     public void Find_walks_a_path_and_finds_inactive_children()
     {
         var root = Make("root", Vector3.Zero, Vector3.Zero, Vector3.One);

@@ -22,6 +22,19 @@ public sealed class FontTests : IDisposable
     }
 
     [Fact]
+    public void The_default_face_opened_by_the_search_is_the_face_it_found()
+    {
+        var found = FontLocator.FindDefault();
+        Assert.NotNull(found);
+        using var opened = FontLocator.OpenDefault();
+        Assert.NotNull(opened);
+        Assert.Equal((found!.Value.Path, found.Value.FaceIndex), (opened!.SourceName, opened.FaceIndex));
+        Assert.True(opened.Covers(FontLocator.DefaultCoverageSample));
+        // Left open for its caller: glyphs can be read from it.
+        Assert.True(opened.AdvanceWidth(opened.GlyphIndex('灯')) > 0);
+    }
+
+    [Fact]
     public void A_font_without_Chinese_glyphs_is_not_taken_for_one()
     {
         Assert.True(File.Exists(LatinOnly), "DejaVu Sans (fonts-dejavu-core, which fontconfig brings) is needed as a font without Chinese");
