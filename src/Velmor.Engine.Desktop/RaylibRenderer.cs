@@ -6,11 +6,12 @@ namespace Velmor.Desktop;
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
 /// matrices, meshes are lit per vertex by the view's light and drawn instanced while one mesh follows another
-/// (<see cref="MeshBatch"/>; a mesh whose material has the clip shader draws nothing outside its "_ClipRect"), UI geometry, glyph runs, particles and lines are triangles from the list's buffers,
-/// batched while texture, clip and state stay the same (<see cref="TriangleBatch"/>), debug lines are GL lines,
-/// clip rectangles become scissor rectangles. Targets switch between the screen and the
-/// framebuffers of render textures; blits draw a texture over an area through the material's GLSL program
-/// (<see cref="ShaderPrograms"/>). GL state changes only where a draw asks for different state than the one before.
+/// (<see cref="MeshBatch"/>; a mesh whose material has the clip shader draws nothing outside its "_ClipRect"),
+/// UI geometry, glyph runs, particles and lines are triangles from the list's buffers, batched while texture, clip
+/// and state stay the same (<see cref="TriangleBatch"/>), debug lines are GL lines, clip rectangles become scissor
+/// rectangles. Targets switch between the screen and the framebuffers of render textures; blits draw a texture over
+/// an area through the material's GLSL program (<see cref="ShaderPrograms"/>). GL state changes only where a draw
+/// asks for different state than the one before.
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
