@@ -8,6 +8,8 @@ namespace Velmor.Desktop;
 /// Draws meshes from GPU copies (uploaded on first use and again when a mesh's version changes). Consecutive draws of
 /// one mesh with the same texture and lighting become one instanced call: each instance brings its model matrix and
 /// tint. Lighting is per vertex, as before: ambient + light colour × max(0, n·l), computed by the program.
+/// A draw with a clip rectangle (x min, y min, x max, y max on the world XY plane) goes through a second build of the
+/// program that discards fragments outside it; only draws with the same rectangle share a call.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -38,8 +40,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     private const uint ModelAttribute = 8, TintAttribute = 12;
 
     // The model matrix arrives as four rows of ours, which GLSL reads as the columns of the column-vector matrix.
+    // Both sources are compiled twice: as they stand, and with CLIP_RECT defined for clipped draws.
     private const string VertexSource = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
@@ -53,6 +55,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         uniform int lit;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef CLIP_RECT
+        out vec2 fragWorld;
+        #endif
         void main()
         {
             vec4 c = instanceTint * vertexColor;
@@ -67,18 +72,28 @@ internal sealed unsafe class MeshBatch : IDisposable
             }
             fragColor = clamp(vec4(rgb, c.a), 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
-            gl_Position = viewProjection * instanceModel * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+        #ifdef CLIP_RECT
+            fragWorld = world.xy;
+        #endif
+            gl_Position = viewProjection * world;
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
+        #ifdef CLIP_RECT
+        in vec2 fragWorld;
+        uniform vec4 clipRect;
+        #endif
         void main()
         {
+        #ifdef CLIP_RECT
+            if (fragWorld.x < clipRect.x || fragWorld.y < clipRect.y || fragWorld.x > clipRect.z || fragWorld.y > clipRect.w) discard;
+        #endif
             finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
@@ -90,9 +105,17 @@ internal sealed unsafe class MeshBatch : IDisposable
     private Mesh? _mesh;
     private uint _texture;
     private bool _lit;
+    private Vector4? _clip;
 
-    private Raylib_cs.Shader _program;
-    private int _viewProjectionLocation, _lightDirectionLocation, _lightColorLocation, _ambientLocation, _litLocation, _textureLocation;
+    /// <summary>One build of the mesh program and where its uniforms are.</summary>
+    private sealed class Program
+    {
+        public Raylib_cs.Shader Shader;
+        public int ViewProjection, LightDirection, LightColor, Ambient, Lit, Texture, ClipRect;
+    }
+
+    private Program? _plain, _clipped;
+    private bool _clippedFailed;
     private uint _instanceVbo;
     private int _instanceCapacity;
     private Matrix4x4 _viewProjection = Matrix4x4.Identity;
@@ -111,13 +134,15 @@ internal sealed unsafe class MeshBatch : IDisposable
         _lighting = lighting;
     }
 
-    public void Add(Mesh mesh, in Matrix4x4 model, Color tint, uint texture, bool lit)
+    /// <summary>One instance; with <paramref name="clip"/> nothing of it is drawn outside that world rectangle.</summary>
+    public void Add(Mesh mesh, in Matrix4x4 model, Color tint, uint texture, bool lit, Vector4? clip = null)
     {
         if (mesh.TriangleSpan.Length < 3) return;
-        if (_instanceCount > 0 && (!ReferenceEquals(mesh, _mesh) || texture != _texture || lit != _lit)) Flush();
+        if (_instanceCount > 0 && (!ReferenceEquals(mesh, _mesh) || texture != _texture || lit != _lit || clip != _clip)) Flush();
         _mesh = mesh;
         _texture = texture;
         _lit = lit;
+        _clip = clip;
         if (_instanceCount == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
         _instances[_instanceCount++] = new Instance { Model = model, Tint = new Vector4(tint.R, tint.G, tint.B, tint.A) };
     }
@@ -130,7 +155,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         int count = _instanceCount;
         _instanceCount = 0;
         _mesh = null;
-        EnsureProgram();
+        var program = ProgramFor(_clip.HasValue);
         var gpu = Upload(mesh);
         if (gpu.VertexCount == 0) return;
         if (_instanceCapacity < count)
@@ -152,17 +177,18 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.EnableVertexAttribute(TintAttribute);
         Rlgl.SetVertexAttributeDivisor(TintAttribute, 1);
 
-        Rlgl.EnableShader(_program.Id);
-        Rlgl.SetUniformMatrix(_viewProjectionLocation, _viewProjection);
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.SetUniformMatrix(program.ViewProjection, _viewProjection);
         var direction = _lighting.Direction;
-        Rlgl.SetUniform(_lightDirectionLocation, &direction, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(program.LightDirection, &direction, (int)ShaderUniformDataType.Vec3, 1);
         var color = _lighting.Color;
-        Rlgl.SetUniform(_lightColorLocation, &color, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(program.LightColor, &color, (int)ShaderUniformDataType.Vec3, 1);
         var ambient = _lighting.Ambient;
-        Rlgl.SetUniform(_ambientLocation, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(program.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         int lit = _lit ? 1 : 0, unit = 0;
-        Rlgl.SetUniform(_litLocation, &lit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_textureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(program.Lit, &lit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(program.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (program.ClipRect >= 0 && _clip is { } clip) Rlgl.SetUniform(program.ClipRect, &clip, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture);
         Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, count);
@@ -227,17 +253,39 @@ internal sealed unsafe class MeshBatch : IDisposable
         return gpu;
     }
 
-    private void EnsureProgram()
+    /// <summary>
+    /// The plain build, or the clipping one. The clipping build is made on the first clipped draw; should it fail, it is
+    /// reported once and clipped meshes draw through the plain build.
+    /// </summary>
+    private Program ProgramFor(bool clipped)
     {
-        if (_program.Id != 0) return;
-        _program = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_program)) throw new InvalidOperationException("the mesh program did not compile");
-        _viewProjectionLocation = Raylib.GetShaderLocation(_program, "viewProjection");
-        _lightDirectionLocation = Raylib.GetShaderLocation(_program, "lightDirection");
-        _lightColorLocation = Raylib.GetShaderLocation(_program, "lightColor");
-        _ambientLocation = Raylib.GetShaderLocation(_program, "ambient");
-        _litLocation = Raylib.GetShaderLocation(_program, "lit");
-        _textureLocation = Raylib.GetShaderLocation(_program, "texture0");
+        _plain ??= Compile(false) ?? throw new InvalidOperationException("the mesh program did not compile");
+        if (!clipped || _clippedFailed) return _plain;
+        if (_clipped is null && (_clipped = Compile(true)) is null)
+        {
+            _clippedFailed = true;
+            EngineLog.LogError($"shader \"{Velmor.Shader.ClipRectParticlesName}\" did not compile for meshes; they draw unclipped");
+            return _plain;
+        }
+        return _clipped!;
+    }
+
+    private static Program? Compile(bool clipped)
+    {
+        string header = clipped ? "#version 330\n#define CLIP_RECT\n" : "#version 330\n";
+        var shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        return new Program
+        {
+            Shader = shader,
+            ViewProjection = Raylib.GetShaderLocation(shader, "viewProjection"),
+            LightDirection = Raylib.GetShaderLocation(shader, "lightDirection"),
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            Ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            Lit = Raylib.GetShaderLocation(shader, "lit"),
+            Texture = Raylib.GetShaderLocation(shader, "texture0"),
+            ClipRect = clipped ? Raylib.GetShaderLocation(shader, "clipRect") : -1,
+        };
     }
 
     /// <summary>Frees GPU copies of meshes that were destroyed.</summary>
@@ -266,7 +314,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
         _instanceCapacity = 0;
-        if (_program.Id != 0) Raylib.UnloadShader(_program);
-        _program = default;
+        if (_plain is not null) Raylib.UnloadShader(_plain.Shader);
+        if (_clipped is not null) Raylib.UnloadShader(_clipped.Shader);
+        _plain = _clipped = null;
+        _clippedFailed = false;
     }
 }

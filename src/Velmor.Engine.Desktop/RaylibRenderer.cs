@@ -6,11 +6,12 @@ namespace Velmor.Desktop;
 /// <summary>
 /// Draws the engine's draw list into the window, command by command: clears and views set the viewport and
 /// matrices, meshes are lit per vertex by the view's light and drawn instanced while one mesh follows another
-/// (<see cref="MeshBatch"/>), UI geometry, glyph runs, particles and lines are triangles from the list's buffers,
-/// batched while texture, clip and state stay the same (<see cref="TriangleBatch"/>), debug lines are GL lines,
-/// clip rectangles become scissor rectangles. Targets switch between the screen and the
-/// framebuffers of render textures; blits draw a texture over an area through the material's GLSL program
-/// (<see cref="ShaderPrograms"/>). GL state changes only where a draw asks for different state than the one before.
+/// (<see cref="MeshBatch"/>; a mesh whose material has the clip shader draws nothing outside its "_ClipRect"),
+/// UI geometry, glyph runs, particles and lines are triangles from the list's buffers, batched while texture, clip
+/// and state stay the same (<see cref="TriangleBatch"/>), debug lines are GL lines, clip rectangles become scissor
+/// rectangles. Targets switch between the screen and the framebuffers of render textures; blits draw a texture over
+/// an area through the material's GLSL program (<see cref="ShaderPrograms"/>). GL state changes only where a draw
+/// asks for different state than the one before.
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -121,22 +122,43 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private SortKey[] _order = new SortKey[64];
 
-    /// <summary>Mesh draws grouped by what they share (mesh, texture, lighting), then in their own order.</summary>
-    private readonly record struct SortKey(int Mesh, uint Texture, bool Lit, int Command) : IComparable<SortKey>
+    /// <summary>Mesh draws grouped by what they share (mesh, texture, lighting, clip rectangle), then in their own order.</summary>
+    private readonly record struct SortKey(int Mesh, uint Texture, bool Lit, Vector4? Clip, int Command) : IComparable<SortKey>
     {
         public int CompareTo(SortKey other)
         {
             int c = Mesh.CompareTo(other.Mesh);
             if (c == 0) c = Texture.CompareTo(other.Texture);
             if (c == 0) c = Lit.CompareTo(other.Lit);
+            if (c == 0) c = Compare(Clip, other.Clip);
             return c != 0 ? c : Command.CompareTo(other.Command);
         }
+
+        private static int Compare(Vector4? a, Vector4? b)
+        {
+            if (a is not { } x || b is not { } y) return a.HasValue.CompareTo(b.HasValue);
+            int c = x.X.CompareTo(y.X);
+            if (c == 0) c = x.Y.CompareTo(y.Y);
+            if (c == 0) c = x.Z.CompareTo(y.Z);
+            return c != 0 ? c : x.W.CompareTo(y.W);
+        }
+    }
+
+    /// <summary>
+    /// The world rectangle a mesh's material clips it to (its "_ClipRect" as it is now, zero when unset), or null
+    /// for a material without the clip shader.
+    /// </summary>
+    private static Vector4? ClipOf(Material material)
+    {
+        var shader = material.Shader;
+        if (!shader || shader.Name != Velmor.Shader.ClipRectParticlesName) return null;
+        return material.TryGetShaderValue("_ClipRect", out var v) ? v.Value : Vector4.Zero;
     }
 
     /// <summary>
     /// Draws the mesh command at <paramref name="first"/> and the ones after it that share its state; returns the index
     /// of the first command not drawn. Opaque meshes (depth tested and written) look the same in any order, so a run
-    /// of them is grouped by mesh, texture and lighting first: each group becomes one instanced call. See-through ones
+    /// of them is grouped by mesh, texture, lighting and clip rectangle first: each group becomes one instanced call. See-through ones
     /// keep their far-to-near order.
     /// </summary>
     private int DrawMeshes(DrawList frame, ReadOnlySpan<DrawCommand> commands, int first)
@@ -152,7 +174,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             for (int c = first; c < end; c++)
             {
                 ref readonly var m = ref frame.Meshes[commands[c].Index];
-                _meshes.Add(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit);
+                _meshes.Add(m.Mesh, m.Model, m.Tint, _textures.Get(m.Texture), m.Lit, ClipOf(m.Material));
             }
             return end;
         }
@@ -161,14 +183,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         for (int c = first; c < end; c++)
         {
             ref readonly var m = ref frame.Meshes[commands[c].Index];
-            _order[c - first] = new SortKey(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.Mesh), _textures.Get(m.Texture), m.Lit, c);
+            _order[c - first] = new SortKey(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.Mesh), _textures.Get(m.Texture), m.Lit, ClipOf(m.Material), c);
         }
         var order = _order.AsSpan(0, count);
         order.Sort();
         foreach (var key in order)
         {
             ref readonly var m = ref frame.Meshes[commands[key.Command].Index];
-            _meshes.Add(m.Mesh, m.Model, m.Tint, key.Texture, m.Lit);
+            _meshes.Add(m.Mesh, m.Model, m.Tint, key.Texture, m.Lit, key.Clip);
         }
         return end;
     }

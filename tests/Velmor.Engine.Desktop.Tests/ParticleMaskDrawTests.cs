@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Velmor.Desktop.Tests;
 
-/// <summary>Particles inside a scroll view clipped to its mask in the window, checked through the screenshot.</summary>
+/// <summary>Particles and meshes inside a scroll view clipped to its mask in the window, checked through the screenshot.</summary>
 public sealed class ParticleMaskDrawTests : IDisposable
 {
     private const int W = 480, H = 320;
@@ -30,12 +30,8 @@ public sealed class ParticleMaskDrawTests : IDisposable
         return rt;
     }
 
-    /// <summary>
-    /// A scroll view 240 × 120 in the middle of the screen (pixels 120..360 across, 100..220 up) framed by thin bars
-    /// outside it; its content holds a grid of still particles, 30 pixels wide every 40, nine across and five down,
-    /// and is scrolled 20 pixels up.
-    /// </summary>
-    private static void Scene()
+    /// <summary>The camera and a canvas 10 in front of it, one canvas unit to a screen pixel.</summary>
+    private static Transform CameraAndCanvas()
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -45,11 +41,22 @@ public sealed class ParticleMaskDrawTests : IDisposable
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
         canvas.PlaneDistance = 10;
+        return canvasObject.Transform;
+    }
+
+    /// <summary>
+    /// A scroll view 240 × 120 in the middle of the screen (pixels 120..360 across, 100..220 up) framed by thin bars
+    /// outside it; its content holds a grid of still particles, 30 pixels wide every 40, nine across and five down,
+    /// and is scrolled 20 pixels up.
+    /// </summary>
+    private static void Scene()
+    {
+        var canvas = CameraAndCanvas();
         var frame = new Color(0.6f, 0.6f, 0.65f);
         foreach (var (at, size) in new[] { (new Vector2(0, 63), new Vector2(250, 4)), (new Vector2(0, -63), new Vector2(250, 4)),
                      (new Vector2(-123, 0), new Vector2(4, 130)), (new Vector2(123, 0), new Vector2(4, 130)) })
-            Ui("frame", canvasObject.Transform, at, size).SceneObject.AddComponent<Image>().Color = frame;
-        var view = Ui("Parcels", canvasObject.Transform, Vector2.Zero, new Vector2(240, 120));
+            Ui("frame", canvas, at, size).SceneObject.AddComponent<Image>().Color = frame;
+        var view = Ui("Parcels", canvas, Vector2.Zero, new Vector2(240, 120));
         view.SceneObject.AddComponent<Image>();
         view.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
         var content = Ui("Content", view, new Vector2(0, 20), new Vector2(240, 240));
@@ -103,5 +110,105 @@ public sealed class ParticleMaskDrawTests : IDisposable
         // the row cut by the bottom edge (y 100): its upper half shows, the lower half below the frame bar does not
         AssertNear(Rows[4], At(240, 104));
         AssertNear(Background, At(240, 90));
+    }
+
+    /// <summary>
+    /// A quad under a view's content: <paramref name="size"/> pixels wide and high, centred <paramref name="at"/>
+    /// pixels from the content's centre, on the canvas plane.
+    /// </summary>
+    private static void Quad(Transform content, Vector2 at, Vector2 size, Color color)
+    {
+        var quad = Primitives.CreateObject(PrimitiveType.Quad);
+        quad.Transform.SetParent(content, false);
+        quad.Transform.LocalPosition = new Vector3(at, 0);
+        quad.Transform.LocalScale = new Vector3(size, 1);
+        quad.GetComponent<MeshRenderer>()!.Material.Color = color;
+    }
+
+    private static Transform MaskedView(Transform canvas, Vector2 at, Vector2 size)
+    {
+        var view = Ui("View", canvas, at, size);
+        view.SceneObject.AddComponent<Image>();
+        view.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var content = Ui("Content", view, Vector2.Zero, size);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        return content;
+    }
+
+    private Texture2D RunAndCapture()
+    {
+        using (var desktop = new DesktopHost(new EngineHostOptions { ScreenWidth = W, ScreenHeight = H }, "particle mask test")) desktop.Run(4, _shot);
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(_shot)));
+        return shot;
+    }
+
+    private static readonly Color Red = new(1, 0.2f, 0.1f), Green = new(0.2f, 0.9f, 0.3f), Blue = new(0.2f, 0.4f, 1);
+
+    // Pixels (from the bottom left) around the view at x 120..359, y 100..219: inside, on each edge, one past each edge,
+    // far outside. The quad is 400 × 200, centred on the view, so it crosses every edge.
+    public static TheoryData<int, int, bool> MeshPixels => new()
+    {
+        { 240, 160, true }, { 130, 110, true }, { 350, 210, true },
+        { 120, 160, true }, { 119, 160, false },
+        { 359, 160, true }, { 360, 160, false },
+        { 240, 100, true }, { 240, 99, false },
+        { 240, 219, true }, { 240, 220, false },
+        { 60, 160, false }, { 420, 160, false }, { 240, 70, false }, { 240, 250, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MeshPixels))]
+    public void A_mesh_below_a_mask_draws_only_inside_its_rectangle(int x, int y, bool inside)
+    {
+        var canvas = CameraAndCanvas();
+        var content = MaskedView(canvas, Vector2.Zero, new Vector2(240, 120));
+        Quad(content, Vector2.Zero, new Vector2(400, 200), Red);
+        content.Parent!.SceneObject.AddComponent<UIParticleMask>();
+
+        var shot = RunAndCapture();
+        AssertNear(inside ? Red : Background, shot.GetPixel32(x, y));
+    }
+
+    [Fact]
+    public void Meshes_below_two_masks_and_one_unmasked_each_keep_their_own_clip()
+    {
+        // Two views side by side (pixels 40..200 and 280..440 across, 120..200 up), each with a quad of the same mesh
+        // as wide as the screen in a band of its own; a third quad of that mesh, under no mask, lies across the top.
+        var canvas = CameraAndCanvas();
+        var left = MaskedView(canvas, new Vector2(-120, 0), new Vector2(160, 80));
+        var right = MaskedView(canvas, new Vector2(120, 0), new Vector2(160, 80));
+        Quad(left, new Vector2(120, 20), new Vector2(480, 30), Red);
+        // See-through: drawn after the opaque ones, still clipped.
+        Quad(right, new Vector2(-120, -20), new Vector2(480, 30), new Color(Green.R, Green.G, Green.B, 0.5f));
+        left.Parent!.SceneObject.AddComponent<UIParticleMask>();
+        right.Parent!.SceneObject.AddComponent<UIParticleMask>();
+        var free = Primitives.CreateObject(PrimitiveType.Quad);
+        free.Transform.SetParent(canvas, false);
+        free.Transform.LocalPosition = new Vector3(0, 130, 0);
+        free.Transform.LocalScale = new Vector3(480, 20, 1);
+        free.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Blue };
+
+        var shot = RunAndCapture();
+        Color32 At(int x, int y) => shot.GetPixel32(x, y);
+        // the red band (y 165..195) inside the left view, cut at its right edge and absent over the right view
+        AssertNear(Red, At(120, 180));
+        AssertNear(Red, At(199, 180));
+        AssertNear(Background, At(200, 180));
+        AssertNear(Background, At(360, 180));
+        AssertNear(Background, At(20, 180));
+        // the half-green band (y 125..155) inside the right view only
+        var half = Color.Lerp(Background, Green, 0.5f);
+        AssertNear(half, At(360, 140));
+        AssertNear(half, At(280, 140));
+        AssertNear(Background, At(279, 140));
+        AssertNear(Background, At(120, 140));
+        AssertNear(Background, At(460, 140));
+        // the unmasked band (y 280..300) whole, from one side of the screen to the other
+        AssertNear(Blue, At(2, 290));
+        AssertNear(Blue, At(240, 290));
+        AssertNear(Blue, At(477, 290));
     }
 }
