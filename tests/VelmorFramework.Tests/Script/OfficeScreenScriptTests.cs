@@ -263,6 +263,37 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Drag(centre, centre + new Vector2(300, 0));
         _w.Step(90);
         Assert.Equal((1, true), (pages.CurrentPageIndex, marks[1].IsOn));
+
+        // A mark is pressed like a button: the pages follow it, not only the mark's light.
+        Click(marks[4].SceneObject);
+        _w.Step(90);
+        Assert.Equal((4, true), (pages.CurrentPageIndex, marks[4].IsOn));
+        Assert.Equal([4], Enumerable.Range(0, 6).Where(i => pages.GetPage(i) is { ActiveSelf: true }));
+        Assert.Equal((string)Lua("return require('Office.Roster').couriers[4].name")!, Name(4));
+        NoScriptErrors();
+    }
+
+    [Fact]
+    public void Every_line_of_a_couriers_card_fits_inside_the_card()
+    {
+        ShowOffice();
+        Tab(2);
+        _w.Step(5);
+        int count = Convert.ToInt32(Lua("return #require('Office.Roster').couriers"));
+        for (int i = 1; i <= count; i++)
+        {
+            Lua($"local R = require('Office.Roster') require('Office.Chat').OpenCard(R.couriers[{i}])");
+            _w.Step(2);
+            var card = Find("CourierCard");
+            var box = OnScreen(card);
+            foreach (var text in card.GetComponentsInChildren<Velmor.Text>())
+            {
+                if (text.SceneObject.Transform.Parent?.Name == "CardBack") continue;
+                Assert.True(text.PreferredWidth <= box.Width, $"courier {i}: \"{text.Value}\" is {text.PreferredWidth} wide on a card of {box.Width}");
+                var line = OnScreen(text.SceneObject);
+                Assert.True(line.YMin >= box.YMin && line.YMax <= box.YMax, $"courier {i}: \"{text.Value}\" at {line} outside the card {box}");
+            }
+        }
         NoScriptErrors();
     }
 
