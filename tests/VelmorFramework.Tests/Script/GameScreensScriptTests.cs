@@ -174,6 +174,33 @@ public sealed class GameScreensScriptTests : IDisposable
         Assert.False(Overlap(status, OnScreen(Find("StartButton"))));
     }
 
+    [Theory]
+    [InlineData("", "Type the courier's name first")]
+    [InlineData("   ", "Type the courier's name first")]
+    public void A_login_message_stays_through_the_pings_that_follow(string name, string message)
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        StartGame(((IPEndPoint)server.LocalEndpoint).Port);
+        Show("LoginScreen");
+        using var peer = server.AcceptTcpClient();
+        for (int i = 0; i < 100 && (string?)Lua("return require('Net.CourierLink').state") != "connected"; i++) _w.Step();
+        var error = Find("Error").GetComponent<Velmor.Text>()!;
+        Assert.Equal("", error.Value);
+
+        Find("NameField").GetComponent<InputField>()!.Value = name;
+        Click(Find("LoginButton"));
+        _w.Step(2);
+        Assert.Contains(message, error.Value);
+        for (int ms = 3; ms <= 5; ms++)
+        {
+            Lua($"local Link = require 'Net.CourierLink' Link.pingMs = {ms} Link.onChange(Link)");
+            _w.Step(2);
+        }
+        Assert.Equal($"延迟 Ping: 5 ms", Find("Ping").GetComponent<Velmor.Text>()!.Value);
+        Assert.Contains(message, error.Value);
+    }
+
     [Fact]
     public void After_a_disconnect_the_old_ping_is_gone()
     {
