@@ -273,6 +273,27 @@ public sealed class OfficeScreenScriptTests : IDisposable
         NoScriptErrors();
     }
 
+    [Theory]
+    [InlineData("connected", "")]
+    [InlineData("closed", "服务器断开 the server closed the connection")]
+    [InlineData("failed", "connection refused by 127.0.0.1:9100 after three attempts")]
+    public void The_connection_line_keeps_to_its_side_of_the_greeting(string state, string detail)
+    {
+        ShowOffice();
+        Lua($"local Link = require 'Net.CourierLink' Link.state, Link.detail = '{state}', '{detail}' Link.onChange(Link)");
+        _w.Step(3);
+        var text = Find("Header/State").GetComponent<Velmor.Text>()!;
+        Assert.Contains(detail, text.Value);
+        var welcome = OnScreen(Find("Header/Welcome"));
+        var line = (RectTransform)text.Transform;
+        var verts = text.CachedTextGenerator.Verts;
+        Assert.NotEmpty(verts);
+        float left = verts.Min(v => v.Position.X) + line.Position.X, right = verts.Max(v => v.Position.X) + line.Position.X;
+        Assert.True(left >= welcome.XMax, $"the line starts at {left}, the greeting ends at {welcome.XMax}");
+        Assert.True(right <= OnScreen(Find("Header/Ping")).XMin, $"the line ends at {right}, over the ping");
+        NoScriptErrors();
+    }
+
     [Fact]
     public void Every_line_of_a_couriers_card_fits_inside_the_card()
     {
