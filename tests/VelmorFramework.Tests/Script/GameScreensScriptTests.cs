@@ -109,8 +109,11 @@ public sealed class GameScreensScriptTests : IDisposable
         Assert.Equal((1, 0.5f), (Preferences.GetInt(SoundManager.BackSoundKey, 0), source.Volume));
         Assert.Equal("5", Find("Level").GetComponent<Velmor.Text>()!.Value);
 
+        var said = sound.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!;
+        Assert.Equal("开 On", said.Value);
         Click(sound.SceneObject);
         Assert.Equal((false, 0), (sound.IsOn, Preferences.GetInt(SoundManager.SoundEffectKey, 1)));
+        Assert.Equal("关 Off", said.Value);
 
         Click(window.SceneObject);
         Assert.True(window.IsExpanded);
@@ -119,6 +122,11 @@ public sealed class GameScreensScriptTests : IDisposable
 
         Click(Find("CloseButton"));
         Assert.Null(SceneObject.Find("Settings"));
+        // Opened again, the box and its caption both say the sounds are off.
+        Click(Find("SettingsButton"));
+        var again = Find("SoundEffects");
+        Assert.False(again.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("关 Off", again.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
         Assert.Empty(_w.Texts(LogType.Exception));
     }
 
