@@ -33,7 +33,9 @@ internal static class FirstScene
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        // Never smaller than the 1280 × 720 the screens are laid out for: a window of another shape gains room
+        // instead of squeezing fixed-width lists under the panels beside them.
+        scaler.ScreenMatch = CanvasScaler.ScreenMatchMode.Expand;
         canvas.AddComponent<GraphicRaycaster>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
 

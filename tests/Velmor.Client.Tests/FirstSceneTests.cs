@@ -36,6 +36,23 @@ public sealed class FirstSceneTests
         Assert.Null(SceneObject.Find("TitleScreen"));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(1000, 640, 1280, 819.2f)]   // narrower: the width decides, the height gains
+    [InlineData(1920, 720, 1920, 720)]      // wider: the height decides
+    [InlineData(1600, 900, 1280, 720)]      // the reference shape, bigger: scaled up
+    public void The_canvas_keeps_at_least_the_layouts_size_in_a_window_of_any_shape(int width, int height, float unitsWide, float unitsHigh)
+    {
+        TestWorld.Fresh();
+        var host = new EngineHost(new EngineHostOptions { ScreenWidth = width, ScreenHeight = height, Backends = TestWorld.Backends() });
+        Scenes.Register(FirstScene.Name, FirstScene.Build);
+        Scenes.LoadScene(FirstScene.Name);
+        host.Step(1f / 60f);
+        var rect = ((RectTransform)SceneObject.Find("UI")!.Transform).Rect;
+        Assert.Equal(unitsWide, rect.Width, 1);
+        Assert.Equal(unitsHigh, rect.Height, 1);
+    }
+
     [Fact]
     public void The_title_shows_Chinese_and_Latin_text_and_the_font_draws_every_character()
     {

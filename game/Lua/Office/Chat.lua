@@ -107,8 +107,13 @@ function Chat.OpenCard(courier)
   Widgets.Label(t, "CardLatin", courier.latin, 20, Palette.paper, { 0, 1, 1, 1 }, { 0, -70 }, { 0, 26 })
   local route = Widgets.Label(t, "CardRoute", courier.route, 17, Palette.muted, { 0, 1, 1, 1 }, { 0, -112 }, { -24, 44 })
   route.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
-  Widgets.Label(t, "CardLines", "聊天 " .. said .. " 条 · " .. said .. " lines on the chat" ..
-    (courier.parcels and ("   包裹 " .. courier.parcels .. " parcels delivered") or ""), 16, Palette.paper, { 0, 1, 1, 1 }, { 0, -150 }, { -24, 24 })
+  -- One fact a line: side by side they ran past the card's edges.
+  Widgets.Label(t, "CardLines", "聊天 " .. said .. " 条 · " .. said .. (said == 1 and " line" or " lines") .. " on the chat",
+    16, Palette.paper, { 0, 1, 1, 1 }, { 0, -150 }, { -24, 24 })
+  if courier.parcels then
+    Widgets.Label(t, "CardParcels", "包裹 " .. courier.parcels .. " parcels delivered", 16, Palette.paper, { 0, 1, 1, 1 },
+      { 0, -176 }, { -24, 24 })
+  end
   Widgets.Button(t, "CardBack", "返回 Back", {
     anchors = { 0.5, 0, 0.5, 0 }, pos = { 0, 36 }, size = { 160, 44 }, fontSize = 20,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,

@@ -29,15 +29,23 @@ local function component(name, type)
 end
 
 -- From the follow camera's collider: true when a wall comes between the camera and the courier, false when it goes.
+-- The label speaks of the follow camera: the overview sees the courier whatever the walls do.
+local function showBlocked()
+  if c.blockedLabel == nil then return end
+  c.blockedLabel.SceneObject:SetActive(c.blocked == true and not (c.overview ~= nil and c.overview.Enabled))
+end
+
 local function onCollide(blocked)
   if c.blockedLabel == nil then return end
-  c.blockedLabel.SceneObject:SetActive(blocked)
+  c.blocked = blocked
+  showBlocked()
   Log:info("Lantern Harbour: " .. (blocked and "the view is blocked" or "the view is clear"))
 end
 
 function QuayCamera.ToggleOverview()
   if c.overview == nil then return end
   c.overview.Enabled = not c.overview.Enabled
+  showBlocked()
   Log:info("Lantern Harbour: camera to " .. (c.overview.Enabled and "the harbour overview" or "the courier"))
 end
 

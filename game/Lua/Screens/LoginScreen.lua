@@ -28,7 +28,13 @@ local function showPinyin(name)
   ui.pinyin.Value = pinyin ~= "" and ("拼音 " .. pinyin) or ""
 end
 
+-- The connection state the screen last showed: the "no answer" message goes when the link comes back, while a
+-- ping (also a change) leaves the player's own messages alone.
+local shownState = nil
+
 local function refresh()
+  local was = shownState
+  shownState = Link.state
   ui.state.Value = "连接 Connection: " .. Link.StateText()
   ui.state.Color = (Link.state == "connected" and Palette.ok) or ((Link.state == "failed" or Link.state == "closed") and Palette.error)
     or Palette.paper
@@ -37,7 +43,7 @@ local function refresh()
   if Link.state == "failed" then
     setError("开发服务器没有回应。请确认它在运行（./run.sh 会启动它），然后重试。\n"
       .. "The dev server does not answer. Check that it runs (./run.sh starts it), then retry.")
-  elseif Link.state == "connected" and not busy then
+  elseif Link.state == "connected" and was ~= "connected" and not busy then
     setError("")
   end
 end
@@ -164,6 +170,7 @@ function LoginScreen.Show(g)
   game = g
   ui = {}
   busy = false
+  shownState = nil
   LoginScreen.session = LoginScreen.session + 1
   LoginScreen.root = Widgets.Fill(Widgets.Canvas(), "Login")
   build(LoginScreen.root.Transform)

@@ -85,6 +85,8 @@ function OfficeScreen.Show(g)
   Greeting.Show(welcome.Transform, courier)
   ui.state = Widgets.Label(header.Transform, "State", "", 20, Palette.paper, { 0, 0, 0, 0 }, nil, nil, TextAnchor.MiddleRight)
   Widgets.Size(ui.state.SceneObject, nil, nil, 1)
+  -- A lost connection says why; the longer line wraps in its own room instead of running over the greeting.
+  ui.state.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
   ui.ping = Widgets.Label(header.Transform, "Ping", "", 20, Palette.paper, { 0, 0, 0, 0 }, nil, nil, TextAnchor.MiddleRight)
   Widgets.Size(ui.ping.SceneObject, 150)
 

@@ -141,6 +141,13 @@ function TitleScreen.Show(game)
     anchors = { 0, 0, 0, 0 }, pos = { 110, 70 }, size = { 180, 44 }, fontSize = 20,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
   }, function() SettingsPanel.Open(t) end)
+  Widgets.Button(t, "QuitButton", "退出 Quit", {
+    anchors = { 0, 0, 0, 0 }, pos = { 310, 70 }, size = { 180, 44 }, fontSize = 20,
+    color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
+  }, function()
+    Log:info("Lantern Harbour: quit pressed")
+    Velmor.Application.Quit(0)
+  end)
   TitleScreen.behaviour = LuaHelper.AddLuaBehaviour(root, "TitleScreen", { "Update" }, { animate })
   local shown = root
   if not Autoplay.Once("Title") then return end

@@ -47,7 +47,7 @@ function SettingsPanel.Open(parent)
   Widgets.Size(level.SceneObject, 48, 40)
 
   local sound = row(box.Transform, "SoundRow", "音效 Sound effects")
-  SettingsPanel.sound = Widgets.CheckBox(sound, "SoundEffects", "开 On", {
+  SettingsPanel.sound = Widgets.CheckBox(sound, "SoundEffects", "开 On", { offCaption = "关 Off",
     size = { 240, 40 }, on = Settings.SoundEffects(), back = Palette.field, check = Palette.gold, fontSize = 22,
     textColor = Palette.paper,
   }, Settings.SetSoundEffects)

@@ -190,7 +190,8 @@ function Widgets.Slider(parent, name, style, onChange)
   return slider
 end
 
--- A check box with a caption to its right. onChange(on) runs when it is switched.
+-- A check box with a caption to its right; with style.offCaption the caption says the state (caption when on).
+-- onChange(on) runs when it is switched.
 function Widgets.CheckBox(parent, name, caption, style, onChange)
   local go = Widgets.Rect(parent, name, { 0, 0, 0, 0 }, nil, style.size)
   Widgets.Size(go, style.size[1], style.size[2])
@@ -200,13 +201,15 @@ function Widgets.CheckBox(parent, name, caption, style, onChange)
   local back = box:AddComponent(typeof(Image))
   back.Color = style.back
   local check = Widgets.Image(box.Transform, "Checkmark", style.check, { 0.22, 0.22, 0.78, 0.78 })
-  Widgets.Label(go.Transform, "Caption", caption, style.fontSize, style.textColor, { 0, 0, 1, 1 }, { style.size[2] / 2 + 8, 0 },
-    { -style.size[2] - 16, 0 }, TextAnchor.MiddleLeft)
+  local label = Widgets.Label(go.Transform, "Caption", caption, style.fontSize, style.textColor, { 0, 0, 1, 1 },
+    { style.size[2] / 2 + 8, 0 }, { -style.size[2] - 16, 0 }, TextAnchor.MiddleLeft)
+  local function say(on) if style.offCaption ~= nil then label.Value = on and caption or style.offCaption end end
+  say(style.on == true)
   local toggle = go:AddComponent(typeof(Velmor.Toggle))
   toggle.TargetGraphic = back
   toggle.Graphic = check
   toggle:SetIsOnWithoutNotify(style.on == true)
-  LuaHelper.AddToggleEvent(go, function(_, on) onChange(on) end)
+  LuaHelper.AddToggleEvent(go, function(_, on) say(on) onChange(on) end)
   return toggle
 end
 

@@ -241,6 +241,19 @@ public class PageViewEnhance : Behaviour, IBeginDragHandler, IEndDragHandler
         Send("DragEnd");
     }
 
+    /// <summary>Eases the view over to page <paramref name="index"/> (clamped to the pages there are), as a drag
+    /// ending there would.</summary>
+    public void TurnTo(int index)
+    {
+        if (posList.Count == 0 || isDrag) return;
+        int k = Math.Clamp(index, 0, posList.Count - 1);
+        IsCreatePage(k);
+        SetPageIndex(k, k);
+        targethorizontal = posList[k];
+        smootStartTime = 0;
+        smootEnd = false;
+    }
+
     /// <summary>The index of the entry nearest to <paramref name="p"/>, the lower one on a tie.</summary>
     internal static int Nearest(List<float> list, float p)
     {

@@ -13,6 +13,7 @@ public class PageViewMark : Behaviour
     public RectTransform? transform;
     [NonSerialized] readonly List<Toggle> toggleList = [];
     [NonSerialized] bool bound;
+    [NonSerialized] PageViewEnhance? turns;
 
     public IReadOnlyList<Toggle> ToggleList => toggleList;
 
@@ -33,6 +34,7 @@ public class PageViewMark : Behaviour
         {
             pageViewEnhance.OnPageChanged = OnPageChanged;
             pageViewEnhance.OnPageInit = OnPageInit;
+            turns = pageViewEnhance;
         }
         else return;
         bound = true;
@@ -56,6 +58,15 @@ public class PageViewMark : Behaviour
             // Off before it joins: a group that may not be all off would keep a joining toggle on.
             toggle.IsOn = false;
             toggle.Group = toggleGroup;
+            // A mark looks like a button: pressing it turns the enhanced view to its page. The older view keeps a
+            // window of pages and cannot jump, so its marks only show the page.
+            int page = i;
+            if (turns is { } view)
+                toggle.OnValueChanged.AddListener(on =>
+                {
+                    if (on && view && view.CurrentPageIndex != page) view.TurnTo(page);
+                });
+            else toggle.Interactable = false;
             toggleList.Add(toggle);
         }
     }

@@ -188,6 +188,36 @@ public sealed class SampleGameQuayTests : IDisposable
     int Lines(string text) => _log.Count(l => l == text);
 
     [Fact]
+    public void The_blocked_label_speaks_of_the_follow_camera_only()
+    {
+        EnterQuay();
+        var label = SceneObject.Find("QuayUI")!.Transform.Find("ViewBlocked")!.SceneObject;
+        var courier = SceneObject.Find("Courier")!.Transform;
+        // Behind the warehouse: blocked. The overview sees the courier over the walls, so the label waits meanwhile.
+        courier.Position = new Vector3(3.9f, 0.02f, 0.4f);
+        Step(40);
+        Assert.True(label.ActiveSelf, "the blocked label shows");
+        _input.Tap(KeyCode.O);
+        Step(2);
+        Assert.False(label.ActiveSelf, "no blocked label over the overview");
+        Step(100);
+        Assert.False(label.ActiveSelf, "no blocked label once the overview is reached");
+        _input.Tap(KeyCode.O);
+        Step(2);
+        Assert.True(label.ActiveSelf, "the label again with the follow camera");
+
+        // A wall cleared while the overview shows leaves nothing to show on the way back.
+        _input.Tap(KeyCode.O);
+        Step(2);
+        courier.Position = new Vector3(-1f, 0.02f, -3.2f);
+        Step(100);
+        _input.Tap(KeyCode.O);
+        Step(100);
+        Assert.False(label.ActiveSelf);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void The_quay_camera_reports_the_warehouse_wall_blends_to_the_overview_and_blurs_under_the_settings()
     {
         EnterQuay();

@@ -109,8 +109,11 @@ public sealed class GameScreensScriptTests : IDisposable
         Assert.Equal((1, 0.5f), (Preferences.GetInt(SoundManager.BackSoundKey, 0), source.Volume));
         Assert.Equal("5", Find("Level").GetComponent<Velmor.Text>()!.Value);
 
+        var said = sound.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!;
+        Assert.Equal("开 On", said.Value);
         Click(sound.SceneObject);
         Assert.Equal((false, 0), (sound.IsOn, Preferences.GetInt(SoundManager.SoundEffectKey, 1)));
+        Assert.Equal("关 Off", said.Value);
 
         Click(window.SceneObject);
         Assert.True(window.IsExpanded);
@@ -119,6 +122,11 @@ public sealed class GameScreensScriptTests : IDisposable
 
         Click(Find("CloseButton"));
         Assert.Null(SceneObject.Find("Settings"));
+        // Opened again, the box and its caption both say the sounds are off.
+        Click(Find("SettingsButton"));
+        var again = Find("SoundEffects");
+        Assert.False(again.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("关 Off", again.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
         Assert.Empty(_w.Texts(LogType.Exception));
     }
 
@@ -172,6 +180,33 @@ public sealed class GameScreensScriptTests : IDisposable
         foreach (var line in new[] { "Shimmer", "Shimmer2", "Horizon", "Sea", "Pier" })
             Assert.False(Overlap(status, OnScreen(Find($"UI/Title/{line}"))), $"the status line {status} crosses {line}");
         Assert.False(Overlap(status, OnScreen(Find("StartButton"))));
+    }
+
+    [Theory]
+    [InlineData("", "Type the courier's name first")]
+    [InlineData("   ", "Type the courier's name first")]
+    public void A_login_message_stays_through_the_pings_that_follow(string name, string message)
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        StartGame(((IPEndPoint)server.LocalEndpoint).Port);
+        Show("LoginScreen");
+        using var peer = server.AcceptTcpClient();
+        for (int i = 0; i < 100 && (string?)Lua("return require('Net.CourierLink').state") != "connected"; i++) _w.Step();
+        var error = Find("Error").GetComponent<Velmor.Text>()!;
+        Assert.Equal("", error.Value);
+
+        Find("NameField").GetComponent<InputField>()!.Value = name;
+        Click(Find("LoginButton"));
+        _w.Step(2);
+        Assert.Contains(message, error.Value);
+        for (int ms = 3; ms <= 5; ms++)
+        {
+            Lua($"local Link = require 'Net.CourierLink' Link.pingMs = {ms} Link.onChange(Link)");
+            _w.Step(2);
+        }
+        Assert.Equal($"延迟 Ping: 5 ms", Find("Ping").GetComponent<Velmor.Text>()!.Value);
+        Assert.Contains(message, error.Value);
     }
 
     [Fact]

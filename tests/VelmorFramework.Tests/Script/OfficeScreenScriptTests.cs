@@ -269,6 +269,58 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Drag(centre, centre + new Vector2(300, 0));
         _w.Step(90);
         Assert.Equal((1, true), (pages.CurrentPageIndex, marks[1].IsOn));
+
+        // A mark is pressed like a button: the pages follow it, not only the mark's light.
+        Click(marks[4].SceneObject);
+        _w.Step(90);
+        Assert.Equal((4, true), (pages.CurrentPageIndex, marks[4].IsOn));
+        Assert.Equal([4], Enumerable.Range(0, 6).Where(i => pages.GetPage(i) is { ActiveSelf: true }));
+        Assert.Equal((string)Lua("return require('Office.Roster').couriers[4].name")!, Name(4));
+        NoScriptErrors();
+    }
+
+    [Theory]
+    [InlineData("connected", "")]
+    [InlineData("closed", "服务器断开 the server closed the connection")]
+    [InlineData("failed", "connection refused by 127.0.0.1:9100 after three attempts")]
+    public void The_connection_line_keeps_to_its_side_of_the_greeting(string state, string detail)
+    {
+        ShowOffice();
+        Lua($"local Link = require 'Net.CourierLink' Link.state, Link.detail = '{state}', '{detail}' Link.onChange(Link)");
+        _w.Step(3);
+        var text = Find("Header/State").GetComponent<Velmor.Text>()!;
+        Assert.Contains(detail, text.Value);
+        var welcome = OnScreen(Find("Header/Welcome"));
+        var line = (RectTransform)text.Transform;
+        var verts = text.CachedTextGenerator.Verts;
+        Assert.NotEmpty(verts);
+        float left = verts.Min(v => v.Position.X) + line.Position.X, right = verts.Max(v => v.Position.X) + line.Position.X;
+        Assert.True(left >= welcome.XMax, $"the line starts at {left}, the greeting ends at {welcome.XMax}");
+        Assert.True(right <= OnScreen(Find("Header/Ping")).XMin, $"the line ends at {right}, over the ping");
+        NoScriptErrors();
+    }
+
+    [Fact]
+    public void Every_line_of_a_couriers_card_fits_inside_the_card()
+    {
+        ShowOffice();
+        Tab(2);
+        _w.Step(5);
+        int count = Convert.ToInt32(Lua("return #require('Office.Roster').couriers"));
+        for (int i = 1; i <= count; i++)
+        {
+            Lua($"local R = require('Office.Roster') require('Office.Chat').OpenCard(R.couriers[{i}])");
+            _w.Step(2);
+            var card = Find("CourierCard");
+            var box = OnScreen(card);
+            foreach (var text in card.GetComponentsInChildren<Velmor.Text>())
+            {
+                if (text.SceneObject.Transform.Parent?.Name == "CardBack") continue;
+                Assert.True(text.PreferredWidth <= box.Width, $"courier {i}: \"{text.Value}\" is {text.PreferredWidth} wide on a card of {box.Width}");
+                var line = OnScreen(text.SceneObject);
+                Assert.True(line.YMin >= box.YMin && line.YMax <= box.YMax, $"courier {i}: \"{text.Value}\" at {line} outside the card {box}");
+            }
+        }
         NoScriptErrors();
     }
 

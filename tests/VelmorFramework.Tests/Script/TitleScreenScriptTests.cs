@@ -100,6 +100,30 @@ public sealed class TitleScreenScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_quit_button_beside_the_settings_ends_the_game()
+    {
+        StartGame();
+        var settings = SceneObject.Find("SettingsButton")!;
+        var quit = SceneObject.Find("QuitButton")!;
+        Assert.Equal("退出 Quit", quit.Transform.Find("Caption")!.SceneObject.GetComponent<Velmor.Text>()!.Value);
+        var corners = new Vector3[4];
+        ((RectTransform)quit.Transform).GetWorldCorners(corners);
+        var sc = new Vector3[4];
+        ((RectTransform)settings.Transform).GetWorldCorners(sc);
+        Assert.True(corners[0].X >= sc[2].X, $"the quit button starts at {corners[0].X}, the settings end at {sc[2].X}");
+        Assert.Equal(sc[0].Y, corners[0].Y, 1);
+        Assert.False(_w.Host.QuitRequested);
+
+        // The pointer goes by window coordinates, top down.
+        var middle = (corners[0] + corners[2]) / 2;
+        _input.Click(new Vector2(middle.X, 720 - middle.Y));
+        _w.Step(2);
+        Assert.True(_w.Host.QuitRequested);
+        Assert.Contains("INFO Lantern Harbour: quit pressed", _w.LogLines());
+        Assert.Empty(_w.Texts(LogType.Exception));
+    }
+
+    [Fact]
     public void Quitting_says_goodbye_from_the_script()
     {
         StartGame();

@@ -181,6 +181,87 @@ public sealed class PageViewTests : IDisposable
         Assert.Equal([false, true, false, false], mark.ToggleList.Select(t => t.IsOn));
     }
 
+    /// <summary>Four marks in a row under the view, 20 × 20 each, 40 apart: mark i's middle is at window (340 + 40 i, 400).</summary>
+    (PageViewEnhance View, PageViewMark Mark) MarkedView(int pages)
+    {
+        var marks = new SceneObject("Marks", typeof(RectTransform));
+        marks.Transform.SetParent(_canvas.Transform, false);
+        var group = marks.AddComponent<ToggleGroup>();
+        var dot = new SceneObject("dot", typeof(RectTransform));
+        dot.SetActive(false);
+        ((RectTransform)dot.Transform).SizeDelta = new Vector2(20, 20);
+        var back = dot.AddComponent<Image>();
+        var prefab = dot.AddComponent<Toggle>();
+        prefab.TargetGraphic = back;
+        var (go, _, _) = Frame("Couriers");
+        var view = go.AddComponent<PageViewEnhance>();
+        var mark = marks.AddComponent<PageViewMark>();
+        mark.toggleGroup = group;
+        mark.togglePrefab = prefab;
+        mark.pageViewEnhance = view;
+        _w.Step();
+        view.InitPage(_template, pages, 1, _w.Recorder("page"));
+        for (int i = 0; i < mark.ToggleList.Count; i++)
+            ((RectTransform)mark.ToggleList[i].Transform).AnchoredPosition = new Vector2(-60 + 40 * i, -100);
+        _w.Step();
+        _w.ClearCalls();
+        return (view, mark);
+    }
+
+    void ClickAt(float x, float y)
+    {
+        _w.MouseAt(x, y);
+        _w.Input.Click(new Vector2(x, y));
+        _w.Step();
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Pressing_a_mark_turns_the_view_to_its_page_and_the_view_settles_there(int page)
+    {
+        var (view, mark) = MarkedView(4);
+        ClickAt(340 + 40 * page, 400);
+        Assert.Equal(page, view.CurrentPageIndex);
+        Assert.Contains($"page PageTurn <data> {page}", _w.Calls());
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == page), mark.ToggleList.Select(t => t.IsOn));
+        _w.Step(90);
+        var scroll = view.SceneObject.GetComponent<ScrollRect>()!;
+        Assert.Equal(view.PosList[page], scroll.HorizontalNormalizedPosition, 2);
+        Assert.Equal([$"page_{page}"], ActivePages(view));
+
+        // Back to the first page by its mark; the mark of the page in view changes nothing.
+        ClickAt(340, 400);
+        _w.Step(90);
+        Assert.Equal(0, view.CurrentPageIndex);
+        Assert.Equal(0, scroll.HorizontalNormalizedPosition, 2);
+        _w.ClearCalls();
+        ClickAt(340, 400);
+        Assert.Equal(0, view.CurrentPageIndex);
+        Assert.True(mark.ToggleList[0].IsOn);
+        Assert.DoesNotContain(_w.Calls(), c => c.Contains("PageTurn"));
+    }
+
+    [Fact]
+    public void The_older_page_view_keeps_its_marks_for_showing_only()
+    {
+        var marks = new SceneObject("Marks", typeof(RectTransform));
+        marks.Transform.SetParent(_canvas.Transform, false);
+        var dot = new SceneObject("dot", typeof(RectTransform));
+        dot.SetActive(false);
+        var prefab = dot.AddComponent<Toggle>();
+        var (go, _, content) = Frame("Old couriers");
+        var view = go.AddComponent<PageView>();
+        view.content = content;
+        var mark = marks.AddComponent<PageViewMark>();
+        mark.togglePrefab = prefab;
+        mark.pageView = view;
+        _w.Step();
+        view.InitPage(_template, 3, 1, null);
+        Assert.Equal(3, mark.ToggleList.Count);
+        Assert.All(mark.ToggleList, t => Assert.False(t.Interactable));
+    }
+
     [Fact]
     public void The_older_page_view_stacks_made_pages_in_page_order_and_makes_the_one_before_its_first_when_dragged_there()
     {
