@@ -105,8 +105,9 @@ internal static unsafe class GlfwEvents
     /// </summary>
     public static bool StartGlfw(int attempts, TimeSpan pause)
     {
-        if (!TryFindGlfwFunctions(["glfwInit"], out var found)) return true;
-        var init = (delegate* unmanaged[Cdecl]<int>)found[0];
+        var glfw = Glfw;
+        if (glfw is null) return true;
+        var init = (delegate* unmanaged[Cdecl]<int>)glfw[0];
         for (int i = 0; i < attempts; i++)
         {
             if (init() != 0) return true;
@@ -117,28 +118,49 @@ internal static unsafe class GlfwEvents
 
     // ---- finding GLFW inside libraylib ----
 
-    /// <summary>Addresses of GLFW functions in the loaded libraylib, in the order asked.</summary>
-    private static bool TryFindGlfwFunctions(string[] names, out nint[] addresses)
+    /// <summary>Every GLFW function we call, in the order of <see cref="Glfw"/>.</summary>
+    private static readonly string[] s_glfwNames =
+        ["glfwInit", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"];
+
+    private static nint[]? s_glfw;
+    private static bool s_glfwSearched;
+
+    /// <summary>
+    /// Addresses of <see cref="s_glfwNames"/> in the loaded libraylib, or null when they cannot be found. The
+    /// library's symbol table is read once per process: it is megabytes, and the start of the window and the hook
+    /// on its input both need it.
+    /// </summary>
+    private static nint[]? Glfw
     {
-        addresses = [];
-        if (!OperatingSystem.IsLinux()) return false;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
-        if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var anchor)) return false;
+        get
+        {
+            if (!s_glfwSearched)
+            {
+                s_glfw = FindGlfwFunctions(s_glfwNames);
+                s_glfwSearched = true;
+            }
+            return s_glfw;
+        }
+    }
+
+    private static nint[]? FindGlfwFunctions(string[] names)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var anchor)) return null;
         string? path = LoadedPathOf("libraylib");
-        if (path is null) return false;
+        if (path is null) return null;
         var found = ElfSymbols.Functions(path, [.. names, "GetWindowHandle"]);
-        if (found.Count != names.Length + 1) return false;
+        if (found.Count != names.Length + 1) return null;
         nint loadBase = anchor - (nint)found["GetWindowHandle"];
-        addresses = names.Select(n => loadBase + (nint)found[n]).ToArray();
-        return true;
+        return names.Select(n => loadBase + (nint)found[n]).ToArray();
     }
 
     private static bool TryFindGlfw(out nint setKey, out nint setChar, out nint setButton, out nint setScroll)
     {
         setKey = setChar = setButton = setScroll = 0;
-        if (!TryFindGlfwFunctions(["glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"], out var found))
-            return false;
-        (setKey, setChar, setButton, setScroll) = (found[0], found[1], found[2], found[3]);
+        if (Glfw is not { } found) return false;
+        (setKey, setChar, setButton, setScroll) = (found[1], found[2], found[3], found[4]);
         return true;
     }
 
@@ -174,6 +196,7 @@ internal static class ElfSymbols
         catch (IOException) { return result; }
         catch (UnauthorizedAccessException) { return result; }
         var d = file.AsSpan();
+        var targets = wanted.Select(w => (w, Encoding.ASCII.GetBytes(w))).ToArray();
         if (d.Length < 64 || d[0] != 0x7F || d[1] != (byte)'E' || d[2] != (byte)'L' || d[3] != (byte)'F' || d[4] != 2 || d[5] != 1)
             return result;
         ulong shoff = BitConverter.ToUInt64(file, 0x28);
@@ -196,8 +219,12 @@ internal static class ElfSymbols
                 if (nameAt >= file.Length) continue;
                 int end = Array.IndexOf(file, (byte)0, (int)nameAt);
                 if (end < 0) continue;
-                string name = Encoding.ASCII.GetString(file, (int)nameAt, end - (int)nameAt);
-                if (wanted.Contains(name)) result.TryAdd(name, value);
+                // Tens of thousands of symbols: compare bytes, make a string only for the ones asked for.
+                var name = d[(int)nameAt..end];
+                foreach (var (text, bytes) in targets)
+                {
+                    if (name.SequenceEqual(bytes)) { result.TryAdd(text, value); break; }
+                }
             }
         }
         return result;

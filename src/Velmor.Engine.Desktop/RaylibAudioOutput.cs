@@ -10,6 +10,8 @@ namespace Velmor.Desktop;
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     readonly Dictionary<AudioClip, (Sound Sound, int Version)> clips = new(ReferenceEqualityComparer.Instance);
+    // Voices asked to play while their clip is still being decoded; each starts in the first update after.
+    readonly HashSet<AudioVoice> waiting = new(ReferenceEqualityComparer.Instance);
     bool disposed;
 
     RaylibAudioOutput() { }
@@ -85,6 +87,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Play(AudioVoice voice)
     {
         if (disposed || voice.Clip.Samples == 0) return;
+        if (!voice.Clip.SamplesReady)
+        {
+            waiting.Add(voice);
+            return;
+        }
+        Start(voice);
+    }
+
+    void Start(AudioVoice voice)
+    {
         var alias = Raylib.LoadSoundAlias(SoundOf(voice.Clip));
         voice.Handle = alias;
         Apply(alias, voice);
@@ -93,6 +105,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioVoice voice)
     {
+        waiting.Remove(voice);
         if (disposed || voice.Handle is not Sound alias) return;
         Raylib.StopSound(alias);
         Raylib.UnloadSoundAlias(alias);
@@ -111,6 +124,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Update(AudioVoice voice)
     {
+        if (!disposed && voice.Clip.SamplesReady && waiting.Remove(voice)) Start(voice);
         if (disposed || voice.Handle is not Sound alias) return;
         Apply(alias, voice);
         // Sounds do not loop by themselves: a looping voice that ran out starts again.

@@ -40,7 +40,7 @@ public static class AssetImporter
             return type switch
             {
                 AssetTypes.Texture => DecodeImage(bytes, assetName, sprites),
-                AssetTypes.Audio => AudioDecoder.Decode(bytes, assetName),
+                AssetTypes.Audio => AudioDecoder.DecodeLater(bytes, assetName),
                 AssetTypes.Font => FontFace.Load(bytes, 0, assetName),
                 AssetTypes.Text => bytes,
                 AssetTypes.NavMeshData => bytes,
@@ -99,9 +99,9 @@ public static class AssetImporter
             }
             case AssetTypes.Audio:
             {
+                if (decoded is SoundDecoding pending) return Single(AudioClip.FromDecoding(shortName, pending));
                 var (samples, channels, rate) = ((float[], int, int))decoded;
-                var clip = AudioClip.FromSamples(shortName, samples, channels, rate);
-                return Single(clip);
+                return Single(AudioClip.FromSamples(shortName, samples, channels, rate));
             }
             case AssetTypes.Font:
                 return Single(new Font((FontFace)decoded, shortName));

@@ -3,7 +3,9 @@ namespace Velmor;
 /// <summary>Sound decoded to interleaved float samples in [-1, 1].</summary>
 public sealed class AudioClip : EngineObject
 {
-    float[] data;
+    float[]? data;
+    Task<(float[] Samples, string? Error)>? decoding;
+    readonly int frames;
 
     AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -11,6 +13,16 @@ public sealed class AudioClip : EngineObject
         this.data = data;
         Channels = channels;
         Frequency = frequency;
+        frames = data.Length / channels;
+    }
+
+    AudioClip(string name, SoundDecoding pending)
+    {
+        Name = name;
+        decoding = pending.Samples;
+        Channels = pending.Channels;
+        Frequency = pending.Frequency;
+        frames = pending.Frames;
     }
 
     /// <summary>A silent clip of <paramref name="lengthSamples"/> frames (samples per channel).</summary>
@@ -25,11 +37,33 @@ public sealed class AudioClip : EngineObject
     internal static AudioClip FromSamples(string name, float[] interleaved, int channels, int frequency) =>
         new(name, interleaved, channels, frequency);
 
+    /// <summary>A clip whose samples are still being decoded; reading them waits for the decoding.</summary>
+    internal static AudioClip FromDecoding(string name, SoundDecoding pending) => new(name, pending);
+
+    /// <summary>False while the samples are decoded in the background: an output starts the clip once they are in.</summary>
+    public bool SamplesReady => decoding is null || decoding.IsCompleted;
+
+    /// <summary>The samples, waiting for a background decoding to end (its failure is logged once).</summary>
+    float[] Data
+    {
+        get
+        {
+            if (decoding is { } pending)
+            {
+                var (samples, error) = pending.GetAwaiter().GetResult();
+                data = samples;
+                decoding = null;
+                if (error is not null) EngineLog.LogError(error);
+            }
+            return data!;
+        }
+    }
+
     public int Channels { get; }
     public int Frequency { get; }
 
     /// <summary>Frames: samples per channel.</summary>
-    public int Samples => data.Length / Channels;
+    public int Samples => frames;
 
     /// <summary>Seconds.</summary>
     public float Length => (float)Samples / Frequency;
@@ -41,6 +75,7 @@ public sealed class AudioClip : EngineObject
     public bool GetData(float[] buffer, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        var data = Data;
         int start = offsetSamples * Channels;
         if (offsetSamples < 0 || start > data.Length) return false;
         int n = Math.Min(buffer.Length, data.Length - start);
@@ -51,6 +86,7 @@ public sealed class AudioClip : EngineObject
     public bool SetData(float[] buffer, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        var data = Data;
         int start = offsetSamples * Channels;
         if (offsetSamples < 0 || start > data.Length) return false;
         int n = Math.Min(buffer.Length, data.Length - start);
@@ -60,7 +96,7 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>The samples themselves (not a copy), for outputs.</summary>
-    internal float[] RawData => data;
+    internal float[] RawData => Data;
 
     /// <summary>Decodes a WAV or Ogg Vorbis file by its content.</summary>
     public static AudioClip Decode(byte[] file, string name)

@@ -93,16 +93,78 @@ public static class AudioDecoder
         {
             using var reader = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
             int channels = reader.Channels, rate = reader.SampleRate;
-            var output = new List<float>(reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / channels ? (int)reader.TotalSamples * channels : 4096);
-            var buffer = new float[4096 * channels];
-            int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-                output.AddRange(buffer.AsSpan(0, read));
-            return (output.ToArray(), channels, rate);
+            int capacity = reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / channels ? (int)reader.TotalSamples * channels : 4096;
+            return (ReadAll(reader, channels, capacity), channels, rate);
         }
         catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
-            throw new InvalidDataException($"{name}: the Ogg Vorbis stream cannot be decoded ({e.Message})", e);
+            throw new InvalidDataException(OggError(name, e), e);
         }
     }
+
+    /// <summary>
+    /// Like <see cref="Decode"/>, but an Ogg Vorbis file whose length its last page states gets its headers read now
+    /// and its samples decoded on a background task (<see cref="SoundDecoding"/>): a minute of music takes long enough
+    /// to hold up the frame that asked for it. A damaged header still throws here.
+    /// </summary>
+    public static object DecodeLater(byte[] file, string name)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (file.Length < 4 || !file.AsSpan(0, 4).SequenceEqual("OggS"u8)) return Decode(file, name);
+        VorbisReader reader;
+        int channels, rate;
+        long frames;
+        try
+        {
+            reader = new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+            (channels, rate, frames) = (reader.Channels, reader.SampleRate, reader.TotalSamples);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException(OggError(name, e), e);
+        }
+        // A length the file cannot hold (a hostile last page) is not trusted: the samples then decide, decoded now.
+        if (channels <= 0 || rate <= 0 || frames <= 0 || frames > file.LongLength * 1024 || frames * channels > Array.MaxLength)
+        {
+            reader.Dispose();
+            return ReadOgg(file, name);
+        }
+        int length = (int)frames * channels;
+        var samples = Task.Run<(float[], string?)>(() =>
+        {
+            try
+            {
+                var all = ReadAll(reader, channels, length);
+                if (all.Length != length) Array.Resize(ref all, length); // the stated length is the clip's
+                return (all, null);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                return (new float[length], OggError(name, e));
+            }
+            finally
+            {
+                reader.Dispose();
+            }
+        });
+        return new SoundDecoding(channels, rate, (int)frames, samples);
+    }
+
+    static float[] ReadAll(VorbisReader reader, int channels, int capacity)
+    {
+        var output = new List<float>(capacity);
+        var buffer = new float[4096 * channels];
+        int read;
+        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            output.AddRange(buffer.AsSpan(0, read));
+        return output.ToArray();
+    }
+
+    static string OggError(string name, Exception e) => $"{name}: the Ogg Vorbis stream cannot be decoded ({e.Message})";
 }
+
+/// <summary>
+/// A sound whose format and length are known while its samples are decoded on a background task; a stream that
+/// fails part-way gives silence of the stated length and the message to log.
+/// </summary>
+public sealed record SoundDecoding(int Channels, int Frequency, int Frames, Task<(float[] Samples, string? Error)> Samples);

@@ -297,31 +297,37 @@ static class BehaviourPhaseCache
 
     public static BehaviourPhases For(Type type) => cache.GetOrAdd(type, Detect);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
     static BehaviourPhases Detect(Type type)
     {
+        // One pass over the declared methods of each class up the chain (a lookup by name reads the same metadata
+        // once per name), so a new component type costs little at start-up. Walking up matters: a subclass may
+        // hide an override with a public method of the same name for scripts.
         var phases = BehaviourPhases.None;
-        if (Overrides(type, "Update")) phases |= BehaviourPhases.Update;
-        if (Overrides(type, "FixedUpdate")) phases |= BehaviourPhases.FixedUpdate;
-        if (Overrides(type, "LateUpdate")) phases |= BehaviourPhases.LateUpdate;
-        if (Overrides(type, "OnGUI")) phases |= BehaviourPhases.OnGUI;
-        Type[] collider = [typeof(Collider)], collision = [typeof(Collision)];
-        if (Overrides(type, "OnTriggerEnter", collider) || Overrides(type, "OnTriggerStay", collider) || Overrides(type, "OnTriggerExit", collider))
-            phases |= BehaviourPhases.Trigger;
-        if (Overrides(type, "OnCollisionEnter", collision) || Overrides(type, "OnCollisionStay", collision) || Overrides(type, "OnCollisionExit", collision))
-            phases |= BehaviourPhases.Collision;
-        if (Overrides(type, "OnControllerColliderHit", [typeof(ControllerColliderHit)])) phases |= BehaviourPhases.ControllerHit;
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (!m.IsVirtual) continue;
+                var (phase, parameter) = PhaseOf(m.Name);
+                if (phase == BehaviourPhases.None || (phases & phase) != 0) continue;
+                var parameters = m.GetParameters();
+                bool fits = parameter is null ? parameters.Length == 0 : parameters.Length == 1 && parameters[0].ParameterType == parameter;
+                if (fits && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) phases |= phase;
+            }
+        }
         return phases;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
-    static bool Overrides(Type type, string name, Type[]? parameters = null)
+    static (BehaviourPhases Phase, Type? Parameter) PhaseOf(string method) => method switch
     {
-        // Walks up the chain: a subclass may hide an override with a public method of the same name for scripts.
-        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, null, parameters ?? Type.EmptyTypes, null);
-            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
-        }
-        return false;
-    }
+        "Update" => (BehaviourPhases.Update, null),
+        "FixedUpdate" => (BehaviourPhases.FixedUpdate, null),
+        "LateUpdate" => (BehaviourPhases.LateUpdate, null),
+        "OnGUI" => (BehaviourPhases.OnGUI, null),
+        "OnTriggerEnter" or "OnTriggerStay" or "OnTriggerExit" => (BehaviourPhases.Trigger, typeof(Collider)),
+        "OnCollisionEnter" or "OnCollisionStay" or "OnCollisionExit" => (BehaviourPhases.Collision, typeof(Collision)),
+        "OnControllerColliderHit" => (BehaviourPhases.ControllerHit, typeof(ControllerColliderHit)),
+        _ => (BehaviourPhases.None, null),
+    };
 }

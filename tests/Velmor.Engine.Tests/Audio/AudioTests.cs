@@ -77,6 +77,35 @@ public class AudioDecodingTests
         Assert.True(correlation < 0);
         Assert.InRange(data.Max(), 0.25f, 0.5f);
     }
+
+    [Fact]
+    public void An_ogg_asset_knows_its_length_at_once_and_decodes_its_samples_in_the_background()
+    {
+        var file = File.ReadAllBytes(BundleFixtures.Fixture("tone.ogg"));
+        var eager = AudioClip.Decode(file, "tone");
+        var decoded = AssetImporter.Decode(AssetTypes.Audio, "Audio/tone.ogg", file);
+        var pending = Assert.IsType<SoundDecoding>(decoded);
+        var clip = (AudioClip)AssetImporter.Create(AssetTypes.Audio, "Audio/tone.ogg", decoded, null!).Main;
+        // Format and length come from the headers, before the samples are in.
+        Assert.Equal((eager.Channels, eager.Frequency, eager.Samples, "tone"), (clip.Channels, clip.Frequency, clip.Samples, clip.Name));
+        var expected = new float[eager.Samples * eager.Channels];
+        var actual = new float[clip.Samples * clip.Channels];
+        eager.GetData(expected, 0);
+        Assert.True(clip.GetData(actual, 0));
+        Assert.True(clip.SamplesReady);
+        Assert.True(pending.Samples.IsCompleted);
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [InlineData("OggS but then garbage follows", "Ogg Vorbis stream cannot be decoded")]
+    [InlineData("ID3 not audio at all", "not a WAV or Ogg Vorbis file")]
+    public void A_damaged_sound_asset_fails_when_it_is_loaded_naming_it(string content, string expected)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => AssetImporter.Decode(AssetTypes.Audio, "Audio/Beep.ogg", System.Text.Encoding.Latin1.GetBytes(content)));
+        Assert.Contains("Audio/Beep.ogg", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
 }
 
 public class AudioSourceTests : EngineTestBase

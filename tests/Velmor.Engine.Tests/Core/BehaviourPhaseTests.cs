@@ -1,0 +1,45 @@
+namespace Velmor.Engine.Tests.Core;
+
+/// <summary>Which per-frame calls a behaviour type gets: only the methods that override the engine's own.</summary>
+public class BehaviourPhaseTests
+{
+    class Plain : Behaviour { }
+    class Updates : Behaviour { protected override void Update() { } }
+    class LateAndGui : Behaviour { protected override void LateUpdate() { } protected override void OnGUI() { } }
+    class LeavesTriggers : Behaviour { protected override void OnTriggerExit(Collider other) { } }
+    class Collides : Behaviour
+    {
+        protected override void OnCollisionStay(Collision collision) { }
+        protected override void OnControllerColliderHit(ControllerColliderHit hit) { }
+        protected override void FixedUpdate() { }
+    }
+    // A public method of the same name for scripts hides the override, which still runs.
+    class HidesForScripts : Updates { public new void Update() { } }
+    // Same names with other parameters, or a new virtual slot, are not the engine's methods.
+    class Overloads : Behaviour
+    {
+        protected virtual void OnTriggerEnter(int other) { }
+        public void FixedUpdate(float step) { }
+    }
+    class NewSlot : Behaviour { protected new virtual void LateUpdate() { } }
+    class DerivedFromNewSlot : NewSlot { protected override void LateUpdate() { } }
+
+    public static TheoryData<Type, string> Cases => new()
+    {
+        { typeof(Plain), "None" },
+        { typeof(Updates), "Update" },
+        { typeof(LateAndGui), "LateUpdate, OnGUI" },
+        { typeof(LeavesTriggers), "Trigger" },
+        { typeof(Collides), "FixedUpdate, Collision, ControllerHit" },
+        { typeof(HidesForScripts), "Update" },
+        { typeof(Overloads), "None" },
+        { typeof(NewSlot), "None" },
+        { typeof(DerivedFromNewSlot), "None" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_overrides_of_the_engine_methods_count(Type type, string expected) =>
+        // Flag names in declaration order, as the enum prints them.
+        Assert.Equal(expected, BehaviourPhaseCache.For(type).ToString());
+}
