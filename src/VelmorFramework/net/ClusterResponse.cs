@@ -9,7 +9,7 @@ public sealed class Response : PacketResponse
 
     public Response(BigEndianReader reader, int dataLen) => Decode(reader, dataLen);
 
-    private Response() { }
+    private Response(string command, int requestId, ArraySegment<byte> content) : base(command, requestId, content) { }
 
     /// <summary>
     /// The connection's path: one payload decoded straight out of the receive buffer; its content bytes were
@@ -18,12 +18,8 @@ public sealed class Response : PacketResponse
     internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names, ArraySegment<byte> content)
     {
         CheckLength(payload.Length, HeaderLength);
-        return new Response
-        {
-            command = names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
-            requestId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]),
-            content = content,
-        };
+        return new Response(names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]), content);
     }
 
     public void Decode(BigEndianReader reader, int dataLen)

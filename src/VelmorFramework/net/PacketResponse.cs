@@ -6,11 +6,25 @@ namespace VelmorFramework.Network;
 /// <summary>The decoded fields shared by both response forms, and the ways scripts read the content.</summary>
 public abstract class PacketResponse
 {
-    protected string command = "";
+    protected string command;
     protected int requestId;
     // May be a slice of an array shared by the frames of one read: the connection cuts responses out of each read
     // without an array per frame. Scripts asking for the bytes get an array of their own, made once.
-    protected ArraySegment<byte> content = ArraySegment<byte>.Empty;
+    protected ArraySegment<byte> content;
+
+    protected PacketResponse()
+    {
+        command = "";
+        content = ArraySegment<byte>.Empty;
+    }
+
+    /// <summary>Each field stored once: the connection makes one of these per frame.</summary>
+    private protected PacketResponse(string command, int requestId, ArraySegment<byte> content)
+    {
+        this.command = command;
+        this.requestId = requestId;
+        this.content = content;
+    }
 
     protected static string ReadCommand(BigEndianReader reader)
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Velmor;
 
 namespace VelmorFramework.Tests.Text;
 
@@ -66,6 +67,44 @@ public sealed class ConvertHzToPz_Gb2312Tests
         // The same over the whole code page in one text, so the joined results line up too.
         string all = string.Concat(Gb2312Hanzi());
         Assert.Equal(ConvertHzToPz_Gb2312.ConvertByScan(all), ConvertHzToPz_Gb2312.Convert(all));
+    }
+
+    public static TheoryData<int> MixedLengths => [1, 2, 100, 170, 171, 172, 400, 5000];
+
+    /// <summary>Names of mixed Chinese, letters and digits whose results sit on both sides of the on-stack buffer.</summary>
+    private static string MixedText(int length)
+    {
+        string hanzi = string.Concat(Gb2312Hanzi());
+        var random = new Random(length);
+        var text = new StringBuilder();
+        for (int i = 0; i < length; i++)
+            text.Append(random.Next(5) == 0 ? "aZ0 《"[random.Next(5)] : hanzi[random.Next(hanzi.Length)]);
+        return text.ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(MixedLengths))]
+    public void Index_agrees_with_the_scan_on_short_and_long_texts(int length)
+    {
+        string text = MixedText(length);
+        Assert.Equal(ConvertHzToPz_Gb2312.ConvertByScan(text), ConvertHzToPz_Gb2312.Convert(text));
+        // long keys only, so the output is as long as it can get for the text
+        string longest = string.Concat(Enumerable.Repeat("庄双床", length));
+        Assert.Equal(string.Concat(Enumerable.Repeat("ZhuangShuangChuang", length)), ConvertHzToPz_Gb2312.Convert(longest));
+    }
+
+    [Theory]
+    [MemberData(nameof(MixedLengths))]
+    public void Converting_allocates_only_the_result(int length)
+    {
+        string text = MixedText(length);
+        string result = ConvertHzToPz_Gb2312.Convert(text)!;   // warm: the index and any pooled buffer
+        Assert.Equal(Allocations.Of(() => _ = new string(' ', result.Length)), Allocations.Of(() => ConvertHzToPz_Gb2312.Convert(text)));
+
+        // Text with nothing to convert comes back as it is.
+        string plain = new('x', length);
+        Assert.Same(plain, ConvertHzToPz_Gb2312.Convert(plain));
+        Assert.Equal(0, Allocations.Of(() => ConvertHzToPz_Gb2312.Convert(plain)));
     }
 
     [Fact]
