@@ -326,7 +326,7 @@ internal sealed unsafe class BareLoop : IDisposable
             // raylib multiplies column vectors: the transpose of a row-vector matrix.
             transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
         }
-        camera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
+        camera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, new Vector3(0, 1, 0), 60, CameraProjection.Perspective);
     }
 
     public void Frame()
