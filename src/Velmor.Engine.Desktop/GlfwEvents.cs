@@ -45,6 +45,10 @@ internal static unsafe class GlfwEvents
         return true;
     }
 
+    // GLFW on X11 passes on only the first press of a key within one millisecond of the server's clock (its guard
+    // against presses an input method sends twice), before this callback sees anything. No hand presses a key twice
+    // in a millisecond; synthetic input can (xdotool key --delay 0): such presses never arrive here, their
+    // characters still do. A delay of 1 ms between the synthetic keys gets every press through.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {

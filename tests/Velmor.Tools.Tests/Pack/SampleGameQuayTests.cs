@@ -218,6 +218,22 @@ public sealed class SampleGameQuayTests : IDisposable
     }
 
     [Fact]
+    public void Presses_of_O_within_one_frame_each_switch_the_camera_even_in_the_middle_of_a_blend()
+    {
+        EnterQuay();
+        var brain = SceneObject.Find("Main Camera")!.GetComponent<CameraBrain>()!;
+        var overview = SceneObject.Find("Harbour Overview")!.GetComponent<VirtualCamera>()!;
+        _input.Tap(KeyCode.O, 5);
+        Step(6);
+        Assert.Equal(
+            ["overview", "courier", "overview", "courier", "overview"],
+            _log.Where(l => l.StartsWith("Lantern Harbour: camera to")).Select(l => l.EndsWith("overview") ? "overview" : "courier"));
+        Assert.Same(overview, brain.ActiveVirtualCamera);
+        Assert.True(brain.IsBlending);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void The_quay_camera_reports_the_warehouse_wall_blends_to_the_overview_and_blurs_under_the_settings()
     {
         EnterQuay();
