@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Velmor.Lua;
 
 namespace VelmorFramework.Network.Cluster;
@@ -9,17 +10,18 @@ public sealed class Response : PacketResponse
 
     public Response(BigEndianReader reader, int dataLen) => Decode(reader, dataLen);
 
-    private Response(string command, int requestId, ArraySegment<byte> content) : base(command, requestId, content) { }
+    private Response(string command, int requestId, byte[] data, int contentStart, int contentLength)
+        : base(command, requestId, data, contentStart, contentLength) { }
 
     /// <summary>
     /// The connection's path: one payload decoded straight out of the receive buffer; its content bytes were
-    /// already copied into <paramref name="content"/> by the caller.
+    /// already copied to <paramref name="contentStart"/> of <paramref name="contents"/> by the caller.
     /// </summary>
-    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names, ArraySegment<byte> content)
+    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names, byte[] contents, int contentStart, int contentLength)
     {
         CheckLength(payload.Length, HeaderLength);
         return new Response(names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
-            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]), content);
+            BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]), contents, contentStart, contentLength);
     }
 
     public void Decode(BigEndianReader reader, int dataLen)
@@ -27,8 +29,6 @@ public sealed class Response : PacketResponse
         ArgumentNullException.ThrowIfNull(reader);
         CheckLength(dataLen, HeaderLength);
         reader.ReadByte();
-        command = ReadCommand(reader);
-        requestId = reader.ReadInt32();
-        content = reader.ReadBytes(dataLen - HeaderLength);
+        Read(reader, dataLen - HeaderLength);
     }
 }

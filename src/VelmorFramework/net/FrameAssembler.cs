@@ -4,8 +4,9 @@ using ClusterResponse = VelmorFramework.Network.Cluster.Response;
 namespace VelmorFramework.Network;
 
 /// <summary>
-/// The receive buffer of a connection. Frames are decoded straight out of each read; only an incomplete tail is
-/// kept, and it is moved to the front only when something before it was consumed.
+/// The receive buffer of a connection. Frames are decoded straight out of each read, their content copied into
+/// one array per read that the responses share; only an incomplete tail is kept here, until the reads that
+/// complete it arrive.
 /// </summary>
 internal sealed class FrameAssembler
 {
@@ -22,67 +23,95 @@ internal sealed class FrameAssembler
     /// <summary>Takes one read and reports the frames it completes, in stream order; a broken frame throws.</summary>
     public void Append(byte[] buffer, int count)
     {
-        if (pendingLength == 0)
+        ReadOnlySpan<byte> input = buffer.AsSpan(0, count);
+        int limit = NetSettings.MaxFramePayload;
+        // A frame begun in earlier reads is completed first; it leads the frames of this read.
+        int head = 0;
+        if (pendingLength > 0)
         {
-            ReadOnlySpan<byte> data = buffer.AsSpan(0, count);
-            int consumed = Decode(data);
-            if (consumed < count)
-            {
-                Reserve(count - consumed);
-                data[consumed..].CopyTo(pending);
-                pendingLength = count - consumed;
-            }
-            return;
+            head = CompletePending(ref input, limit);
+            if (head == 0) return;
         }
-        Reserve(pendingLength + count);
-        buffer.AsSpan(0, count).CopyTo(pending.AsSpan(pendingLength));
-        pendingLength += count;
-        int used = Decode(pending.AsSpan(0, pendingLength));
-        if (used > 0)
+        int end = CompleteFrames(input, limit, out int contentBytes, out InvalidDataException? broken);
+        if (head > 0) contentBytes += head - 4 - ClusterResponse.HeaderLength;
+
+        // One array holds the content of every frame completed by this read; the responses keep slices of it.
+        byte[] contents = contentBytes == 0 ? [] : GC.AllocateUninitializedArray<byte>(contentBytes);
+        int stored = 0;
+        ClusterResponse? first = head == 0 ? null : Cut(pending.AsSpan(4, head - 4), contents, ref stored);
+        ReadOnlySpan<byte> tail = broken == null ? input[end..] : default;
+        Reserve(tail.Length);
+        tail.CopyTo(pending);
+        pendingLength = tail.Length;
+
+        // The frames before a broken one are still delivered, in order, before the failure is raised.
+        if (first != null) onFrame(first);
+        ReadOnlySpan<byte> frames = input[..end];
+        while (!frames.IsEmpty)
         {
-            pending.AsSpan(used, pendingLength - used).CopyTo(pending);
-            pendingLength -= used;
+            int length = BinaryPrimitives.ReadInt32BigEndian(frames);
+            onFrame(Cut(frames.Slice(4, length), contents, ref stored));
+            frames = frames[(4 + length)..];
         }
+        if (broken != null) throw broken;
     }
 
-    /// <returns>the bytes of the complete frames decoded.</returns>
-    private int Decode(ReadOnlySpan<byte> data)
+    private ClusterResponse Cut(ReadOnlySpan<byte> payload, byte[] contents, ref int stored)
     {
-        // First the complete frames and the size of their content, so that one array can hold all of it.
-        int end = 0, frames = 0, contentBytes = 0;
-        int limit = NetSettings.MaxFramePayload;
-        InvalidDataException? broken = null;
+        int size = payload.Length - ClusterResponse.HeaderLength;
+        payload[ClusterResponse.HeaderLength..].CopyTo(contents.AsSpan(stored));
+        var response = ClusterResponse.Decode(payload, names, contents, stored, size);
+        stored += size;
+        return response;
+    }
+
+    /// <returns>the size of the pending frame once this read completes it, else 0 (the bytes taken are kept).</returns>
+    private int CompletePending(ref ReadOnlySpan<byte> input, int limit)
+    {
+        if (pendingLength < 4 && !Take(ref input, 4)) return 0;
+        int length = BinaryPrimitives.ReadInt32BigEndian(pending);
+        if (!Fits(length, limit)) throw Broken(length, limit);
+        int size = 4 + length;
+        Reserve(size);
+        return Take(ref input, size) ? size : 0;
+    }
+
+    /// <summary>Moves bytes from the read to the pending frame until it holds <paramref name="size"/>.</summary>
+    private bool Take(ref ReadOnlySpan<byte> input, int size)
+    {
+        int n = Math.Min(size - pendingLength, input.Length);
+        input[..n].CopyTo(pending.AsSpan(pendingLength));
+        pendingLength += n;
+        input = input[n..];
+        return pendingLength == size;
+    }
+
+    /// <returns>the bytes of the complete frames at the start of <paramref name="data"/>.</returns>
+    private static int CompleteFrames(ReadOnlySpan<byte> data, int limit, out int contentBytes, out InvalidDataException? broken)
+    {
+        broken = null;
+        int end = 0;
+        contentBytes = 0;
         while (data.Length - end >= 4)
         {
             int length = BinaryPrimitives.ReadInt32BigEndian(data[end..]);
             // Checked as soon as the prefix is in, so an absurd length is refused without waiting or reserving room.
-            if (length < ClusterResponse.HeaderLength || length > limit)
+            if (!Fits(length, limit))
             {
-                broken = new InvalidDataException($"frame payload length {length} is outside {ClusterResponse.HeaderLength}..{limit}");
+                broken = Broken(length, limit);
                 break;
             }
             if (data.Length - end - 4 < length) break;
             contentBytes += length - ClusterResponse.HeaderLength;
             end += 4 + length;
-            frames++;
         }
-
-        // The frames before a broken one are still delivered, in order, before the failure is raised.
-        byte[] contents = contentBytes == 0 ? [] : GC.AllocateUninitializedArray<byte>(contentBytes);
-        int position = 0, stored = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(data[position..]);
-            ReadOnlySpan<byte> payload = data.Slice(position + 4, length);
-            int size = length - ClusterResponse.HeaderLength;
-            payload[ClusterResponse.HeaderLength..].CopyTo(contents.AsSpan(stored));
-            onFrame(ClusterResponse.Decode(payload, names, new ArraySegment<byte>(contents, stored, size)));
-            stored += size;
-            position += 4 + length;
-        }
-        if (broken != null) throw broken;
-        return position;
+        return end;
     }
+
+    private static bool Fits(int length, int limit) => length >= ClusterResponse.HeaderLength && length <= limit;
+
+    private static InvalidDataException Broken(int length, int limit) =>
+        new($"frame payload length {length} is outside {ClusterResponse.HeaderLength}..{limit}");
 
     private void Reserve(int size)
     {

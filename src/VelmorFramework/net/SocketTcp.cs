@@ -32,7 +32,7 @@ public sealed class SocketTcp : IDisposable
         memStream = new FrameAssembler(response =>
         {
             if (sentAt.TryRemove(response.GetRequestId(), out long sent))
-                response.RoundTripMs = System.Diagnostics.Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
+                response.RoundTrip = System.Diagnostics.Stopwatch.GetElapsedTime(sent);
             socketClient.AddEvent(Protocal.Message, response);
         });
         byteBuffer = new byte[MAX_READ];

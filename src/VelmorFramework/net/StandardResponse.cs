@@ -13,8 +13,6 @@ public sealed class Response : PacketResponse
     {
         ArgumentNullException.ThrowIfNull(reader);
         CheckLength(dataLen, HeaderLength);
-        command = ReadCommand(reader);
-        requestId = reader.ReadInt32();
-        content = reader.ReadBytes(dataLen - HeaderLength);
+        Read(reader, dataLen - HeaderLength);
     }
 }
