@@ -9,8 +9,8 @@ public abstract class PacketResponse
     private string command;
     private int requestId;
     // The content is bytes [contentStart, contentStart + contentLength) of data, which on the connection's path
-    // holds all the frames of one read: responses are cut out of a read without an array per frame. Scripts asking
-    // for the bytes get an array of their own, made once.
+    // holds the content of every frame of one read: responses are cut out of a read without an array per frame.
+    // Scripts asking for the bytes get an array of their own, made once.
     private byte[] data;
     private int contentStart;
     private int contentLength;
