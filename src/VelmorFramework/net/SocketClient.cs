@@ -79,6 +79,16 @@ public sealed class SocketClient
         }
     }
 
+    /// <summary>Queues one <see cref="Protocal.Message"/> event per response, in order, under one lock.</summary>
+    internal void AddMessages(List<ClusterResponse> responses)
+    {
+        lock (mEvents)
+        {
+            foreach (ClusterResponse response in responses) mEvents.Enqueue((Protocal.Message, response));
+            queued = mEvents.Count;
+        }
+    }
+
     internal int PendingEvents
     {
         get { lock (mEvents) return mEvents.Count; }

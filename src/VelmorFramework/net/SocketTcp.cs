@@ -23,6 +23,8 @@ public sealed class SocketTcp : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, long> sentAt = new();
     private const int MaxTimedRequests = 1024;
     private readonly byte[] byteBuffer;
+    // The messages of one read, handed to the owner's queue together: one lock per read instead of one per frame.
+    private readonly List<ClusterResponse> received = [];
     private volatile bool connectingFlag;
     private volatile bool isConnected;
 
@@ -33,7 +35,7 @@ public sealed class SocketTcp : IDisposable
         {
             if (sentAt.TryRemove(response.GetRequestId(), out long sent))
                 response.RoundTrip = System.Diagnostics.Stopwatch.GetElapsedTime(sent);
-            socketClient.AddEvent(Protocal.Message, response);
+            received.Add(response);
         });
         byteBuffer = new byte[MAX_READ];
         this.networkName = networkName;
@@ -151,16 +153,30 @@ public sealed class SocketTcp : IDisposable
                 Log.Instance.errorFormat("disconnect server, protocal:{0}, msg:{1}", Protocal.Disconnect, "bytesRead < 1");
                 return;
             }
-            try
-            {
-                memStream.Append(byteBuffer, bytesRead);
-            }
-            catch (Exception e)
-            {
-                ReadFailed(e);
-                return;
-            }
+            if (!Received(byteBuffer, bytesRead)) return;
         }
+    }
+
+    /// <returns>false when the bytes broke the stream; the failure is reported after the frames before it.</returns>
+    internal bool Received(byte[] buffer, int count)
+    {
+        Exception? broken = null;
+        try
+        {
+            memStream.Append(buffer, count);
+        }
+        catch (Exception e)
+        {
+            broken = e;
+        }
+        if (received.Count > 0)
+        {
+            socketClient.AddMessages(received);
+            received.Clear();
+        }
+        if (broken == null) return true;
+        ReadFailed(broken);
+        return false;
     }
 
     /// <summary>
