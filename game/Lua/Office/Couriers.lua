@@ -4,6 +4,7 @@ local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
 local Roster = require "Office.Roster"
 local Art = require "Office.Art"
+local Pets = require "Office.Pets"
 local Log = VelmorFramework.Log.Instance
 local TextAnchor, Vector2 = Velmor.TextAnchor, Velmor.Vector2
 
@@ -16,7 +17,8 @@ function Couriers.onTurn(index) end
 
 local function fillPage(page, courier, index, count)
   local t = page.Transform
-  local pet = courier.pet and Art.Sprite("Pet" .. courier.pet)
+  -- The courier's pet; one met on the chat, who has none, shows a letter as the chat does.
+  local pet = Art.Sprite(courier.pet and ("Pet" .. courier.pet) or "letter")
   local picture = Widgets.Image(t, "Picture", Palette.pier, { 0, 0.5, 0, 0.5 }, { 110, 0 }, { 160, 160 })
   if pet ~= nil then picture.Sprite, picture.Color = pet, Velmor.Color.White end
   local function line(name, text, size, color, y)
@@ -40,6 +42,7 @@ function Couriers.Build(page, game)
   local you = game.courier or { name = "?", pinyin = "?", session = "?" }
   local couriers = { {
     name = you.name, latin = you.pinyin, route = "你 You · 信使编号 courier session " .. tostring(you.session or "?"),
+    pet = Pets.YOURS,
   } }
   for _, courier in ipairs(Roster.couriers) do couriers[#couriers + 1] = courier end
 

@@ -16,6 +16,9 @@ Pets.list = {
   { key = "Ink", name = "墨水 Ink", kind = "乌鸦 a crow" },
 }
 
+-- The pet that walks with the player's courier on the quay (the ginger cat there).
+Pets.YOURS = "Miso"
+
 -- Test and autoplay hook: told the 0-based index of the pet that came to the centre.
 function Pets.onCentre(index) end
 

@@ -113,6 +113,7 @@ function OfficeScreen.Show(g)
   Widgets.Size(buttons, nil, 56)
   button(buttons.Transform, "BackButton", "返回标题 Back to the title", function()
     Link.Close()
+    game.courier = nil   -- logged out: the quay offline has no name for the courier
     game.ShowScreen("Screens.TitleScreen")
   end)
   button(buttons.Transform, "QuayButton", "去码头 To the quay", function() game.EnterQuay() end)
