@@ -205,21 +205,27 @@ local function linesFor(height)
 end
 
 -- The list stretches with the page when the window is resized; the grid then keeps as many lines alive as the new
--- height shows, and stays at the line it was on (a frame later, once the resize has settled).
+-- height shows, and stays at the line it was on, or at the end when it was there (a frame later, once the resize
+-- has settled).
 local function followHeight(rect, grid, scroll)
   local pending = false
+  local viewHeight = scroll.Viewport.Rect.Height
   local function refit()
     pending = false
     if state == nil or state.grid ~= grid then return end
+    local content = scroll.Content
+    local top = math.max(content.AnchoredPosition.Y, 0)
+    local atEnd = top > 0 and top >= content.Rect.Height - viewHeight - 1
+    viewHeight = scroll.Viewport.Rect.Height
     local lines = linesFor(rect.Rect.Height)
     if lines == grid.viewCount then return end
-    local content = scroll.Content
-    local hidden = content.Rect.Height - scroll.Viewport.Rect.Height
-    local top = math.min(math.max(content.AnchoredPosition.Y, 0), math.max(hidden, 0))
+    local hidden = content.Rect.Height - viewHeight
+    top = (atEnd and hidden > 0) and hidden or math.min(top, math.max(hidden, 0))
     grid.viewCount = lines
     grid:ReLoad(#state.list)   -- rebuilt from the first line
-    -- Back to where it was: the grid rebuilds for a move inside the list (an end counts as the first or last line).
-    if top > 0 then grid:ScrollToPosition(math.min(math.max(1 - top / hidden, 0.0001), 0.9999)) end
+    -- Back to where it was. The grid rebuilds for a move inside the list only (the very end counts as the first
+    -- line): half a pixel short of the end will do.
+    if top > 0 then grid:ScrollToPosition(math.min(math.max(1 - top / hidden, 0.5 / hidden), 1 - 0.5 / hidden)) end
   end
   rect:add_RectChanged(function()
     if pending then return end

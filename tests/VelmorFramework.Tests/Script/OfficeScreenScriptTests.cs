@@ -140,6 +140,60 @@ public sealed class OfficeScreenScriptTests : IDisposable
         NoScriptErrors();
     }
 
+    /// <summary>A window made taller or shorter while the list shows, with the list at its top, middle or end.</summary>
+    public static TheoryData<int, float> Resizes => new()
+    {
+        { 960, 0.5f }, { 560, 0.5f }, { 960, 0f }, { 560, 0f }, { 960, 1f }, { 560, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resizes))]
+    public void The_parcel_list_follows_a_resized_window_and_fills_the_new_height_where_it_was(int height, float at)
+    {
+        ShowOffice();
+        var list = Find("ParcelList");
+        var grid = list.GetComponent<TableView>()!;
+        var viewport = Find("ParcelList/Viewport");
+        var content = Find("ParcelList/Viewport/Content");
+        grid.ScrollToPosition(at);
+        _w.Step(40);   // one item is made per frame
+        List<TableViewItem> Live() => Children(content).Where(c => c.ActiveSelf).Select(c => c.GetComponent<TableViewItem>()!).Where(i => i.Index >= 0).ToList();
+        List<int> InView()
+        {
+            var view = OnScreen(viewport);
+            return Live().Where(i => OnScreen(i.SceneObject) is var r && r.YMax > view.YMin + 1 && r.YMin < view.YMax - 1).Select(i => i.Index).ToList();
+        }
+        var before = InView();
+
+        Screen.SetResolution(1280, height, false);
+        _w.Step(60);
+
+        // The list and the satchel stand in the page from 8 below its top to 8 above its bottom.
+        var page = OnScreen(list.Transform.Parent!.SceneObject);
+        foreach (var name in new[] { "ParcelList", "Satchel" })
+        {
+            var box = OnScreen(Find(name));
+            Assert.True(MathF.Abs(box.YMax - (page.YMax - 8)) < 1 && MathF.Abs(box.YMin - (page.YMin + 8)) < 1, $"{name} {box} in the page {page}");
+        }
+        // The live items cover the whole viewport, each showing the parcel of its slot.
+        var items = Live();
+        Assert.All(items, i => Assert.Equal($"ParcelCell {i.Index + 1}", i.SceneObject.Name));
+        var view = OnScreen(viewport);
+        var rows = items.Select(i => OnScreen(i.SceneObject)).ToList();
+        Assert.True(rows.Min(r => r.YMin) <= view.YMin && rows.Max(r => r.YMax) >= view.YMax,
+            $"items from {rows.Min(r => r.YMin)} to {rows.Max(r => r.YMax)} in a viewport from {view.YMin} to {view.YMax}");
+        // One run of parcels: as many lines as the new height takes, or up to the list's last parcel.
+        var indices = items.Select(i => i.Index).Order().ToList();
+        Assert.Equal(Enumerable.Range(indices[0], indices.Count), indices);
+        if (indices[^1] < 4999) Assert.Equal(grid.viewCount * grid.maxPerLine, items.Count);
+        // Where it was: the top line stays at the top, the end at the end, the middle within a line.
+        var after = InView();
+        if (at == 1f) Assert.Contains(0, after);
+        else if (at == 0f) Assert.Contains(4999, after);
+        else Assert.InRange(after.Min() - before.Min(), -3, 3);
+        NoScriptErrors();
+    }
+
     [Fact]
     public void A_damaged_parcel_line_is_skipped_with_a_warning_naming_the_file_and_line()
     {
