@@ -307,6 +307,8 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.Equal([true, false, false, false, false, false], marks.Select(t => t.IsOn));
         string Name(int page, string label = "Name") => pages.GetPage(page)!.Transform.Find(label)!.SceneObject.GetComponent<Velmor.Text>()!.Value;
         Assert.Equal(("林小港", "LinXiaoGang"), (Name(0), Name(0, "Latin")));
+        // The player's courier has the pet that follows them on the quay, as the harbour's couriers have theirs.
+        Assert.Equal("宠物 Pet: Miso", Name(0, "PetName"));
 
         var centre = At(Find("CourierPages"));
         for (int turn = 1; turn <= 2; turn++)
