@@ -166,8 +166,14 @@ end
 
 local function send(field)
   local text = field.Value
-  if text == "" then return end
-  if Link.Say(text) then field.Value = "" else Chat.Add("港务处", "<color=#FF8070>未连接，消息没有发出 Not connected: the line was not sent</color>") end
+  if text ~= "" then
+    if Link.Say(text) then field.Value = "" else Chat.Add("港务处", "<color=#FF8070>未连接，消息没有发出 Not connected: the line was not sent</color>") end
+  end
+  -- The next line is typed at once: the field takes the focus back a frame later (Enter lets go of it after this).
+  coroutine.start(function()
+    coroutine.step()
+    if view ~= nil and view.field == field then field:ActivateInputField() end
+  end)
 end
 
 function Chat.Build(page)

@@ -72,6 +72,7 @@ local function login()
       Log:info("Lantern Harbour: logged in as " .. name .. " (" .. Names.Pinyin(name) .. "), session " .. tostring(result))
       game.courier = { name = name, pinyin = Names.Pinyin(name), session = result }
       Preferences.SetString(LoginScreen.NAME_KEY, name)
+      Preferences.Save()   -- kept even when the client does not get to quit cleanly
       game.ShowScreen("Screens.OfficeScreen")
     else
       Log:warn("Lantern Harbour: login failed: " .. tostring(result))

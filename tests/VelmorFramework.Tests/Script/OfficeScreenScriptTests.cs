@@ -297,6 +297,33 @@ public sealed class OfficeScreenScriptTests : IDisposable
     }
 
     [Fact]
+    public void After_a_line_is_sent_with_Enter_or_the_button_the_chat_field_takes_the_next_one()
+    {
+        ShowOffice();
+        Tab(2);
+        var field = Find("ChatField").GetComponent<InputField>()!;
+        long Lines() => (long)Lua("return #require('Office.Chat').messages")!;
+        long seeded = Lines();
+        Click(field.SceneObject);
+        // Offline, each try is answered by the office's note that the line did not go out, and the line stays to
+        // be sent again: what is typed next adds to it.
+        _input.Type("hello\n");
+        _w.Step(3);
+        Assert.True(field.IsFocused, "the field has the focus after Enter");
+        _input.Type("!\n");
+        _w.Step(3);
+        Assert.Equal((seeded + 2, "hello!"), (Lines(), field.Value));
+        Click(Find("SendButton"));
+        _w.Step(2);
+        Assert.Equal(seeded + 3, Lines());
+        Assert.True(field.IsFocused, "the field has the focus after the button");
+        _input.Type("?");
+        _w.Step();
+        Assert.Equal("hello!?", field.Value);
+        NoScriptErrors();
+    }
+
+    [Fact]
     public void Courier_pages_turn_with_a_drag_and_the_marks_follow()
     {
         ShowOffice();
