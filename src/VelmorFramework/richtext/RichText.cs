@@ -60,11 +60,12 @@ public class RichText : Behaviour
         var runs = parser.GetResult();
         if (runs.Count == 0) return;
         var f = DrawingFont();
+        float scale = PixelsPerUnit();
         foreach (var run in runs)
         {
             run.AddDefaultAttribute(fontSize, color);
             run.FontSize = Math.Min(run.FontSize, MaxFontSize);
-            LayOut(run, Settings(f, run.FontSize));
+            LayOut(run, Settings(f, run.FontSize, scale));
         }
     }
 
@@ -182,10 +183,25 @@ public class RichText : Behaviour
         catch (InvalidOperationException) { return null; }
     }
 
-    static TextGenerationSettings Settings(Font? f, int size) => new()
+    /// <summary>
+    /// The scale the box's texts are drawn at (their canvas's), so runs are measured as wide as they are drawn: at
+    /// another scale glyph sizes round differently and neighbouring runs would overlap or leave gaps.
+    /// </summary>
+    float PixelsPerUnit()
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GetComponent<Canvas>();
+            if (c is not null && c && c.IsActiveAndEnabled) return c.ScaleFactor > 0 ? c.ScaleFactor : 1f;
+        }
+        return 1f;
+    }
+
+    static TextGenerationSettings Settings(Font? f, int size, float scale) => new()
     {
         Font = f,
         FontSize = size,
+        ScaleFactor = scale,
         RichText = false,
         TextAnchor = TextAnchor.UpperLeft,
         HorizontalOverflow = HorizontalWrapMode.Overflow,

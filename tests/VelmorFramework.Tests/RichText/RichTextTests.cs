@@ -114,6 +114,24 @@ public sealed class RichTextTests : IDisposable
         Assert.All(texts.Skip(1), t => Assert.Equal("Underline", Assert.Single(t.Transform.Children).SceneObject.Name));
     }
 
+    [Theory]
+    [InlineData(0.882f)]
+    [InlineData(0.75f)]
+    [InlineData(1.25f)]
+    [InlineData(1.5f)]
+    public void On_a_scaled_canvas_each_run_starts_where_the_one_before_is_drawn_to_end(float scale)
+    {
+        _canvas.GetComponent<Canvas>()!.ScaleFactor = scale;
+        var rich = Box(2000, fontSize: 19);
+        rich.AppendText("还有一盒<color=#FF0000>蜡烛</color>。Who goes<color=#00FF00>tea leaves</color>before<size=22>tonight</size>!");
+        var texts = Elements(rich);
+        Assert.Equal(["还有一盒", "蜡烛", "。Who goes", "tea leaves", "before", "tonight", "!"], texts.Select(t => t.Value));
+        Assert.All(texts, t => Assert.Equal(scale, t.PixelsPerUnit));
+        // Drawn at the canvas's scale, a run is as wide as its preferred width there.
+        for (int i = 1; i < texts.Count; i++)
+            Assert.Equal(At(texts[i - 1]).X + texts[i - 1].PreferredWidth, At(texts[i]).X, 2);
+    }
+
     [Fact]
     public void A_character_wider_than_the_box_gets_a_line_of_its_own()
     {
