@@ -96,7 +96,7 @@ function Chat.OpenCard(courier)
   if view == nil then return end
   closeCard()
   view.tip:SetActive(false)
-  local card = Widgets.Image(view.page, "CourierCard", Palette.dusk, { 1, 1, 1, 1 }, { -196, -8 - view.height / 2 }, { 376, view.height })
+  local card = Widgets.Image(view.page, "CourierCard", Palette.dusk, { 1, 0, 1, 1 }, { -196, 0 }, { 376, -16 })
   local t = card.SceneObject.Transform
   view.card = card.SceneObject
   local said = 0
@@ -177,13 +177,13 @@ local function send(field)
 end
 
 function Chat.Build(page)
-  local height = page.Rect.Height - 16
-  view = { page = page, height = height }
+  -- The list, the tip and the card stretch with the page when the window is resized.
+  view = { page = page }
   local measureObject = Widgets.Rect(page, "ChatMeasure", { 0, 1, 0, 1 }, nil, { LIST_W - BODY_INSET - 8, 10 })
   view.measure = measureObject:AddComponent(typeof(VelmorFramework.RichText))
   view.measure.fontSize, view.measure.lineSpace = FONT, LINE_SPACE
 
-  local listObject = Widgets.Rect(page, "ChatList", { 0, 1, 0, 1 }, { 8 + LIST_W / 2, -8 - (height - 52) / 2 }, { LIST_W, height - 52 })
+  local listObject = Widgets.Rect(page, "ChatList", { 0, 0, 0, 1 }, { 8 + LIST_W / 2, 26 }, { LIST_W, -68 })
   listObject:SetActive(false)
   local list = listObject:AddComponent(typeof(VelmorFramework.AppleTableView))
   list.interItemSpacing = 4
@@ -215,7 +215,7 @@ function Chat.Build(page)
   }, function() send(field) end)
   view.field = field
 
-  local tip = Widgets.Image(page, "ChatTip", Palette.field, { 1, 1, 1, 1 }, { -196, -8 - height / 2 }, { 376, height })
+  local tip = Widgets.Image(page, "ChatTip", Palette.field, { 1, 0, 1, 1 }, { -196, 0 }, { 376, -16 })
   local tipText = Widgets.Label(tip.SceneObject.Transform, "Text", "点一下名字，看信使的卡片。\nTap a courier's name for their card.", 18,
     Palette.muted, { 0, 0, 1, 1 }, { 0, 0 }, { -32, 0 })
   tipText.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
@@ -223,7 +223,7 @@ function Chat.Build(page)
 
   controller:Reload(#Chat.messages)
   return {
-    list = list, controller = controller,
+    list = list, controller = controller, followsHeight = true,
     Close = function() view = nil end,
     Autoplay = function(tour)
       if type(tour.say) ~= "table" then return end

@@ -35,7 +35,8 @@ local function fillPage(page, courier, index, count)
   Widgets.Label(t, "PageNo", (index + 1) .. " / " .. count, 16, Palette.muted, { 1, 0, 1, 0 }, { -40, 18 }, { 80, 20 })
 end
 
-function Couriers.Build(page, game)
+-- kept: what Keep() of the handle returned before the page was built again for a new height.
+function Couriers.Build(page, game, _, kept)
   local height = page.Rect.Height - 16
   local pageH = height - 40
   -- The first page is the courier who logged in, then the harbour's couriers.
@@ -78,7 +79,8 @@ function Couriers.Build(page, game)
   marksObject:SetActive(true)
 
   local count = #couriers
-  pages:InitPage(template, count, 1, function(event, pageObject, index)
+  local start = math.min(kept and kept.page or 0, count - 1)
+  pages:InitPage(template, count, start + 1, function(event, pageObject, index)
     if event == "PageCreate" then
       fillPage(pageObject, couriers[index + 1], index, count)
     elseif event == "PageTurn" then
@@ -86,7 +88,7 @@ function Couriers.Build(page, game)
       Couriers.onTurn(index)
     end
   end)
-  return { pages = pages, mark = mark }
+  return { pages = pages, mark = mark, Keep = function() return { page = pages.CurrentPageIndex } end }
 end
 
 return Couriers

@@ -256,7 +256,7 @@ function Parcels.Build(page, game)
   satchelChanged()
   Log:info("Lantern Harbour: parcel list of " .. #list .. " parcels")
   return {
-    grid = grid, scroll = scroll,
+    grid = grid, scroll = scroll, followsHeight = true,
     Autoplay = function(tour)
       if type(tour.scroll) ~= "number" then return end
       grid:ScrollToPosition(tour.scroll)

@@ -434,6 +434,49 @@ public sealed class OfficeScreenScriptTests : IDisposable
         NoScriptErrors();
     }
 
+    /// <summary>A tab, the window height it is resized to, and its main box with what lies under it.</summary>
+    public static TheoryData<int, int, string, string> TabResizes => new()
+    {
+        { 2, 560, "ChatList", "ChatField" }, { 2, 960, "ChatList", "ChatField" },
+        { 3, 560, "CourierPages", "CourierMarks" }, { 3, 960, "CourierPages", "CourierMarks" },
+        { 4, 560, "PetCarousel", "PetName" }, { 4, 960, "PetCarousel", "PetName" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TabResizes))]
+    public void After_a_resize_the_shown_tab_fits_the_new_page_and_keeps_what_was_in_view(int tab, int height, string box, string below)
+    {
+        ShowOffice();
+        Tab(tab);
+        _w.Step(60);
+        // What the resize should keep: the second courier's page, Mochi in the centre.
+        if (tab == 3)
+        {
+            var centre = At(Find("CourierPages"));
+            Drag(centre, centre - new Vector2(300, 0));
+            _w.Step(90);
+        }
+        if (tab == 4)
+        {
+            Click(Find("Pet4"));
+            _w.Step(90);
+        }
+
+        Screen.SetResolution(1280, height, false);
+        _w.Step(90);
+
+        var page = OnScreen(Find("Pages"));
+        var (main, under) = (OnScreen(Find(box)), OnScreen(Find(below)));
+        foreach (var (name, r) in new[] { (box, main), (below, under) })
+            Assert.True(r.XMin >= page.XMin - 0.5f && r.XMax <= page.XMax + 0.5f && r.YMin >= page.YMin - 0.5f && r.YMax <= page.YMax + 0.5f,
+                $"{name} {r} in the page {page}");
+        // Clear of what lies under it, and no wider gap than the tab was laid out with.
+        Assert.InRange(main.YMin - under.YMax, -0.5f, 30);
+        if (tab == 3) Assert.Equal(1, Find("CourierPages").GetComponent<PageViewEnhance>()!.CurrentPageIndex);
+        if (tab == 4) Assert.Equal("麻糬 Mochi", Find("PetName").GetComponent<Velmor.Text>()!.Value);
+        NoScriptErrors();
+    }
+
     [Fact]
     public void The_news_ticker_runs_in_an_endless_loop_of_evenly_spaced_items()
     {
