@@ -130,6 +130,34 @@ public sealed class GameScreensScriptTests : IDisposable
         Assert.Empty(_w.Texts(LogType.Exception));
     }
 
+    [Theory]
+    [InlineData("TitleScreen")]
+    [InlineData("OfficeScreen")]
+    public void Escape_closes_the_settings_after_the_window_sizes_open_list(string screen)
+    {
+        StartGame();
+        Show(screen);
+        Click(Find("SettingsButton"));
+        Assert.NotNull(SceneObject.Find("Settings"));
+        _input.Tap(KeyCode.Escape);
+        _w.Step(2);
+        Assert.Null(SceneObject.Find("Settings"));
+
+        Click(Find("SettingsButton"));
+        var window = Find("WindowSize").GetComponent<Dropdown>()!;
+        Click(window.SceneObject);
+        Assert.True(window.IsExpanded);
+        _input.Tap(KeyCode.Escape);
+        _w.Step(2);
+        Assert.False(window.IsExpanded);
+        Assert.NotNull(SceneObject.Find("Settings"));
+        _input.Tap(KeyCode.Escape);
+        _w.Step(2);
+        Assert.Null(SceneObject.Find("Settings"));
+        Assert.NotNull(SceneObject.Find("SettingsButton"));   // the screen stays
+        Assert.Empty(_w.Texts(LogType.Exception));
+    }
+
     [Fact]
     public void The_login_field_takes_pasted_text_and_a_long_pinyin_stays_inside_the_panel()
     {
