@@ -145,7 +145,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "^INFO Lantern Harbour: screen Screens.LoginScreen$",
             "^INFO check network rtn:10000$",
             "^INFO Lantern Harbour: ping \\d+ ms$",
-            "^INFO Lantern Harbour: logged in as 林小港 \\(LinXiaoGang\\), session \\d+$",
+            "^INFO Lantern Harbour: logged in as 林小港 \\(Lin Xiao Gang\\), session \\d+$",
             "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
             "^INFO Lantern Harbour: autoplay quits \\(reached Office\\)$",
             "^INFO Lantern Harbour: goodbye$");
