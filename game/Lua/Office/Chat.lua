@@ -159,7 +159,7 @@ local function fillRow(row, cell)
   for i = bodyObject.Transform.ChildCount - 1, 0, -1 do
     Velmor.EngineObject.DestroyImmediate(bodyObject.Transform:GetChild(i).SceneObject)
   end
-  rich.fontSize, rich.lineSpace, rich.color = FONT, LINE_SPACE, Palette.paper
+  rich.fontSize, rich.lineSpace, rich.color, rich.wordWrap = FONT, LINE_SPACE, Palette.paper, true
   rich.lineIndex, rich.lineWidth, rich.maxWidth = 0, 0, LIST_W - BODY_INSET - 8
   rich:AppendText(message.text)
 end
@@ -181,7 +181,8 @@ function Chat.Build(page)
   view = { page = page }
   local measureObject = Widgets.Rect(page, "ChatMeasure", { 0, 1, 0, 1 }, nil, { LIST_W - BODY_INSET - 8, 10 })
   view.measure = measureObject:AddComponent(typeof(VelmorFramework.RichText))
-  view.measure.fontSize, view.measure.lineSpace = FONT, LINE_SPACE
+  -- Rows are measured as they are drawn: English words move to the next line whole.
+  view.measure.fontSize, view.measure.lineSpace, view.measure.wordWrap = FONT, LINE_SPACE, true
 
   local listObject = Widgets.Rect(page, "ChatList", { 0, 0, 0, 1 }, { 8 + LIST_W / 2, 26 }, { LIST_W, -68 })
   listObject:SetActive(false)
