@@ -51,17 +51,19 @@ local function onScriptsReloaded(names)
 end
 
 -- The quay: its scene replaces the screens' canvas, so the current screen just lets go of its state. Leaving
--- it shows the office again.
-function Game.EnterQuay()
+-- it shows the office again, or the screen named by backTo (the login screen sends a courier who is not logged in).
+function Game.EnterQuay(backTo)
+  backTo = backTo or "Screens.OfficeScreen"
   if Game.screen ~= nil then Game.screen.Hide() end
   Game.screen = nil
   Log:info("Lantern Harbour: to the quay")
   local Quay = require "Quay.Quay"
-  Quay.onLeft = function() Game.ShowScreen("Screens.OfficeScreen") end
+  Quay.onLeft = function() Game.ShowScreen(backTo) end
   Quay.Enter(function() Autoplay.Arrived("Quay") end, function(reason)
-    -- The office still works: offer the way back to it.
+    -- The screen before still works: offer the way back to it.
+    local caption = backTo == "Screens.OfficeScreen" and "返回港务处 Back to the office" or "返回 Back"
     require("Screens.ErrorScreen").Open({ title = "码头无法载入 The quay could not be loaded", detail = tostring(reason) },
-      { caption = "返回港务处 Back to the office", action = function() Game.ShowScreen("Screens.OfficeScreen") end })
+      { caption = caption, action = function() Game.ShowScreen(backTo) end })
   end)
 end
 

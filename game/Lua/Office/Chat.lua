@@ -96,7 +96,7 @@ function Chat.OpenCard(courier)
   if view == nil then return end
   closeCard()
   view.tip:SetActive(false)
-  local card = Widgets.Image(view.page, "CourierCard", Palette.dusk, { 1, 1, 1, 1 }, { -196, -8 - view.height / 2 }, { 376, view.height })
+  local card = Widgets.Image(view.page, "CourierCard", Palette.dusk, { 1, 0, 1, 1 }, { -196, 0 }, { 376, -16 })
   local t = card.SceneObject.Transform
   view.card = card.SceneObject
   local said = 0
@@ -159,25 +159,32 @@ local function fillRow(row, cell)
   for i = bodyObject.Transform.ChildCount - 1, 0, -1 do
     Velmor.EngineObject.DestroyImmediate(bodyObject.Transform:GetChild(i).SceneObject)
   end
-  rich.fontSize, rich.lineSpace, rich.color = FONT, LINE_SPACE, Palette.paper
+  rich.fontSize, rich.lineSpace, rich.color, rich.wordWrap = FONT, LINE_SPACE, Palette.paper, true
   rich.lineIndex, rich.lineWidth, rich.maxWidth = 0, 0, LIST_W - BODY_INSET - 8
   rich:AppendText(message.text)
 end
 
 local function send(field)
   local text = field.Value
-  if text == "" then return end
-  if Link.Say(text) then field.Value = "" else Chat.Add("港务处", "<color=#FF8070>未连接，消息没有发出 Not connected: the line was not sent</color>") end
+  if text ~= "" then
+    if Link.Say(text) then field.Value = "" else Chat.Add("港务处", "<color=#FF8070>未连接，消息没有发出 Not connected: the line was not sent</color>") end
+  end
+  -- The next line is typed at once: the field takes the focus back a frame later (Enter lets go of it after this).
+  coroutine.start(function()
+    coroutine.step()
+    if view ~= nil and view.field == field then field:ActivateInputField() end
+  end)
 end
 
 function Chat.Build(page)
-  local height = page.Rect.Height - 16
-  view = { page = page, height = height }
+  -- The list, the tip and the card stretch with the page when the window is resized.
+  view = { page = page }
   local measureObject = Widgets.Rect(page, "ChatMeasure", { 0, 1, 0, 1 }, nil, { LIST_W - BODY_INSET - 8, 10 })
   view.measure = measureObject:AddComponent(typeof(VelmorFramework.RichText))
-  view.measure.fontSize, view.measure.lineSpace = FONT, LINE_SPACE
+  -- Rows are measured as they are drawn: English words move to the next line whole.
+  view.measure.fontSize, view.measure.lineSpace, view.measure.wordWrap = FONT, LINE_SPACE, true
 
-  local listObject = Widgets.Rect(page, "ChatList", { 0, 1, 0, 1 }, { 8 + LIST_W / 2, -8 - (height - 52) / 2 }, { LIST_W, height - 52 })
+  local listObject = Widgets.Rect(page, "ChatList", { 0, 0, 0, 1 }, { 8 + LIST_W / 2, 26 }, { LIST_W, -68 })
   listObject:SetActive(false)
   local list = listObject:AddComponent(typeof(VelmorFramework.AppleTableView))
   list.interItemSpacing = 4
@@ -209,7 +216,7 @@ function Chat.Build(page)
   }, function() send(field) end)
   view.field = field
 
-  local tip = Widgets.Image(page, "ChatTip", Palette.field, { 1, 1, 1, 1 }, { -196, -8 - height / 2 }, { 376, height })
+  local tip = Widgets.Image(page, "ChatTip", Palette.field, { 1, 0, 1, 1 }, { -196, 0 }, { 376, -16 })
   local tipText = Widgets.Label(tip.SceneObject.Transform, "Text", "点一下名字，看信使的卡片。\nTap a courier's name for their card.", 18,
     Palette.muted, { 0, 0, 1, 1 }, { 0, 0 }, { -32, 0 })
   tipText.HorizontalOverflow = Velmor.HorizontalWrapMode.Wrap
@@ -217,7 +224,7 @@ function Chat.Build(page)
 
   controller:Reload(#Chat.messages)
   return {
-    list = list, controller = controller,
+    list = list, controller = controller, followsHeight = true,
     Close = function() view = nil end,
     Autoplay = function(tour)
       if type(tour.say) ~= "table" then return end

@@ -4,6 +4,7 @@ local Widgets = require "UI.Widgets"
 local Palette = require "Common.Palette"
 local Roster = require "Office.Roster"
 local Art = require "Office.Art"
+local Pets = require "Office.Pets"
 local Log = VelmorFramework.Log.Instance
 local TextAnchor, Vector2 = Velmor.TextAnchor, Velmor.Vector2
 
@@ -16,7 +17,8 @@ function Couriers.onTurn(index) end
 
 local function fillPage(page, courier, index, count)
   local t = page.Transform
-  local pet = courier.pet and Art.Sprite("Pet" .. courier.pet)
+  -- The courier's pet; one met on the chat, who has none, shows a letter as the chat does.
+  local pet = Art.Sprite(courier.pet and ("Pet" .. courier.pet) or "letter")
   local picture = Widgets.Image(t, "Picture", Palette.pier, { 0, 0.5, 0, 0.5 }, { 110, 0 }, { 160, 160 })
   if pet ~= nil then picture.Sprite, picture.Color = pet, Velmor.Color.White end
   local function line(name, text, size, color, y)
@@ -33,13 +35,15 @@ local function fillPage(page, courier, index, count)
   Widgets.Label(t, "PageNo", (index + 1) .. " / " .. count, 16, Palette.muted, { 1, 0, 1, 0 }, { -40, 18 }, { 80, 20 })
 end
 
-function Couriers.Build(page, game)
+-- kept: what Keep() of the handle returned before the page was built again for a new height.
+function Couriers.Build(page, game, _, kept)
   local height = page.Rect.Height - 16
   local pageH = height - 40
   -- The first page is the courier who logged in, then the harbour's couriers.
   local you = game.courier or { name = "?", pinyin = "?", session = "?" }
   local couriers = { {
     name = you.name, latin = you.pinyin, route = "你 You · 信使编号 courier session " .. tostring(you.session or "?"),
+    pet = Pets.YOURS,
   } }
   for _, courier in ipairs(Roster.couriers) do couriers[#couriers + 1] = courier end
 
@@ -75,7 +79,8 @@ function Couriers.Build(page, game)
   marksObject:SetActive(true)
 
   local count = #couriers
-  pages:InitPage(template, count, 1, function(event, pageObject, index)
+  local start = math.min(kept and kept.page or 0, count - 1)
+  pages:InitPage(template, count, start + 1, function(event, pageObject, index)
     if event == "PageCreate" then
       fillPage(pageObject, couriers[index + 1], index, count)
     elseif event == "PageTurn" then
@@ -83,7 +88,7 @@ function Couriers.Build(page, game)
       Couriers.onTurn(index)
     end
   end)
-  return { pages = pages, mark = mark }
+  return { pages = pages, mark = mark, Keep = function() return { page = pages.CurrentPageIndex } end }
 end
 
 return Couriers

@@ -140,9 +140,9 @@ local function cellTemplate(parent)
   return template
 end
 
--- A vertical scroll view "List" with "Viewport/Content", as the grid table expects.
-local function scrollView(parent, height)
-  local list = Widgets.Rect(parent, "ParcelList", { 0, 1, 0, 1 }, { 8 + LIST_W / 2, -8 - height / 2 }, { LIST_W, height })
+-- A vertical scroll view "List" with "Viewport/Content", as the grid table expects, as high as the page.
+local function scrollView(parent)
+  local list = Widgets.Rect(parent, "ParcelList", { 0, 0, 0, 1 }, { 8 + LIST_W / 2, 0 }, { LIST_W, -16 })
   local viewport = Widgets.Image(list.Transform, "Viewport", Palette.field)
   viewport.RaycastTarget = true
   viewport.SceneObject:AddComponent(typeof(Velmor.RectMask2D))
@@ -155,8 +155,8 @@ local function scrollView(parent, height)
   return list, scroll
 end
 
-local function buildSatchel(page, height)
-  local box = Widgets.Image(page, "Satchel", Palette.field, { 1, 1, 1, 1 }, { -196, -8 - height / 2 }, { 376, height })
+local function buildSatchel(page)
+  local box = Widgets.Image(page, "Satchel", Palette.field, { 1, 0, 1, 1 }, { -196, 0 }, { 376, -16 })
   local t = box.SceneObject.Transform
   Widgets.Label(t, "Title", "挎包 Satchel", 22, Palette.gold, { 0, 1, 1, 1 }, { 0, -20 }, { 0, 30 })
   state.slots = {}
@@ -199,6 +199,41 @@ local function buildSatchel(page, height)
     { 0, 20 }, { -16, 20 })
 end
 
+-- Lines of items the grid keeps alive for a list that high: those in view and one more at each end.
+local function linesFor(height)
+  return math.ceil(height / (CELL_H + GAP)) + 2
+end
+
+-- The list stretches with the page when the window is resized; the grid then keeps as many lines alive as the new
+-- height shows, and stays at the line it was on, or at the end when it was there (a frame later, once the resize
+-- has settled).
+local function followHeight(rect, grid, scroll)
+  local pending = false
+  local viewHeight = scroll.Viewport.Rect.Height
+  local function refit()
+    pending = false
+    if state == nil or state.grid ~= grid then return end
+    local content = scroll.Content
+    local top = math.max(content.AnchoredPosition.Y, 0)
+    local atEnd = top > 0 and top >= content.Rect.Height - viewHeight - 1
+    viewHeight = scroll.Viewport.Rect.Height
+    local lines = linesFor(rect.Rect.Height)
+    if lines == grid.viewCount then return end
+    local hidden = content.Rect.Height - viewHeight
+    top = (atEnd and hidden > 0) and hidden or math.min(top, math.max(hidden, 0))
+    grid.viewCount = lines
+    grid:ReLoad(#state.list)   -- rebuilt from the first line
+    -- Back to where it was. The grid rebuilds for a move inside the list only (the very end counts as the first
+    -- line): half a pixel short of the end will do.
+    if top > 0 then grid:ScrollToPosition(math.min(math.max(1 - top / hidden, 0.5 / hidden), 1 - 0.5 / hidden)) end
+  end
+  rect:add_RectChanged(function()
+    if pending then return end
+    pending = true
+    coroutine.start(function() coroutine.step(); refit() end)
+  end)
+end
+
 -- Builds the tab on page (a rect of the office, about 1170 x 316).
 function Parcels.Build(page, game)
   local list = parcelsOf(game)
@@ -208,20 +243,20 @@ function Parcels.Build(page, game)
     return nil
   end
   state = { list = list, held = {} }
-  local height = page.Rect.Height - 16
-  local listObject, scroll = scrollView(page, height)
+  local listObject, scroll = scrollView(page)
   local template = cellTemplate(page)
   local grid = listObject:AddComponent(typeof(VelmorFramework.TableView))
   grid.maxPerLine = PER_LINE
-  grid.viewCount = math.ceil(height / (CELL_H + GAP)) + 2
+  grid.viewCount = linesFor(listObject.Transform.Rect.Height)
   grid.cellWidthSpace, grid.cellHeightSpace = GAP, GAP
   grid:InitTableView(template, #list, fill)
   state.grid, state.scroll = grid, scroll
-  buildSatchel(page, height)
+  followHeight(listObject.Transform, grid, scroll)
+  buildSatchel(page)
   satchelChanged()
   Log:info("Lantern Harbour: parcel list of " .. #list .. " parcels")
   return {
-    grid = grid, scroll = scroll,
+    grid = grid, scroll = scroll, followsHeight = true,
     Autoplay = function(tour)
       if type(tour.scroll) ~= "number" then return end
       grid:ScrollToPosition(tour.scroll)

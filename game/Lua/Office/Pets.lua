@@ -16,10 +16,14 @@ Pets.list = {
   { key = "Ink", name = "墨水 Ink", kind = "乌鸦 a crow" },
 }
 
+-- The pet that walks with the player's courier on the quay (the ginger cat there).
+Pets.YOURS = "Miso"
+
 -- Test and autoplay hook: told the 0-based index of the pet that came to the centre.
 function Pets.onCentre(index) end
 
-function Pets.Build(page)
+-- kept: what Keep() of the handle returned before the page was built again for a new height.
+function Pets.Build(page, _, _, kept)
   local height = page.Rect.Height - 16
   local carousel = Widgets.Image(page, "PetCarousel", Palette.dusk, { 0, 1, 1, 1 }, { 0, -8 - (height - 70) / 2 }, { -16, height - 70 })
   carousel.RaycastTarget = true
@@ -39,18 +43,20 @@ function Pets.Build(page)
   scroller.Margin = Velmor.Vector2(40, 0)
   scroller.PicthScale = 0.35
   scroller.IsAutoInit = false
+  local centre = math.min(kept and kept.pet or 2, #Pets.list - 1)
   for i = 0, content.Transform.ChildCount - 1 do
     local item = content.Transform:GetChild(i).SceneObject:AddComponent(typeof(S.FScrollItem))
     item:BingOnScrollPitchFun(function(id)
       local pet = Pets.list[id + 1]
       if pet == nil then return end
+      centre = id
       name.Value, kind.Value = pet.name, pet.kind
       Log:debug("Lantern Harbour: pet in the centre " .. pet.key)
       Pets.onCentre(id)
     end)
   end
-  scroller:Init(nil, 2)
-  return { carousel = scroller }
+  scroller:Init(nil, centre)
+  return { carousel = scroller, Keep = function() return { pet = centre } end }
 end
 
 return Pets

@@ -1,5 +1,7 @@
 -- The couriers of the harbour: the office's pages of couriers, the chat's names and the cards a chat link opens.
 -- Couriers met on the dev server's chat join the roster under their own names.
+local Names = require "Common.Names"
+
 local Roster = {}
 
 local COLORS = { "#F0B43C", "#7FD1AE", "#F28C7A", "#9DB8F2", "#E6A3E0", "#C8D96F" }
@@ -30,7 +32,7 @@ function Roster.Find(name)
   if courier ~= nil then return courier end
   local index = #Roster.couriers + 1
   courier = {
-    name = name, latin = VelmorFramework.ConvertHzToPz_Gb2312.Convert(name), route = "新来的信使 New on the harbour's chat",
+    name = name, latin = Names.Pinyin(name), route = "新来的信使 New on the harbour's chat",
     index = index, color = colorOf(index), met = true,
   }
   if index > Roster.MAX then return courier end

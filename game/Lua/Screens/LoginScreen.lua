@@ -6,11 +6,13 @@ local Palette = require "Common.Palette"
 local Autoplay = require "Common.Autoplay"
 local Link = require "Net.CourierLink"
 local TextAnchor = Velmor.TextAnchor
-local Pinyin = VelmorFramework.ConvertHzToPz_Gb2312
+local Names = require "Common.Names"
+local Preferences = Velmor.Preferences
 local Log = VelmorFramework.Log.Instance
 
 -- rebuildOnReload: in development mode the screen is built again after any script reloads (Game.lua).
-local LoginScreen = { root = nil, session = 0, rebuildOnReload = true }
+-- typed: what the field held when the screen was last left; the name of the last login is kept in the preferences.
+local LoginScreen = { root = nil, session = 0, rebuildOnReload = true, typed = nil, NAME_KEY = "LanternHarbour.CourierName" }
 
 local NAME_LIMIT = 12
 local game = nil
@@ -24,7 +26,8 @@ local function setError(text)
 end
 
 local function showPinyin(name)
-  local pinyin = Pinyin.Convert(name) or ""
+  LoginScreen.typed = name
+  local pinyin = Names.Pinyin(name)
   ui.pinyin.Value = pinyin ~= "" and ("拼音 " .. pinyin) or ""
 end
 
@@ -66,8 +69,10 @@ local function login()
     if session ~= LoginScreen.session then return end
     busy = false
     if ok then
-      Log:info("Lantern Harbour: logged in as " .. name .. " (" .. Pinyin.Convert(name) .. "), session " .. tostring(result))
-      game.courier = { name = name, pinyin = Pinyin.Convert(name), session = result }
+      Log:info("Lantern Harbour: logged in as " .. name .. " (" .. Names.Pinyin(name) .. "), session " .. tostring(result))
+      game.courier = { name = name, pinyin = Names.Pinyin(name), session = result }
+      Preferences.SetString(LoginScreen.NAME_KEY, name)
+      Preferences.Save()   -- kept even when the client does not get to quit cleanly
       game.ShowScreen("Screens.OfficeScreen")
     else
       Log:warn("Lantern Harbour: login failed: " .. tostring(result))
@@ -128,6 +133,7 @@ local function build(root)
   ui.field.OnValueChanged:AddListener(showPinyin)
   ui.field.OnSubmit:AddListener(function() login() end)
   ui.pinyin = line(panel, "Pinyin", 24, Palette.gold, 30)
+  ui.field.Value = LoginScreen.typed or Preferences.GetString(LoginScreen.NAME_KEY, "")
   ui.state = line(panel, "State", 20, Palette.paper, 26)
   ui.ping = line(panel, "Ping", 20, Palette.muted, 26)
   ui.error = line(panel, "Error", 20, Palette.error, 52)
@@ -157,7 +163,7 @@ local function build(root)
   ui.offline = Widgets.Button(footer.Transform, "OfflineButton", "离线去码头 To the quay offline", {
     anchors = { 0, 0, 0, 0 }, size = { 420, 44 }, fontSize = 22,
     color = Palette.button, hover = Palette.buttonHover, pressed = Palette.buttonPressed, textColor = Palette.paper,
-  }, function() game.EnterQuay() end)
+  }, function() game.EnterQuay("Screens.LoginScreen") end)
   Widgets.Size(ui.offline.object, 420, 44)
   local notice = game.content and game.content.notice
   local noticeText = Widgets.Label(footer.Transform, "Notice", notice or "（没有告示 No notice: the content pack is not installed）",

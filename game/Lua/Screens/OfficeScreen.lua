@@ -15,7 +15,9 @@ local TextAnchor, Vector2 = Velmor.TextAnchor, Velmor.Vector2
 -- rebuildOnReload: in development mode the screen is built again after any script reloads (Game.lua).
 local OfficeScreen = { root = nil, page = nil, rebuildOnReload = true }
 
--- One module per tab under Office/: Build(page, game) fills the page and may return a handle with Close().
+-- One module per tab under Office/: Build(page, game, office, kept) fills the page and may return a handle with
+-- Close(). A tab whose handle has no followsHeight is built again when a resized window changes the page's height,
+-- with what its Keep() returned (the page or pet in view) as kept.
 local TABS = {
   { "包裹 Parcels", "Office.Parcels" },
   { "聊天 Chat", "Office.Chat" },
@@ -40,13 +42,31 @@ local function closeTab()
   OfficeScreen.page = nil
 end
 
-local function showPage(index)
+local function showPage(index, kept)
   if ui.pages == nil then return end
   closeTab()
   local page = Widgets.Rect(ui.pages, "Page" .. index, { 0, 0, 1, 1 })
   OfficeScreen.page = page
   OfficeScreen.tab = index
-  OfficeScreen.shown = require(TABS[index][2]).Build(page.Transform, game, OfficeScreen) or {}
+  ui.builtHeight = ui.pages.Rect.Height
+  OfficeScreen.shown = require(TABS[index][2]).Build(page.Transform, game, OfficeScreen, kept) or {}
+end
+
+-- After a resize (a frame later, once it has settled) the shown tab is built again for the new height.
+local function followHeight(root)
+  local pending = false
+  ui.pages:add_RectChanged(function()
+    if pending or ui.builtHeight == nil then return end
+    pending = true
+    coroutine.start(function()
+      coroutine.step()
+      pending = false
+      local shown = OfficeScreen.shown
+      if OfficeScreen.root ~= root or shown == nil or shown.followsHeight then return end
+      if math.abs(ui.pages.Rect.Height - ui.builtHeight) < 1 then return end
+      showPage(OfficeScreen.tab, shown.Keep and shown.Keep())
+    end)
+  end)
 end
 
 -- Opens a tab as if its button was pressed (the courier's card from a chat link, autoplay).
@@ -113,6 +133,7 @@ function OfficeScreen.Show(g)
   Widgets.Size(buttons, nil, 56)
   button(buttons.Transform, "BackButton", "返回标题 Back to the title", function()
     Link.Close()
+    game.courier = nil   -- logged out: the quay offline has no name for the courier
     game.ShowScreen("Screens.TitleScreen")
   end)
   button(buttons.Transform, "QuayButton", "去码头 To the quay", function() game.EnterQuay() end)
@@ -120,6 +141,7 @@ function OfficeScreen.Show(g)
   -- The tabs' widgets take their sizes when they are made: lay the panel out first.
   Velmor.LayoutRebuilder.ForceRebuildLayoutImmediate(panel)
   showPage(1)
+  followHeight(OfficeScreen.root)
 
   Ticker.Build(root, game.content or {})
   Link.onChange = refresh

@@ -22,9 +22,30 @@ function SettingsPanel.IsOpen()
   return SettingsPanel.root ~= nil and not LuaHelper.ObjectIsNull(SettingsPanel.root)
 end
 
+-- Escape closes the panel as its button does, after it has closed the window sizes' open list. On the quay, where
+-- Escape also leaves, the quay's own key handling closes it instead.
+local listening, listOpen = false, false
+local function onUpdate()
+  if not SettingsPanel.IsOpen() then
+    UpdateBeat:Remove(onUpdate)
+    listening = false
+    return
+  end
+  local open = SettingsPanel.window ~= nil and not LuaHelper.ObjectIsNull(SettingsPanel.window) and SettingsPanel.window.IsExpanded
+  if Velmor.Input.GetKeyDown(Velmor.KeyCode.Escape) and not (open or listOpen) and not require("Quay.Quay").inside then
+    SettingsPanel.Close()
+  end
+  listOpen = open
+end
+
 -- Shows the panel over parent (a screen's root); nothing when it is open already.
 function SettingsPanel.Open(parent)
   if SettingsPanel.IsOpen() then return end
+  listOpen = false
+  if not listening then
+    listening = true
+    UpdateBeat:Add(onUpdate)
+  end
   local root = Widgets.Fill(parent, "Settings")
   SettingsPanel.root = root
   local shade = Widgets.Image(root.Transform, "Shade", Velmor.Color(0, 0, 0, 0.6))

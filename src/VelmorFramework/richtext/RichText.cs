@@ -28,6 +28,11 @@ public class RichText : Behaviour
     public Font? font;
     /// <summary>Colour of runs without a colour tag.</summary>
     public Color color = Color.White;
+    /// <summary>
+    /// When set, a word of letters or digits that does not fit goes to the next line whole instead of being split
+    /// between two characters; Chinese characters and a word longer than a line still wrap anywhere.
+    /// </summary>
+    public bool wordWrap;
     public RectTransform? content;
     public int lineIndex;
     public float lineWidth;
@@ -60,11 +65,12 @@ public class RichText : Behaviour
         var runs = parser.GetResult();
         if (runs.Count == 0) return;
         var f = DrawingFont();
+        float scale = PixelsPerUnit();
         foreach (var run in runs)
         {
             run.AddDefaultAttribute(fontSize, color);
             run.FontSize = Math.Min(run.FontSize, MaxFontSize);
-            LayOut(run, Settings(f, run.FontSize));
+            LayOut(run, Settings(f, run.FontSize, scale));
         }
     }
 
@@ -138,6 +144,9 @@ public class RichText : Behaviour
         bool measured = measure.MeasureCharacters(s, settings);
         int start = 0;
         float lineStart = lineWidth, width = 0, inked = 0;
+        // Where the word at the cursor begins, with the widths of the piece up to there (word wrapping only).
+        int wordStart = 0;
+        float widthAtWord = 0, inkedAtWord = 0;
         for (int i = 0; i < s.Length;)
         {
             char c = s[i];
@@ -147,6 +156,7 @@ public class RichText : Behaviour
                 AppendLine();
                 i++;
                 (start, lineStart, width, inked) = (i, 0, 0, 0);
+                (wordStart, widthAtWord, inkedAtWord) = (i, 0, 0);
                 continue;
             }
             int next = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? i + 2 : i + 1;
@@ -158,21 +168,36 @@ public class RichText : Behaviour
             }
             float grown = width + advance;
             float grownInk = char.IsWhiteSpace(c) ? inked : grown;
+            bool inWord = IsWordCharacter(c);
             if (lineStart + grownInk >= maxWidth)
             {
+                // The word goes to the next line whole when something stands before it on this line.
+                if (wordWrap && inWord && wordStart < i && (wordStart > start || lineStart > 0))
+                {
+                    Finish(run, s, start, wordStart, lineStart, inkedAtWord, settings, measured);
+                    AppendLine();
+                    (width, inked) = (width - widthAtWord, inked - widthAtWord);
+                    (start, lineStart, widthAtWord, inkedAtWord) = (wordStart, 0, 0, 0);
+                    continue;
+                }
                 bool alone = start == i && lineStart == 0;
                 if (alone) (width, inked, i) = (grown, grownInk, next);
                 Finish(run, s, start, i, lineStart, inked, settings, measured);
                 AppendLine();
                 (start, lineStart, width, inked) = (i, 0, 0, 0);
+                (wordStart, widthAtWord, inkedAtWord) = (i, 0, 0);
                 continue;
             }
             (width, inked, i) = (grown, grownInk, next);
+            if (!inWord) (wordStart, widthAtWord, inkedAtWord) = (i, width, inked);
         }
         Finish(run, s, start, s.Length, lineStart, inked, settings, measured);
         // The next run goes on after this one's trailing spaces too.
         lineWidth = start < s.Length ? lineStart + width : lineWidth;
     }
+
+    /// <summary>Letters and digits of alphabetic scripts, and the apostrophe inside a word; not Chinese characters.</summary>
+    static bool IsWordCharacter(char c) => c < '\u2E80' && (char.IsLetterOrDigit(c) || c is '\'' or '\u2019');
 
     /// <summary>The box's font, else the default one, else none.</summary>
     Font? DrawingFont()
@@ -182,10 +207,25 @@ public class RichText : Behaviour
         catch (InvalidOperationException) { return null; }
     }
 
-    static TextGenerationSettings Settings(Font? f, int size) => new()
+    /// <summary>
+    /// The scale the box's texts are drawn at (their canvas's), so runs are measured as wide as they are drawn: at
+    /// another scale glyph sizes round differently and neighbouring runs would overlap or leave gaps.
+    /// </summary>
+    float PixelsPerUnit()
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GetComponent<Canvas>();
+            if (c is not null && c && c.IsActiveAndEnabled) return c.ScaleFactor > 0 ? c.ScaleFactor : 1f;
+        }
+        return 1f;
+    }
+
+    static TextGenerationSettings Settings(Font? f, int size, float scale) => new()
     {
         Font = f,
         FontSize = size,
+        ScaleFactor = scale,
         RichText = false,
         TextAnchor = TextAnchor.UpperLeft,
         HorizontalOverflow = HorizontalWrapMode.Overflow,

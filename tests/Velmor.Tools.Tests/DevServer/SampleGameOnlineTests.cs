@@ -145,7 +145,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
             "^INFO Lantern Harbour: screen Screens.LoginScreen$",
             "^INFO check network rtn:10000$",
             "^INFO Lantern Harbour: ping \\d+ ms$",
-            "^INFO Lantern Harbour: logged in as 林小港 \\(LinXiaoGang\\), session \\d+$",
+            "^INFO Lantern Harbour: logged in as 林小港 \\(Lin Xiao Gang\\), session \\d+$",
             "^INFO Lantern Harbour: screen Screens.OfficeScreen$",
             "^INFO Lantern Harbour: autoplay quits \\(reached Office\\)$",
             "^INFO Lantern Harbour: goodbye$");
@@ -318,12 +318,14 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
     static bool Paper(Velmor.Color32 c) => c.R > 200 && c.G > 200 && c.B > 180;
     // The brown dog's light belly and muzzle; no parcel icon has this colour.
     static bool Belly(Velmor.Color32 c) => c.R > 200 && c.G is > 165 and < 195 && c.B is > 120 and < 155;
+    // The ginger cat's fur.
+    static bool Ginger(Velmor.Color32 c) => c.R > 200 && c.G is > 120 and < 170 && c.B < 90;
 
     /// <summary>A tab, and what its window shows: regions (x0, x1, y0, y1 from the top) with the least count of matching pixels.</summary>
     public static TheoryData<int, string, (int, int, int, int, string, int)[]> OfficeTabs => new()
     {
         { 2, "the chat rows and the tip beside them", [(60, 830, 260, 540, "paper", 1500), (850, 1210, 390, 450, "muted", 300)] },
-        { 3, "the first courier's page with the page marks", [(560, 900, 280, 345, "gold", 600), (560, 720, 555, 578, "gold", 120)] },
+        { 3, "the first courier's page with the page marks and the player's ginger cat", [(560, 900, 280, 345, "gold", 600), (560, 720, 555, 578, "gold", 120), (350, 510, 320, 480, "ginger", 4000)] },
         { 4, "the brown dog in the centre of the carousel, named under it", [(540, 740, 290, 500, "belly", 1500), (500, 780, 518, 556, "gold", 400)] },
     };
 
@@ -343,7 +345,7 @@ public sealed class SampleGameOnlineTests : IAsyncLifetime
         static bool Muted(Velmor.Color32 c) => c.B > 150 && c.B > c.R + 15 && c.G > 130;
         foreach (var (x0, x1, y0, y1, colour, least) in regions)
         {
-            Func<Velmor.Color32, bool> match = colour switch { "gold" => Gold, "paper" => Paper, "belly" => Belly, _ => Muted };
+            Func<Velmor.Color32, bool> match = colour switch { "gold" => Gold, "paper" => Paper, "belly" => Belly, "ginger" => Ginger, _ => Muted };
             int n = count(x0, x1, y0, y1, match);
             Assert.True(n >= least, $"{what}: {n} {colour} pixels in ({x0}..{x1}, {y0}..{y1}), at least {least}");
         }

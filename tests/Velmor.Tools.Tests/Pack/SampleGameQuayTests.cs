@@ -73,8 +73,9 @@ public sealed class SampleGameQuayTests : IDisposable
     readonly List<string> _log = new();
     string Persistent => Path.Combine(_root, "persistent");
 
-    /// <summary>Packs the game, starts it in a headless host and enters the quay; returns the resource manager.</summary>
-    ResourceManager EnterQuay()
+    /// <summary>Packs the game, starts it in a headless host and enters the quay (straight from the title, or the
+    /// way <paramref name="enter"/> goes); returns the resource manager.</summary>
+    ResourceManager EnterQuay(Action? enter = null)
     {
         string output = Path.Combine(_root, "out");
         new Packer(Path.Combine(RepositoryRoot(), "game"), output, TestKeys.Signing).Run();
@@ -95,7 +96,8 @@ public sealed class SampleGameQuayTests : IDisposable
         var lua = VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.GetLuaState()!;
         var resources = VelmorAppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
 
-        lua.DoString("require('Game').EnterQuay()");
+        if (enter is null) lua.DoString("require('Game').EnterQuay()");
+        else enter();
         StepUntil(() => Scenes.ActiveScene.Name == "Quay" && SceneObject.Find("BackButton") is not null, "the quay");
         Step(30);
         return resources;
@@ -175,6 +177,27 @@ public sealed class SampleGameQuayTests : IDisposable
         Assert.Contains("Lantern Harbour: back to the office", log);
         Assert.Contains("[rmgr]unload group groupName:Quay", log);
         Assert.DoesNotContain("#ERROR#", log);
+    }
+
+    [Fact]
+    public void The_quay_entered_offline_from_the_login_leads_back_to_the_login()
+    {
+        // No server on port 9: the login stays offline.
+        Directory.CreateDirectory(Persistent);
+        File.WriteAllText(Path.Combine(Persistent, "dev-server.json"), "{\"host\": \"127.0.0.1\", \"tcpPort\": 9, \"httpPort\": 9}");
+        EnterQuay(() =>
+        {
+            VelmorAppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.GetLuaState()!.DoString("require('Game').ShowScreen('Screens.LoginScreen')");
+            Step(3);
+            _input.Click(ScreenCenter(SceneObject.Find("OfflineButton")!));
+            Step(2);
+        });
+        _input.Tap(KeyCode.Escape);
+        StepUntil(() => Scenes.ActiveScene.Name == "Office" && SceneObject.Find("NameField") is not null, "the login screen");
+        Assert.Null(SceneObject.Find("QuayButton"));
+        Assert.Null(SceneObject.Find("Courier"));
+        // The login's tries to reach the server are refused; nothing else goes wrong.
+        Assert.Empty(_errors.Where(e => !e.StartsWith("connect error", StringComparison.Ordinal)));
     }
 
     /// <summary>The object's rectangle on the screen, top-down as the pointer reads it.</summary>

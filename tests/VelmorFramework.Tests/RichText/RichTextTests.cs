@@ -114,6 +114,57 @@ public sealed class RichTextTests : IDisposable
         Assert.All(texts.Skip(1), t => Assert.Equal("Underline", Assert.Single(t.Transform.Children).SceneObject.Name));
     }
 
+    [Theory]
+    [InlineData(0.882f)]
+    [InlineData(0.75f)]
+    [InlineData(1.25f)]
+    [InlineData(1.5f)]
+    public void On_a_scaled_canvas_each_run_starts_where_the_one_before_is_drawn_to_end(float scale)
+    {
+        _canvas.GetComponent<Canvas>()!.ScaleFactor = scale;
+        var rich = Box(2000, fontSize: 19);
+        rich.AppendText("还有一盒<color=#FF0000>蜡烛</color>。Who goes<color=#00FF00>tea leaves</color>before<size=22>tonight</size>!");
+        var texts = Elements(rich);
+        Assert.Equal(["还有一盒", "蜡烛", "。Who goes", "tea leaves", "before", "tonight", "!"], texts.Select(t => t.Value));
+        Assert.All(texts, t => Assert.Equal(scale, t.PixelsPerUnit));
+        // Drawn at the canvas's scale, a run is as wide as its preferred width there.
+        for (int i = 1; i < texts.Count; i++)
+            Assert.Equal(At(texts[i - 1]).X + texts[i - 1].PreferredWidth, At(texts[i]).X, 2);
+    }
+
+    /// <summary>Markup, the text that just fits the box's width, and the lines it gives with words wrapped whole.</summary>
+    public static TheoryData<string, string, string[]> WordWraps => new()
+    {
+        { "I have three letters", "I have three", ["I have three ", "letters"] },
+        { "ab <color=#FF0000>tea leaves</color>", "ab tea", ["ab tea ", "leaves"] },
+        { "abc <u>defgh</u>", "abc de", ["abc ", "defgh"] },
+        { "a tower's bell", "a tower's b", ["a tower's ", "bell"] },
+        { "灯塔灯塔 three", "灯塔灯塔 thr", ["灯塔灯塔 ", "three"] },
+        { "灯塔灯塔灯塔", "灯塔灯塔", ["灯塔灯塔", "灯塔"] },
+        { "abcdefghijkl", "abcdefgh", ["abcdefgh", "ijkl"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WordWraps))]
+    public void With_word_wrap_a_word_that_does_not_fit_starts_the_next_line_whole(string markup, string fits, string[] lines)
+    {
+        float box = Width(fits, 20) + 1;
+        var rich = Box(box);
+        rich.wordWrap = true;
+        rich.AppendText(markup);
+        var texts = Elements(rich);
+        var byLine = texts.GroupBy(t => At(t).Y).OrderByDescending(g => g.Key).Select(g => string.Concat(g.Select(t => t.Value))).ToArray();
+        Assert.Equal(lines, byLine);
+        // Each line starts at the left edge and its ink stays inside the box.
+        foreach (var line in texts.GroupBy(t => At(t).Y))
+        {
+            Assert.Equal(0, line.Min(t => At(t).X));
+            var last = line.MaxBy(t => At(t).X)!;
+            Assert.True(At(last).X + Width(last.Value.TrimEnd(), 20) <= box, $"\"{last.Value}\" runs past the box of {box}");
+        }
+        Assert.Equal(lines.Length - 1, rich.lineIndex);
+    }
+
     [Fact]
     public void A_character_wider_than_the_box_gets_a_line_of_its_own()
     {

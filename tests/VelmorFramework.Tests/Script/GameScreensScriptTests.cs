@@ -130,6 +130,34 @@ public sealed class GameScreensScriptTests : IDisposable
         Assert.Empty(_w.Texts(LogType.Exception));
     }
 
+    [Theory]
+    [InlineData("TitleScreen")]
+    [InlineData("OfficeScreen")]
+    public void Escape_closes_the_settings_after_the_window_sizes_open_list(string screen)
+    {
+        StartGame();
+        Show(screen);
+        Click(Find("SettingsButton"));
+        Assert.NotNull(SceneObject.Find("Settings"));
+        _input.Tap(KeyCode.Escape);
+        _w.Step(2);
+        Assert.Null(SceneObject.Find("Settings"));
+
+        Click(Find("SettingsButton"));
+        var window = Find("WindowSize").GetComponent<Dropdown>()!;
+        Click(window.SceneObject);
+        Assert.True(window.IsExpanded);
+        _input.Tap(KeyCode.Escape);
+        _w.Step(2);
+        Assert.False(window.IsExpanded);
+        Assert.NotNull(SceneObject.Find("Settings"));
+        _input.Tap(KeyCode.Escape);
+        _w.Step(2);
+        Assert.Null(SceneObject.Find("Settings"));
+        Assert.NotNull(SceneObject.Find("SettingsButton"));   // the screen stays
+        Assert.Empty(_w.Texts(LogType.Exception));
+    }
+
     [Fact]
     public void The_login_field_takes_pasted_text_and_a_long_pinyin_stays_inside_the_panel()
     {
@@ -146,7 +174,7 @@ public sealed class GameScreensScriptTests : IDisposable
 
         Assert.Equal("欧阳庄爽霜双庄爽霜双庄爽", field.Value);
         var pinyin = Find("Pinyin").GetComponent<Velmor.Text>()!;
-        Assert.StartsWith("拼音 OuYang", pinyin.Value);
+        Assert.StartsWith("拼音 Ou Yang Zhuang", pinyin.Value);
         // the drawn glyphs, not only the label's rectangle, stay inside the panel
         var panel = OnScreen(Find("UI/Login/Panel"));
         var verts = pinyin.CachedTextGenerator.Verts;
@@ -154,6 +182,44 @@ public sealed class GameScreensScriptTests : IDisposable
         float left = verts.Min(v => pinyin.Transform.TransformPoint(v.Position).X), right = verts.Max(v => pinyin.Transform.TransformPoint(v.Position).X);
         Assert.True(panel.XMin <= left && right <= panel.XMax, $"the pinyin runs from {left} to {right}, out of the panel {panel}");
         Assert.True(pinyin.CachedTextGenerator.LineCount >= 2, "the twelve syllables take a second line");
+        Assert.Empty(_w.Texts(LogType.Exception));
+    }
+
+    [Theory]
+    [InlineData("林小港", "Lin Xiao Gang")]
+    [InlineData("林小港 Lee", "Lin Xiao Gang Lee")]
+    [InlineData("Bob林", "Bob Lin")]
+    [InlineData("a中1", "a Zhong 1")]
+    [InlineData("林·月", "Lin · Yue")]
+    [InlineData("  王  小 ", "Wang Xiao")]
+    [InlineData("Lee", "Lee")]
+    [InlineData("", "")]
+    public void Names_read_in_syllables_with_a_space_between_on_the_login_screen_and_for_couriers_met_on_the_chat(string name, string latin)
+    {
+        StartGame();
+        Show("LoginScreen");
+        Find("NameField").GetComponent<InputField>()!.Value = name;
+        _w.Step();
+        Assert.Equal(latin == "" ? "" : "拼音 " + latin, Find("Pinyin").GetComponent<Velmor.Text>()!.Value);
+        if (name.Trim() != "") Assert.Equal(latin, Lua($"return require('Office.Roster').Find('{name}').latin"));
+    }
+
+    [Fact]
+    public void The_login_field_holds_the_last_login_then_what_was_typed_before_going_back()
+    {
+        StartGame();
+        Preferences.SetString("LanternHarbour.CourierName", "林小港");
+        Show("LoginScreen");
+        var field = Find("NameField").GetComponent<InputField>()!;
+        Assert.Equal("林小港", field.Value);
+        Assert.Equal("拼音 Lin Xiao Gang", Find("Pinyin").GetComponent<Velmor.Text>()!.Value);
+
+        field.Value = "王小雨";
+        Click(Find("BackButton"));
+        Assert.Null(SceneObject.Find("NameField"));
+        Show("LoginScreen");
+        Assert.Equal("王小雨", Find("NameField").GetComponent<InputField>()!.Value);
+        Assert.Equal("拼音 Wang Xiao Yu", Find("Pinyin").GetComponent<Velmor.Text>()!.Value);
         Assert.Empty(_w.Texts(LogType.Exception));
     }
 

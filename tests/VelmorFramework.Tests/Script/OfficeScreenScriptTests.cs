@@ -140,6 +140,60 @@ public sealed class OfficeScreenScriptTests : IDisposable
         NoScriptErrors();
     }
 
+    /// <summary>A window made taller or shorter while the list shows, with the list at its top, middle or end.</summary>
+    public static TheoryData<int, float> Resizes => new()
+    {
+        { 960, 0.5f }, { 560, 0.5f }, { 960, 0f }, { 560, 0f }, { 960, 1f }, { 560, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resizes))]
+    public void The_parcel_list_follows_a_resized_window_and_fills_the_new_height_where_it_was(int height, float at)
+    {
+        ShowOffice();
+        var list = Find("ParcelList");
+        var grid = list.GetComponent<TableView>()!;
+        var viewport = Find("ParcelList/Viewport");
+        var content = Find("ParcelList/Viewport/Content");
+        grid.ScrollToPosition(at);
+        _w.Step(40);   // one item is made per frame
+        List<TableViewItem> Live() => Children(content).Where(c => c.ActiveSelf).Select(c => c.GetComponent<TableViewItem>()!).Where(i => i.Index >= 0).ToList();
+        List<int> InView()
+        {
+            var view = OnScreen(viewport);
+            return Live().Where(i => OnScreen(i.SceneObject) is var r && r.YMax > view.YMin + 1 && r.YMin < view.YMax - 1).Select(i => i.Index).ToList();
+        }
+        var before = InView();
+
+        Screen.SetResolution(1280, height, false);
+        _w.Step(60);
+
+        // The list and the satchel stand in the page from 8 below its top to 8 above its bottom.
+        var page = OnScreen(list.Transform.Parent!.SceneObject);
+        foreach (var name in new[] { "ParcelList", "Satchel" })
+        {
+            var box = OnScreen(Find(name));
+            Assert.True(MathF.Abs(box.YMax - (page.YMax - 8)) < 1 && MathF.Abs(box.YMin - (page.YMin + 8)) < 1, $"{name} {box} in the page {page}");
+        }
+        // The live items cover the whole viewport, each showing the parcel of its slot.
+        var items = Live();
+        Assert.All(items, i => Assert.Equal($"ParcelCell {i.Index + 1}", i.SceneObject.Name));
+        var view = OnScreen(viewport);
+        var rows = items.Select(i => OnScreen(i.SceneObject)).ToList();
+        Assert.True(rows.Min(r => r.YMin) <= view.YMin && rows.Max(r => r.YMax) >= view.YMax,
+            $"items from {rows.Min(r => r.YMin)} to {rows.Max(r => r.YMax)} in a viewport from {view.YMin} to {view.YMax}");
+        // One run of parcels: as many lines as the new height takes, or up to the list's last parcel.
+        var indices = items.Select(i => i.Index).Order().ToList();
+        Assert.Equal(Enumerable.Range(indices[0], indices.Count), indices);
+        if (indices[^1] < 4999) Assert.Equal(grid.viewCount * grid.maxPerLine, items.Count);
+        // Where it was: the top line stays at the top, the end at the end, the middle within a line.
+        var after = InView();
+        if (at == 1f) Assert.Contains(0, after);
+        else if (at == 0f) Assert.Contains(4999, after);
+        else Assert.InRange(after.Min() - before.Min(), -3, 3);
+        NoScriptErrors();
+    }
+
     [Fact]
     public void A_damaged_parcel_line_is_skipped_with_a_warning_naming_the_file_and_line()
     {
@@ -243,6 +297,33 @@ public sealed class OfficeScreenScriptTests : IDisposable
     }
 
     [Fact]
+    public void After_a_line_is_sent_with_Enter_or_the_button_the_chat_field_takes_the_next_one()
+    {
+        ShowOffice();
+        Tab(2);
+        var field = Find("ChatField").GetComponent<InputField>()!;
+        long Lines() => (long)Lua("return #require('Office.Chat').messages")!;
+        long seeded = Lines();
+        Click(field.SceneObject);
+        // Offline, each try is answered by the office's note that the line did not go out, and the line stays to
+        // be sent again: what is typed next adds to it.
+        _input.Type("hello\n");
+        _w.Step(3);
+        Assert.True(field.IsFocused, "the field has the focus after Enter");
+        _input.Type("!\n");
+        _w.Step(3);
+        Assert.Equal((seeded + 2, "hello!"), (Lines(), field.Value));
+        Click(Find("SendButton"));
+        _w.Step(2);
+        Assert.Equal(seeded + 3, Lines());
+        Assert.True(field.IsFocused, "the field has the focus after the button");
+        _input.Type("?");
+        _w.Step();
+        Assert.Equal("hello!?", field.Value);
+        NoScriptErrors();
+    }
+
+    [Fact]
     public void Courier_pages_turn_with_a_drag_and_the_marks_follow()
     {
         ShowOffice();
@@ -253,6 +334,8 @@ public sealed class OfficeScreenScriptTests : IDisposable
         Assert.Equal([true, false, false, false, false, false], marks.Select(t => t.IsOn));
         string Name(int page, string label = "Name") => pages.GetPage(page)!.Transform.Find(label)!.SceneObject.GetComponent<Velmor.Text>()!.Value;
         Assert.Equal(("林小港", "LinXiaoGang"), (Name(0), Name(0, "Latin")));
+        // The player's courier has the pet that follows them on the quay, as the harbour's couriers have theirs.
+        Assert.Equal("宠物 Pet: Miso", Name(0, "PetName"));
 
         var centre = At(Find("CourierPages"));
         for (int turn = 1; turn <= 2; turn++)
@@ -348,6 +431,49 @@ public sealed class OfficeScreenScriptTests : IDisposable
         _w.Step(120);
         Assert.Equal("豆腐 Tofu", name.Value);
         Assert.True(Distance("Pet2") < 2, $"Tofu {Distance("Pet2")} from the centre");
+        NoScriptErrors();
+    }
+
+    /// <summary>A tab, the window height it is resized to, and its main box with what lies under it.</summary>
+    public static TheoryData<int, int, string, string> TabResizes => new()
+    {
+        { 2, 560, "ChatList", "ChatField" }, { 2, 960, "ChatList", "ChatField" },
+        { 3, 560, "CourierPages", "CourierMarks" }, { 3, 960, "CourierPages", "CourierMarks" },
+        { 4, 560, "PetCarousel", "PetName" }, { 4, 960, "PetCarousel", "PetName" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TabResizes))]
+    public void After_a_resize_the_shown_tab_fits_the_new_page_and_keeps_what_was_in_view(int tab, int height, string box, string below)
+    {
+        ShowOffice();
+        Tab(tab);
+        _w.Step(60);
+        // What the resize should keep: the second courier's page, Mochi in the centre.
+        if (tab == 3)
+        {
+            var centre = At(Find("CourierPages"));
+            Drag(centre, centre - new Vector2(300, 0));
+            _w.Step(90);
+        }
+        if (tab == 4)
+        {
+            Click(Find("Pet4"));
+            _w.Step(90);
+        }
+
+        Screen.SetResolution(1280, height, false);
+        _w.Step(90);
+
+        var page = OnScreen(Find("Pages"));
+        var (main, under) = (OnScreen(Find(box)), OnScreen(Find(below)));
+        foreach (var (name, r) in new[] { (box, main), (below, under) })
+            Assert.True(r.XMin >= page.XMin - 0.5f && r.XMax <= page.XMax + 0.5f && r.YMin >= page.YMin - 0.5f && r.YMax <= page.YMax + 0.5f,
+                $"{name} {r} in the page {page}");
+        // Clear of what lies under it, and no wider gap than the tab was laid out with.
+        Assert.InRange(main.YMin - under.YMax, -0.5f, 30);
+        if (tab == 3) Assert.Equal(1, Find("CourierPages").GetComponent<PageViewEnhance>()!.CurrentPageIndex);
+        if (tab == 4) Assert.Equal("麻糬 Mochi", Find("PetName").GetComponent<Velmor.Text>()!.Value);
         NoScriptErrors();
     }
 
