@@ -59,6 +59,7 @@ function Game.EnterQuay(backTo)
   Log:info("Lantern Harbour: to the quay")
   local Quay = require "Quay.Quay"
   Quay.onLeft = function() Game.ShowScreen(backTo) end
+  Quay.leavesTo = backTo == "Screens.OfficeScreen" and "the office" or "the login"
   Quay.Enter(function() Autoplay.Arrived("Quay") end, function(reason)
     -- The screen before still works: offer the way back to it.
     local caption = backTo == "Screens.OfficeScreen" and "返回港务处 Back to the office" or "返回 Back"

@@ -209,12 +209,13 @@ function Quay.Enter(onEntered, onFailed)
   end, failed)
 end
 
--- Back to the office: its scene replaces the quay's, then the quay's group is released.
+-- Back to the office scene, which holds the screens: it replaces the quay's, then the quay's group is released and
+-- the screen the quay was entered from is shown again.
 function Quay.Leave()
   if not Quay.inside or Quay.leaving then return end
   Quay.leaving = true
   Cutscene.Detach()
-  Log:info("Lantern Harbour: back to the office")
+  Log:info("Lantern Harbour: back to " .. (Quay.leavesTo or "the office"))
   local resources, scenes = LuaHelper.GetResManager(), LuaHelper.GetSceneManager()
   resources:LoadSceneAsync(OFFICE_GROUP, OFFICE_SCENE, function()
     scenes:LoadSceneAsync("Office", function()

@@ -196,6 +196,8 @@ public sealed class SampleGameQuayTests : IDisposable
         StepUntil(() => Scenes.ActiveScene.Name == "Office" && SceneObject.Find("NameField") is not null, "the login screen");
         Assert.Null(SceneObject.Find("QuayButton"));
         Assert.Null(SceneObject.Find("Courier"));
+        Assert.Equal(1, Lines("Lantern Harbour: back to the login"));
+        Assert.Equal(0, Lines("Lantern Harbour: back to the office"));
         // The login's tries to reach the server are refused; nothing else goes wrong.
         Assert.Empty(_errors.Where(e => !e.StartsWith("connect error", StringComparison.Ordinal)));
     }
