@@ -11,9 +11,6 @@ namespace Velmor;
 /// </summary>
 public class Behaviour : Component
 {
-    static long lastSequence;
-
-    internal readonly long sequence = Interlocked.Increment(ref lastSequence);
     internal readonly BehaviourPhases phases;
     internal bool enabled = true;
     internal bool awakened, started, running, startQueued;
@@ -278,7 +275,7 @@ public class Behaviour : Component
 }
 
 [Flags]
-enum BehaviourPhases
+enum BehaviourPhases : byte
 {
     None = 0,
     Update = 1,

@@ -8,16 +8,20 @@ public class EngineObject
 {
     static int lastInstanceId;
 
-    int instanceId = Interlocked.Increment(ref lastInstanceId);
-    string name = "";
+    // Assets and scene objects keep their name here. A component is named after its scene object and keeps
+    // that object here instead: a component (of which a scene has the most) is one reference smaller, which
+    // puts the fields of a behaviour nearer its type pointer, so the frame loop reads fewer cache lines.
+    private protected object nameOrOwner = "";
+    // Counts up with every object made; behaviours are updated in this order.
+    internal int instanceId = Interlocked.Increment(ref lastInstanceId);
     internal bool destroyed;
 
     protected EngineObject() { }
 
     public virtual string Name
     {
-        get => name;
-        set => name = value ?? "";
+        get => nameOrOwner as string ?? "";
+        set => nameOrOwner = value ?? "";
     }
 
     /// <summary>True once the object has been destroyed; the reference is then "null" to the engine.</summary>
@@ -79,7 +83,7 @@ public class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.destroyed) throw new ArgumentException($"The object \"{original.name}\" you want to instantiate has been destroyed", nameof(original));
+        if (original.destroyed) throw new ArgumentException($"The object \"{original.Name}\" you want to instantiate has been destroyed", nameof(original));
         if (original is SceneObject or Component)
             return (T)Cloner.InstantiateTree(original, parent, null, null);
         if (parent is not null)
@@ -93,7 +97,7 @@ public class EngineObject
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.destroyed) throw new ArgumentException($"The object \"{original.name}\" you want to instantiate has been destroyed", nameof(original));
+        if (original.destroyed) throw new ArgumentException($"The object \"{original.Name}\" you want to instantiate has been destroyed", nameof(original));
         if (original is not (SceneObject or Component))
             throw new ArgumentException($"\"{original.Name}\" is not a scene object or component and has no position", nameof(original));
         return (T)Cloner.InstantiateTree(original, parent, position, rotation);
