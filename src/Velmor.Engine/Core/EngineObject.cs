@@ -6,14 +6,14 @@ namespace Velmor;
 /// </summary>
 public class EngineObject
 {
-    static int lastInstanceId;
+    static long lastInstanceId;
 
     // Assets and scene objects keep their name here. A component is named after its scene object and keeps
     // that object here instead: a component (of which a scene has the most) is one reference smaller, which
     // puts the fields of a behaviour nearer its type pointer, so the frame loop reads fewer cache lines.
     private protected object nameOrOwner = "";
-    // Counts up with every object made; behaviours are updated in this order.
-    internal int instanceId = Interlocked.Increment(ref lastInstanceId);
+    // Counts up with every object made, and never wraps: behaviours are updated in this order.
+    internal long instanceId = Interlocked.Increment(ref lastInstanceId);
     internal bool destroyed;
 
     protected EngineObject() { }
@@ -27,7 +27,7 @@ public class EngineObject
     /// <summary>True once the object has been destroyed; the reference is then "null" to the engine.</summary>
     public bool IsDestroyed => destroyed;
 
-    public int GetInstanceID() => instanceId;
+    public int GetInstanceID() => (int)instanceId;
 
     /// <summary>Destroys the object at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0)
@@ -152,7 +152,7 @@ public class EngineObject
     // Identity, so collections never mistake one destroyed object for another; only null matches a destroyed one.
     public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && destroyed);
 
-    public override int GetHashCode() => instanceId;
+    public override int GetHashCode() => (int)instanceId;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -10,7 +10,7 @@ sealed class UpdateList
 {
     // Plain references: the pass reads 8 bytes per behaviour. Order is creation order: instance ids count up.
     Behaviour?[] entries = new Behaviour?[64];
-    int[] sequences = new int[64];
+    long[] sequences = new long[64];
     int count, holes;
     bool iterating;
     readonly List<Behaviour> pendingAdds = new();
@@ -69,13 +69,13 @@ sealed class UpdateList
         if (!iterating) Compact();
     }
 
-    int Find(int sequence)
+    int Find(long sequence)
     {
         int lo = 0, hi = count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            int s = sequences[mid];
+            long s = sequences[mid];
             if (s == sequence) return mid;
             if (s < sequence) lo = mid + 1;
             else hi = mid - 1;
