@@ -11,12 +11,22 @@ namespace Velmor;
 /// </summary>
 public class Behaviour : Component
 {
-    static long lastSequence;
-
-    internal readonly long sequence = Interlocked.Increment(ref lastSequence);
     internal readonly BehaviourPhases phases;
-    internal bool enabled = true;
-    internal bool awakened, started, running, startQueued;
+    // The lifecycle flags share one byte, so the fields of a game's behaviour start right after the engine's.
+    Lifecycle state = Lifecycle.Enabled;
+
+    [Flags]
+    enum Lifecycle : byte { Enabled = 1, Awakened = 2, Started = 4, Running = 8, StartQueued = 16 }
+
+    internal bool enabled { get => Has(Lifecycle.Enabled); set => Set(Lifecycle.Enabled, value); }
+    internal bool awakened { get => Has(Lifecycle.Awakened); set => Set(Lifecycle.Awakened, value); }
+    internal bool started { get => Has(Lifecycle.Started); set => Set(Lifecycle.Started, value); }
+    /// <summary>Enabled on an active object, and OnEnable has run.</summary>
+    internal bool running { get => Has(Lifecycle.Running); set => Set(Lifecycle.Running, value); }
+    internal bool startQueued { get => Has(Lifecycle.StartQueued); set => Set(Lifecycle.StartQueued, value); }
+
+    bool Has(Lifecycle flag) => (state & flag) != 0;
+    void Set(Lifecycle flag, bool on) => state = on ? state | flag : state & ~flag;
 
     public Behaviour()
     {
@@ -278,7 +288,7 @@ public class Behaviour : Component
 }
 
 [Flags]
-enum BehaviourPhases
+enum BehaviourPhases : byte
 {
     None = 0,
     Update = 1,

@@ -3,7 +3,12 @@ namespace Velmor;
 /// <summary>A part attached to a scene object; created only through <see cref="SceneObject.AddComponent{T}"/>.</summary>
 public class Component : EngineObject
 {
-    internal SceneObject? sceneObject;
+    /// <summary>The owner; set once, when the component is attached.</summary>
+    internal SceneObject? sceneObject
+    {
+        get => nameOrOwner as SceneObject;
+        set => nameOrOwner = value!;
+    }
 
     public SceneObject SceneObject =>
         sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object; create components with AddComponent");

@@ -6,24 +6,28 @@ namespace Velmor;
 /// </summary>
 public class EngineObject
 {
-    static int lastInstanceId;
+    static long lastInstanceId;
 
-    int instanceId = Interlocked.Increment(ref lastInstanceId);
-    string name = "";
+    // Assets and scene objects keep their name here. A component is named after its scene object and keeps
+    // that object here instead: a component (of which a scene has the most) is one reference smaller, which
+    // puts the fields of a behaviour nearer its type pointer, so the frame loop reads fewer cache lines.
+    private protected object nameOrOwner = "";
+    // Counts up with every object made, and never wraps: behaviours are updated in this order.
+    internal long instanceId = Interlocked.Increment(ref lastInstanceId);
     internal bool destroyed;
 
     protected EngineObject() { }
 
     public virtual string Name
     {
-        get => name;
-        set => name = value ?? "";
+        get => nameOrOwner as string ?? "";
+        set => nameOrOwner = value ?? "";
     }
 
     /// <summary>True once the object has been destroyed; the reference is then "null" to the engine.</summary>
     public bool IsDestroyed => destroyed;
 
-    public int GetInstanceID() => instanceId;
+    public int GetInstanceID() => (int)instanceId;
 
     /// <summary>Destroys the object at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0)
@@ -79,7 +83,7 @@ public class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.destroyed) throw new ArgumentException($"The object \"{original.name}\" you want to instantiate has been destroyed", nameof(original));
+        if (original.destroyed) throw new ArgumentException($"The object \"{original.Name}\" you want to instantiate has been destroyed", nameof(original));
         if (original is SceneObject or Component)
             return (T)Cloner.InstantiateTree(original, parent, null, null);
         if (parent is not null)
@@ -93,7 +97,7 @@ public class EngineObject
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.destroyed) throw new ArgumentException($"The object \"{original.name}\" you want to instantiate has been destroyed", nameof(original));
+        if (original.destroyed) throw new ArgumentException($"The object \"{original.Name}\" you want to instantiate has been destroyed", nameof(original));
         if (original is not (SceneObject or Component))
             throw new ArgumentException($"\"{original.Name}\" is not a scene object or component and has no position", nameof(original));
         return (T)Cloner.InstantiateTree(original, parent, position, rotation);
@@ -148,7 +152,7 @@ public class EngineObject
     // Identity, so collections never mistake one destroyed object for another; only null matches a destroyed one.
     public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && destroyed);
 
-    public override int GetHashCode() => instanceId;
+    public override int GetHashCode() => (int)instanceId;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

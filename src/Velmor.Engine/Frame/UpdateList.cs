@@ -8,7 +8,7 @@ namespace Velmor;
 /// </summary>
 sealed class UpdateList
 {
-    // Plain references: the pass reads 8 bytes per behaviour. Order comes from Behaviour.sequence.
+    // Plain references: the pass reads 8 bytes per behaviour. Order is creation order: instance ids count up.
     Behaviour?[] entries = new Behaviour?[64];
     long[] sequences = new long[64];
     int count, holes;
@@ -35,9 +35,9 @@ sealed class UpdateList
             Array.Resize(ref sequences, sequences.Length * 2);
         }
         int at = count;
-        if (count > 0 && sequences[count - 1] > b.sequence)
+        if (count > 0 && sequences[count - 1] > b.instanceId)
         {
-            at = Find(b.sequence);
+            at = Find(b.instanceId);
             if (at < 0) at = ~at;
             else if (entries[at] is null)
             {
@@ -50,7 +50,7 @@ sealed class UpdateList
             Array.Copy(sequences, at, sequences, at + 1, count - at);
         }
         entries[at] = b;
-        sequences[at] = b.sequence;
+        sequences[at] = b.instanceId;
         count++;
     }
 
@@ -62,7 +62,7 @@ sealed class UpdateList
             pendingAdds.RemoveAt(pending);
             return;
         }
-        int at = Find(b.sequence);
+        int at = Find(b.instanceId);
         if (at < 0 || entries[at] is null) return;
         entries[at] = null;
         holes++;

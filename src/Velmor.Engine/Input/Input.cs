@@ -231,8 +231,13 @@ sealed class InputState
         inputString = typed.Length == 0 ? "" : typed.ToString();
 
         anyKey = anyKeyDown = false;
-        foreach (var key in keyboardKeys) AnyKeyEdge((int)key);
-        for (int i = 0; i < MouseButtons; i++) AnyKeyEdge((int)KeyCode.Mouse0 + i);
+        // In most frames no key is held or pressed: one scan of the slots says so without visiting each key.
+        const int lastSlot = (int)KeyCode.Mouse0 + MouseButtons - 1;
+        if (held.AsSpan(1, lastSlot).Contains(true) || down.AsSpan(1, lastSlot).Contains(true))
+        {
+            foreach (var key in keyboardKeys) AnyKeyEdge((int)key);
+            for (int i = 0; i < MouseButtons; i++) AnyKeyEdge((int)KeyCode.Mouse0 + i);
+        }
         UpdateAxes(Time.UnscaledDeltaTime);
         UpdateMouseTouch(Time.UnscaledDeltaTime);
     }

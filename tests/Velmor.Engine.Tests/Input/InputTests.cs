@@ -27,6 +27,31 @@ public class InputTests : EngineTestBase
         Assert.False(Input.AnyKey);
     }
 
+    // The first and last keyboard keys and mouse buttons: any key counts, a tap within one frame too.
+    [Theory]
+    [InlineData(KeyCode.Backspace)]
+    [InlineData(KeyCode.Menu)]
+    [InlineData(KeyCode.Mouse0)]
+    [InlineData(KeyCode.Mouse6)]
+    public void Any_key_sees_every_key_and_button(KeyCode key)
+    {
+        input.SetKey(key, true);
+        Step();
+        Assert.True(Input.AnyKey);
+        Assert.True(Input.AnyKeyDown);
+        Step();
+        Assert.True(Input.AnyKey);
+        Assert.False(Input.AnyKeyDown);
+        input.SetKey(key, false);
+        Step();
+        Assert.False(Input.AnyKey);
+        input.Tap(key);
+        Step();
+        Assert.True(Input.AnyKeyDown);
+        Step();
+        Assert.False(Input.AnyKey);
+    }
+
     [Theory]
     [InlineData(KeyCode.RightArrow, "Horizontal", 1)]
     [InlineData(KeyCode.D, "Horizontal", 1)]
