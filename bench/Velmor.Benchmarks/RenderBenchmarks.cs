@@ -62,7 +62,8 @@ public class RenderBenchmarks
         var obj = new SceneObject(name, typeof(RectTransform));
         obj.Transform.SetParent(parent, false);
         var rt = (RectTransform)obj.Transform;
-        rt.SizeDelta = new Vector2(28, 12);
+        // Tall enough for a 12 px line: a text whose line does not fit its rectangle draws nothing.
+        rt.SizeDelta = new Vector2(28, 16);
         rt.AnchoredPosition = position;
         return obj;
     }
