@@ -124,6 +124,9 @@ public static class Input
         foreach (var a in S.axes) a.Value = a.Raw = 0;
     }
 
+    /// <summary>This frame's keyboard presses and typed characters as one list in the order they happened.</summary>
+    internal static List<InputEvent> KeyboardEvents => S.keyboardEvents;
+
     /// <summary>This frame's mouse button presses and releases in order, positions in screen pixels (origin bottom left).</summary>
     internal static List<(int Button, bool Down, Vector2 Position)> ButtonEvents => S.buttonEvents;
 }
@@ -153,6 +156,8 @@ sealed class InputState
         new Axis("Vertical", KeyCode.DownArrow, KeyCode.UpArrow, KeyCode.S, KeyCode.W),
     ];
     internal readonly List<(int Button, bool Down, Vector2 Position)> buttonEvents = new();
+    // A text field reads these, so that a shortcut and the typing around it act in the order they were made.
+    internal readonly List<InputEvent> keyboardEvents = new();
 
     // Events not used yet: what the backend delivered after a second transition of a key in the same frame.
     readonly List<InputEvent> pending = new();
@@ -209,6 +214,7 @@ sealed class InputState
         Array.Clear(down);
         Array.Clear(up);
         buttonEvents.Clear();
+        keyboardEvents.Clear();
         typed.Clear();
         scrollDelta = Vector2.Zero;
         var b = backend;
@@ -258,6 +264,7 @@ sealed class InputState
             if (e.Type is InputEventType.Text)
             {
                 typed.Append(e.Char);
+                keyboardEvents.Add(e);
                 continue;
             }
             if (Slot(e.Key) is not int slot) continue;
@@ -268,6 +275,7 @@ sealed class InputState
             (press ? down : up)[slot] = true;
             if (e.Type is InputEventType.MouseDown or InputEventType.MouseUp)
                 buttonEvents.Add((e.Button, press, new Vector2(e.Position.X, Screen.Height - e.Position.Y)));
+            else if (press) keyboardEvents.Add(e);
         }
         pending.RemoveRange(0, used);
     }

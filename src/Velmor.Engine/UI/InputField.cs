@@ -5,8 +5,8 @@ namespace Velmor;
 
 /// <summary>
 /// A one-line text field. Pressing it gives it the focus (it becomes the event system's selected object); while
-/// focused it takes the characters typed each frame from <see cref="Input.InputString"/> (text composed by an input
-/// method arrives there whole), Backspace and Delete remove a character or the selection, the arrows, Home and End
+/// focused it takes the characters typed and the editing keys pressed each frame in the order they came (text
+/// composed by an input method arrives whole), Backspace and Delete remove a character or the selection, the arrows, Home and End
 /// move the caret (with Shift they extend the selection), Ctrl+A selects everything, Ctrl+C/X/V copy, cut and paste
 /// through <see cref="Clipboard"/>, and Return ends the edit. A press in the focused field puts the caret under the
 /// pointer and dragging selects. What may be typed follows <see cref="ContentType"/>. The text is shown in
@@ -273,54 +273,66 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         ReportChange();
     }
 
+    // Typed characters and editing keys in the order they came: Ctrl+A then Backspace within one frame clears the
+    // field, Backspace then Ctrl+A selects what is left.
     private void EditKeys()
     {
-        string typed = Input.InputString;
-        foreach (char c in typed)
+        foreach (var e in Input.KeyboardEvents)
         {
             if (!_focused) return;
-            switch (c)
+            if (e.Type is InputEventType.Text)
             {
-                case '\b':
-                    if (HasSelection) DeleteSelection();
-                    else if (_caret > 0)
-                    {
-                        int from = _caret - 1;
-                        if (from > 0 && char.IsLowSurrogate(_value[from]) && char.IsHighSurrogate(_value[from - 1])) from--;
-                        Edit(_value.Remove(from, _caret - from), from);
-                    }
-                    break;
-                case '\n' or '\r':
-                    // Listeners of the change hear it before the submit.
-                    ReportChange();
-                    OnSubmit.Invoke(_value);
-                    DeactivateInputField();
-                    return;
-                default:
-                    Insert(c);
-                    break;
+                if (!Typed(e.Char)) return;
             }
+            else EditKey(e.Key);
         }
+    }
+
+    /// <summary>One typed character; false when it submitted the field.</summary>
+    private bool Typed(char c)
+    {
+        switch (c)
+        {
+            case '\b':
+                if (HasSelection) DeleteSelection();
+                else if (_caret > 0)
+                {
+                    int from = _caret - 1;
+                    if (from > 0 && char.IsLowSurrogate(_value[from]) && char.IsHighSurrogate(_value[from - 1])) from--;
+                    Edit(_value.Remove(from, _caret - from), from);
+                }
+                return true;
+            case '\n' or '\r':
+                // Listeners of the change hear it before the submit.
+                ReportChange();
+                OnSubmit.Invoke(_value);
+                DeactivateInputField();
+                return false;
+            default:
+                Insert(c);
+                return true;
+        }
+    }
+
+    private void EditKey(KeyCode key)
+    {
         bool shift = Shift;
-        if (Control)
+        switch (key)
         {
-            if (Input.GetKeyDown(KeyCode.A)) SelectAll();
-            if (Input.GetKeyDown(KeyCode.C)) Copy();
-            if (Input.GetKeyDown(KeyCode.X)) Cut();
-            if (Input.GetKeyDown(KeyCode.V)) Paste();
+            case KeyCode.A when Control: SelectAll(); break;
+            case KeyCode.C when Control: Copy(); break;
+            case KeyCode.X when Control: Cut(); break;
+            case KeyCode.V when Control: Paste(); break;
+            case KeyCode.Delete:
+                if (HasSelection) DeleteSelection();
+                else if (_caret < _value.Length) Edit(_value.Remove(_caret, StepRight(_caret) - _caret), _caret);
+                break;
+            case KeyCode.LeftArrow: MoveCaret(!shift && HasSelection ? SelectionStart : StepLeft(_caret), shift); break;
+            case KeyCode.RightArrow: MoveCaret(!shift && HasSelection ? SelectionEnd : StepRight(_caret), shift); break;
+            case KeyCode.Home: MoveCaret(0, shift); break;
+            case KeyCode.End: MoveCaret(_value.Length, shift); break;
+            case KeyCode.Escape: DeactivateInputField(); break;
         }
-        if (Input.GetKeyDown(KeyCode.Delete))
-        {
-            if (HasSelection) DeleteSelection();
-            else if (_caret < _value.Length) Edit(_value.Remove(_caret, StepRight(_caret) - _caret), _caret);
-        }
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
-            MoveCaret(!shift && HasSelection ? SelectionStart : StepLeft(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow))
-            MoveCaret(!shift && HasSelection ? SelectionEnd : StepRight(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
-        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(_value.Length, shift);
-        if (Input.GetKeyDown(KeyCode.Escape)) DeactivateInputField();
     }
 
     private void MoveCaret(int to, bool extend)

@@ -224,6 +224,37 @@ public sealed class InputFieldTests
         Assert.Equal("changed:", _events.Last());
     }
 
+    // All of a case's input arrives before one frame: "^a" is Ctrl+A, "←" the left arrow, "\b" Backspace as the
+    // window types it, anything else typed text.
+    [Theory]
+    [InlineData("^a\b", "", 0)]
+    [InlineData("\b^a", "Ad", 2)]
+    [InlineData("^ax", "x", 1)]
+    [InlineData("←←\b", "da", 0)]
+    [InlineData("^a^c\bquay", "quay", 4)]
+    [InlineData("b←←c", "Adcab", 3)]
+    public void Shortcuts_and_typing_within_one_frame_act_in_the_order_they_came(string input, string expected, int caret)
+    {
+        ClickAt(400, 300);
+        Type("Ada");
+        for (int i = 0; i < input.Length; i++)
+        {
+            switch (input[i])
+            {
+                case '^':
+                    _input.SetKey(KeyCode.LeftControl, true);
+                    _input.Tap(input[++i] switch { 'a' => KeyCode.A, 'c' => KeyCode.C, _ => throw new ArgumentException(input) });
+                    _input.SetKey(KeyCode.LeftControl, false);
+                    break;
+                case '←': _input.Tap(KeyCode.LeftArrow); break;
+                default: _input.Type(input[i].ToString()); break;
+            }
+        }
+        Step();
+        Step();
+        Assert.Equal((expected, caret), (_field.Value, _field.CaretPosition));
+    }
+
     private void Chord(KeyCode modifier, params KeyCode[] keys)
     {
         _input.SetKey(modifier, true);
