@@ -89,6 +89,7 @@ internal static class ClientApp
         else if (plainRun) throw new ClientStartException(packed.Problem!);
         else stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
         if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
+        PrepareAhead();
         var desktop = options.Headless ? null : OpenWindow(hostOptions);
         IDisposable? dataLock = null;
         try
@@ -115,6 +116,19 @@ internal static class ClientApp
             desktop?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Start-up work that needs no window, done on workers while the window opens: the script VM with its bindings
+    /// (the script manager takes it over), and which per-frame methods each behaviour type overrides (the first scene
+    /// makes dozens of them).
+    /// </summary>
+    private static void PrepareAhead()
+    {
+        VelmorFramework.LuaManager.PrepareGameVm();
+        // Nothing waits for it: a type it has not reached yet, or failed on, is looked at where it is first made.
+        _ = Task.Run(() => BehaviourTypes.Prepare(typeof(Behaviour).Assembly, typeof(Velmor.Lua.LuaState).Assembly,
+            typeof(VelmorFramework.Main).Assembly, typeof(ClientApp).Assembly));
     }
 
     /// <summary>Development mode from --dev (it brings the error screen with it).</summary>

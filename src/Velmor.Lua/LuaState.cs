@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal static readonly void* Sentinel = (void*)0x5E117E57;
 
     readonly int _slot;
-    readonly int _threadId;
+    int _threadId;
     IntPtr _L;
     readonly VmBlock* _vm;
 
@@ -188,6 +188,17 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _threadId;
+
+    /// <summary>
+    /// Makes the calling thread the VM's own: a VM built on a worker thread is handed over so, whole, to the thread
+    /// that runs its scripts. The thread that built it must be done with it.
+    /// </summary>
+    internal void MoveToCurrentThread()
+    {
+        if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+        if (Volatile.Read(ref _vm->Depth) > 0) throw new InvalidOperationException("the Lua VM is inside a call and cannot change threads");
+        Volatile.Write(ref _threadId, Environment.CurrentManagedThreadId);
+    }
 
     internal void ReleaseRefLater(int r) => _releasedRefs.Enqueue(r);
 

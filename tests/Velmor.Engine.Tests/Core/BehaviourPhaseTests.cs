@@ -37,6 +37,22 @@ public class BehaviourPhaseTests
         { typeof(DerivedFromNewSlot), "None" },
     };
 
+    abstract class Abstract : Behaviour { protected override void Update() { } }
+    class Generic<T> : Behaviour { protected override void Update() { } }
+
+    [Fact]
+    public void Types_prepared_on_workers_while_objects_are_made_get_the_same_phases()
+    {
+        // This assembly holds abstract, open generic and nested behaviours beside the cases.
+        var workers = Enumerable.Range(0, 3).Select(_ => Task.Run(() => BehaviourTypes.Prepare(typeof(BehaviourPhaseTests).Assembly))).ToArray();
+        foreach (var row in Cases)
+            Assert.Equal((string)row[1], BehaviourPhaseCache.For((Type)row[0]).ToString());
+        Task.WaitAll(workers);
+        foreach (var row in Cases)
+            Assert.Equal((string)row[1], BehaviourPhaseCache.For((Type)row[0]).ToString());
+        Assert.Equal("Update", BehaviourPhaseCache.For(typeof(Generic<int>)).ToString());
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Only_overrides_of_the_engine_methods_count(Type type, string expected) =>
