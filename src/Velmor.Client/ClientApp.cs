@@ -120,14 +120,14 @@ internal static class ClientApp
 
     /// <summary>
     /// Start-up work that needs no window, done on workers while the window opens: the script VM with its bindings
-    /// (the script manager takes it over), and which per-frame methods each behaviour type overrides (the first scene
-    /// makes dozens of them).
+    /// (the script manager takes it over), and what reflection tells about each component type (the first scene
+    /// adds dozens of kinds).
     /// </summary>
     private static void PrepareAhead()
     {
         VelmorFramework.LuaManager.PrepareGameVm();
         // Nothing waits for it: a type it has not reached yet, or failed on, is looked at where it is first made.
-        _ = Task.Run(() => BehaviourTypes.Prepare(typeof(Behaviour).Assembly, typeof(Velmor.Lua.LuaState).Assembly,
+        _ = Task.Run(() => ComponentTypes.Prepare(typeof(Behaviour).Assembly, typeof(Velmor.Lua.LuaState).Assembly,
             typeof(VelmorFramework.Main).Assembly, typeof(ClientApp).Assembly));
     }
 
