@@ -9,7 +9,8 @@ using static Velmor.Lua.Native.LuaApi;
 namespace Velmor.Lua;
 
 /// <summary>
-/// One Lua VM. It owns the native state, is used on the thread that created it only, and frees everything on
+/// One Lua VM. It owns the native state, is used on one thread only (the one that created it, or the client's thread
+/// that a VM prepared on a worker was handed to), and frees everything on
 /// <see cref="Dispose"/>; handles into a disposed VM go dead and their calls are skipped.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
