@@ -85,10 +85,10 @@ internal static class ClientApp
         else if (plainRun) throw new ClientStartException(packed.Problem!);
         else stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
         if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
+        PrepareAhead(window: !options.Headless);
         // The content keys and the packed game's signed list are read and checked while the window opens.
         string streaming = hostOptions.StreamingAssetsPath!;
         var contentCheck = Task.Run(() => VelmorFramework.ContentIntegrity.ReadListAhead(streaming, ContentKeys.Load(options.ContentKeyFiles)));
-        PrepareAhead();
         var desktop = options.Headless ? null : OpenWindow(hostOptions);
         IDisposable? dataLock = null;
         try
@@ -119,12 +119,13 @@ internal static class ClientApp
     }
 
     /// <summary>
-    /// Start-up work that needs no window, done on workers while the window opens: the script VM with its bindings
-    /// (the script manager takes it over), and what reflection tells about each component type (the first scene
-    /// adds dozens of kinds).
+    /// Start-up work that needs no window, done on workers while the window opens: finding GLFW inside raylib (the
+    /// window's own start), the script VM with its bindings (the script manager takes it over), and what reflection
+    /// tells about each component type (the first scene adds dozens of kinds).
     /// </summary>
-    private static void PrepareAhead()
+    private static void PrepareAhead(bool window)
     {
+        if (window) DesktopHost.PrepareWindow();
         VelmorFramework.LuaManager.PrepareGameVm();
         // Nothing waits for it: a type it has not reached yet, or failed on, is looked at where it is first made.
         _ = Task.Run(() => ComponentTypes.Prepare(typeof(Behaviour).Assembly, typeof(Velmor.Lua.LuaState).Assembly,

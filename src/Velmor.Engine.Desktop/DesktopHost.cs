@@ -45,6 +45,12 @@ public sealed class DesktopHost : IDisposable
         _host.ResolutionHandler = OnResolutionRequested;
     }
 
+    /// <summary>
+    /// Starts, on a worker, what opening the window needs that needs no window (finding GLFW inside raylib), for a
+    /// host that has other work to do before it makes its <see cref="DesktopHost"/>.
+    /// </summary>
+    public static void PrepareWindow() => GlfwEvents.FindGlfwAhead();
+
     internal RaylibRenderer Renderer => _renderer;
 
     /// <summary>The engine host that runs in the window.</summary>

@@ -29,6 +29,8 @@ internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; run under xvfb-run, or use --headless)");
+        // Meanwhile, on a worker: GLFW's functions are looked up in raylib's symbol table.
+        GlfwEvents.FindGlfwAhead();
         // raylib crashes the process when it cannot reach the X server; find out first and say so.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !CanOpenX11Display())
             throw new InvalidOperationException($"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")} (is the X server running?)");
