@@ -46,10 +46,11 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Starts, on a worker, what opening the window needs that needs no window (finding GLFW inside raylib), for a
-    /// host that has other work to do before it makes its <see cref="DesktopHost"/>.
+    /// Starts, on workers, what opening the window does before the window system is asked for one (finding GLFW
+    /// inside raylib, checking that the display answers), for a host that has other work to do before it makes its
+    /// <see cref="DesktopHost"/>.
     /// </summary>
-    public static void PrepareWindow() => GlfwEvents.FindGlfwAhead();
+    public static void PrepareWindow() => RaylibWindow.PrepareOpen();
 
     internal RaylibRenderer Renderer => _renderer;
 
