@@ -27,20 +27,9 @@ internal static class ClientApp
             return 2;
         }
 
-        List<System.Security.Cryptography.ECDsa> contentKeys;
         try
         {
-            contentKeys = ContentKeys.Load(options.ContentKeyFiles);
-        }
-        catch (VelmorFramework.ContentIntegrityException e)
-        {
-            stderr.WriteLine($"Velmor.Client: {e.Message}");
-            return 2;
-        }
-
-        try
-        {
-            using var client = Start(options, contentKeys, stderr);
+            using var client = Start(options, stderr);
             if (client is null) return 2;
             if (client.Desktop is null) RunHeadless(client.Host, options.Frames);
             else client.Desktop.Run(options.Frames, options.Screenshot);
@@ -52,6 +41,12 @@ internal static class ClientApp
         {
             stderr.WriteLine($"Velmor.Client: {e.Message}");
             return 1;
+        }
+        catch (VelmorFramework.ContentIntegrityException e)
+        {
+            // A --content-key that cannot be read is a bad command line.
+            stderr.WriteLine($"Velmor.Client: {e.Message}");
+            return 2;
         }
     }
 
@@ -72,7 +67,8 @@ internal static class ClientApp
     /// Opens the window (or not), takes the data folder, turns on the content checks, development mode and the error
     /// screen as asked, and loads the first scene; frames are the caller's. Null after a bad option (reported).
     /// </summary>
-    internal static RunningClient? Start(ClientOptions options, List<System.Security.Cryptography.ECDsa> contentKeys, TextWriter stderr)
+    /// <exception cref="VelmorFramework.ContentIntegrityException">a --content-key file that cannot be read</exception>
+    internal static RunningClient? Start(ClientOptions options, TextWriter stderr)
     {
         // A bad game folder is a bad command line: said before any window opens.
         if (!SetUpDevelopmentMode(options, stderr)) return null;
@@ -89,16 +85,21 @@ internal static class ClientApp
         else if (plainRun) throw new ClientStartException(packed.Problem!);
         else stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
         if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
+        PrepareAhead(window: !options.Headless);
+        // The content keys and the packed game's signed list are read and checked while the window opens.
+        string streaming = hostOptions.StreamingAssetsPath!;
+        var contentCheck = Task.Run(() => VelmorFramework.ContentIntegrity.ReadListAhead(streaming, ContentKeys.Load(options.ContentKeyFiles)));
         var desktop = options.Headless ? null : OpenWindow(hostOptions);
         IDisposable? dataLock = null;
         try
         {
             var host = desktop?.Host ?? new EngineHost(hostOptions);
+            var content = contentCheck.GetAwaiter().GetResult();
             dataLock = DataFolderLock.Acquire(Application.PersistentDataPath);
-            if (VelmorFramework.ContentIntegrity.Require(contentKeys) is { } refused)
+            if (VelmorFramework.ContentIntegrity.Require(content) is { } refused)
             {
                 stderr.WriteLine($"Velmor.Client: {refused}");
-                if (contentKeys.Count == 0)
+                if (content.Keys.Count == 0)
                     stderr.WriteLine("Velmor.Client: this build trusts no content key; name the packer's public key with --content-key FILE (run.sh does)");
             }
             CheckFont(fontSearch);
@@ -115,6 +116,20 @@ internal static class ClientApp
             desktop?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Start-up work that needs no window, done on workers while the window opens: finding GLFW inside raylib (the
+    /// window's own start), the script VM with its bindings (the script manager takes it over), and what reflection
+    /// tells about each component type (the first scene adds dozens of kinds).
+    /// </summary>
+    private static void PrepareAhead(bool window)
+    {
+        if (window) DesktopHost.PrepareWindow();
+        VelmorFramework.LuaManager.PrepareGameVm();
+        // Nothing waits for it: a type it has not reached yet, or failed on, is looked at where it is first made.
+        _ = Task.Run(() => ComponentTypes.Prepare(typeof(Behaviour).Assembly, typeof(Velmor.Lua.LuaState).Assembly,
+            typeof(VelmorFramework.Main).Assembly, typeof(ClientApp).Assembly));
     }
 
     /// <summary>Development mode from --dev (it brings the error screen with it).</summary>

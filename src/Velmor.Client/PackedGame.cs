@@ -34,9 +34,15 @@ internal static class PackedGame
         return new Found(null, problem);
     }
 
+    /// <summary>
+    /// The stored name of the entry script, <c>FileUtils.Md5Path("Lua/Main.lua", ".ast")</c>, written out: working it
+    /// out here would load the system's crypto library on the main thread before the window opens, and the content
+    /// check loads it on a worker meanwhile.
+    /// </summary>
+    public const string EntryScript = "0d3ddfebcf9c85b56fb284fecc0f88bd.ast";
+
     /// <summary>Whether the folder holds the packed entry script.</summary>
-    public static bool Holds(string folder) =>
-        File.Exists(Path.Combine(folder, FileUtils.Md5Path("Lua/Main.lua", ".ast")));
+    public static bool Holds(string folder) => File.Exists(Path.Combine(folder, EntryScript));
 
     /// <summary>Repository roots (folders with Velmor.slnx) above the current folder and above the executable.</summary>
     static IEnumerable<string> SourceTrees()

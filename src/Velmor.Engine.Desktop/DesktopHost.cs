@@ -45,6 +45,13 @@ public sealed class DesktopHost : IDisposable
         _host.ResolutionHandler = OnResolutionRequested;
     }
 
+    /// <summary>
+    /// Starts, on workers, what opening the window does before the window system is asked for one (finding GLFW
+    /// inside raylib, checking that the display answers), for a host that has other work to do before it makes its
+    /// <see cref="DesktopHost"/>.
+    /// </summary>
+    public static void PrepareWindow() => RaylibWindow.PrepareOpen();
+
     internal RaylibRenderer Renderer => _renderer;
 
     /// <summary>The engine host that runs in the window.</summary>

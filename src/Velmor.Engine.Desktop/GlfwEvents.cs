@@ -126,25 +126,22 @@ internal static unsafe class GlfwEvents
     private static readonly string[] s_glfwNames =
         ["glfwInit", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"];
 
-    private static nint[]? s_glfw;
-    private static bool s_glfwSearched;
+    private static readonly Lazy<nint[]?> s_glfw = new(() => FindGlfwFunctions(s_glfwNames), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
     /// Addresses of <see cref="s_glfwNames"/> in the loaded libraylib, or null when they cannot be found. The
     /// library's symbol table is read once per process: it is megabytes, and the start of the window and the hook
     /// on its input both need it.
     /// </summary>
-    private static nint[]? Glfw
+    private static nint[]? Glfw => s_glfw.Value;
+
+    /// <summary>
+    /// Starts reading the symbol table on a worker, so that it is done (or under way) when the window opens; the
+    /// window waits for it there.
+    /// </summary>
+    public static void FindGlfwAhead()
     {
-        get
-        {
-            if (!s_glfwSearched)
-            {
-                s_glfw = FindGlfwFunctions(s_glfwNames);
-                s_glfwSearched = true;
-            }
-            return s_glfw;
-        }
+        if (!s_glfw.IsValueCreated) _ = Task.Run(() => s_glfw.Value);
     }
 
     private static nint[]? FindGlfwFunctions(string[] names)

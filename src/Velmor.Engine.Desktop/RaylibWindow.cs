@@ -29,8 +29,11 @@ internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; run under xvfb-run, or use --headless)");
+        // Meanwhile, on a worker: GLFW's functions are looked up in raylib's symbol table.
+        GlfwEvents.FindGlfwAhead();
         // raylib crashes the process when it cannot reach the X server; find out first and say so.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !CanOpenX11Display())
+        var checkedAhead = Interlocked.Exchange(ref s_displayCheck, null);
+        if (UsesX11 && !(checkedAhead?.GetAwaiter().GetResult() ?? CanOpenX11Display()))
             throw new InvalidOperationException($"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")} (is the X server running?)");
         if (s_nativeAlive)
         {
@@ -67,6 +70,21 @@ internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
         }
+    }
+
+    private static bool UsesX11 => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static Task<bool>? s_displayCheck;
+
+    /// <summary>
+    /// Starts on workers what <see cref="Open"/> does before the window system makes the window: finding GLFW in
+    /// raylib and checking that the X server answers. The next <see cref="Open"/> waits for both.
+    /// </summary>
+    public static void PrepareOpen()
+    {
+        GlfwEvents.FindGlfwAhead();
+        if (UsesX11 && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !s_nativeAlive && s_displayCheck is null)
+            s_displayCheck = Task.Run(CanOpenX11Display);
     }
 
     private static bool CanOpenX11Display()

@@ -9,7 +9,8 @@ using static Velmor.Lua.Native.LuaApi;
 namespace Velmor.Lua;
 
 /// <summary>
-/// One Lua VM. It owns the native state, is used on the thread that created it only, and frees everything on
+/// One Lua VM. It owns the native state, is used on one thread only (the one that created it, or the client's thread
+/// that a VM prepared on a worker was handed to), and frees everything on
 /// <see cref="Dispose"/>; handles into a disposed VM go dead and their calls are skipped.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
@@ -21,7 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal static readonly void* Sentinel = (void*)0x5E117E57;
 
     readonly int _slot;
-    readonly int _threadId;
+    int _threadId;
     IntPtr _L;
     readonly VmBlock* _vm;
 
@@ -188,6 +189,17 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _threadId;
+
+    /// <summary>
+    /// Makes the calling thread the VM's own: a VM built on a worker thread is handed over so, whole, to the thread
+    /// that runs its scripts. The thread that built it must be done with it.
+    /// </summary>
+    internal void MoveToCurrentThread()
+    {
+        if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+        if (Volatile.Read(ref _vm->Depth) > 0) throw new InvalidOperationException("the Lua VM is inside a call and cannot change threads");
+        Volatile.Write(ref _threadId, Environment.CurrentManagedThreadId);
+    }
 
     internal void ReleaseRefLater(int r) => _releasedRefs.Enqueue(r);
 

@@ -47,7 +47,7 @@ public sealed class DevModeRunTests : IDisposable
         var lines = new List<string>();
         TestWorld.Fresh();
         EngineLog.MessageReceived += (text, _, _) => lines.Add(text);
-        using (var client = ClientApp.Start(ClientOptions.Parse(["--headless", "--data", data, .. extra]), [], stderr))
+        using (var client = ClientApp.Start(ClientOptions.Parse(["--headless", "--data", data, .. extra]), stderr))
         {
             Assert.NotNull(client);
             for (int i = 0; i < 3; i++) client!.Host.Step(1f / 60f);

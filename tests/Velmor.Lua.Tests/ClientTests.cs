@@ -155,6 +155,61 @@ public class ClientTests : IDisposable
         Assert.Contains(_logs, l => l.Type == LogType.Exception && l.Text.Contains("cannot open Main.lua: No such file or directory"));
     }
 
+    // Binders run while a VM is built; these note the thread that built each VM while a test listens.
+    static System.Collections.Concurrent.ConcurrentQueue<int>? s_builtBefore, s_builtAfter;
+    static void NoteBuiltBefore(LuaState s) => s_builtBefore?.Enqueue(Environment.CurrentManagedThreadId);
+    static void NoteBuiltAfter(LuaState s) => s_builtAfter?.Enqueue(Environment.CurrentManagedThreadId);
+
+    [Fact]
+    public void APreparedVmIsBuiltOnAWorkerAndThenBelongsToTheClientsThread()
+    {
+        Main(Counting);
+        Velmor.Lua.Binding.LuaBindingRegistry.Add(NoteBuiltBefore);
+        s_builtBefore = [];
+        try
+        {
+            LuaClient.PrepareState();
+            // A client that comes before the worker started builds the VM itself; here the window takes its time.
+            Assert.True(SpinWait.SpinUntil(() => !s_builtBefore.IsEmpty, TimeSpan.FromSeconds(30)));
+            var client = NewClient();
+            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(s_builtBefore));
+            _host.Step(0.1f);
+            Assert.Equal(1L, client.LuaState!.DoString("return ticks.main")[0]);
+            Assert.Equal(1L, client.LuaState.DoString("return ticks.update")[0]);
+            // The worker gave it up: scripts run on the client's thread only.
+            Exception? fromWorker = null;
+            var worker = new Thread(() => fromWorker = Record.Exception(() => client.LuaState.DoString("return 1")));
+            worker.Start();
+            worker.Join();
+            Assert.Contains("thread that created it", Assert.IsType<InvalidOperationException>(fromWorker).Message);
+            // It is taken once: the next client builds its own.
+            s_builtBefore.Clear();
+            new SceneObject("second").AddComponent<LuaClient>();
+            Assert.Equal([Environment.CurrentManagedThreadId], s_builtBefore.ToArray());
+        }
+        finally { s_builtBefore = null; }
+    }
+
+    [Fact]
+    public void APreparedVmThatLacksBindingsRegisteredSinceIsBuiltAgain()
+    {
+        Main("function Main() end");
+        Velmor.Lua.Binding.LuaBindingRegistry.Add(NoteBuiltBefore);
+        s_builtBefore = [];
+        s_builtAfter = [];
+        try
+        {
+            LuaClient.PrepareState();
+            Assert.True(SpinWait.SpinUntil(() => !s_builtBefore.IsEmpty, TimeSpan.FromSeconds(30)));
+            // An assembly whose bindings register once the worker is binding the others.
+            Velmor.Lua.Binding.LuaBindingRegistry.Add(NoteBuiltAfter);
+            var client = NewClient();
+            Assert.Equal([Environment.CurrentManagedThreadId], s_builtAfter.ToArray());
+            Assert.True(client.LuaState!.Started);
+        }
+        finally { s_builtBefore = null; s_builtAfter = null; }
+    }
+
     public class FixedCounter : Behaviour
     {
         public int Count;

@@ -459,12 +459,25 @@ static class ComponentFactory
         {
             if (type.IsAbstract)
                 throw new ArgumentException($"{type.FullName} is abstract and cannot be added as a component", nameof(type));
-            if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            if (!HasParameterlessConstructor(type))
                 throw new ArgumentException($"{type.FullName} needs a parameterless constructor to be added as a component", nameof(type));
             creatable[type] = true;
         }
         return (Component)Activator.CreateInstance(type, nonPublic: true)!;
     }
+
+    /// <summary>Fills the caches of a type ahead of its first use (see <see cref="ComponentTypes.Prepare"/>).</summary>
+    public static void Prepare(Type type)
+    {
+        if (type.IsAbstract || !HasParameterlessConstructor(type)) return;
+        creatable[type] = true;
+        DisallowsMultiple(type);
+        Requirements(type);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The shipping build roots this assembly (src/Velmor.Client/Velmor.Client.csproj): its types keep every member.")]
+    static bool HasParameterlessConstructor(Type type) =>
+        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
 
     public static Type[] Requirements(Type type) =>
         requirements.GetOrAdd(type, t => t.GetCustomAttributes<RequireComponentAttribute>(true).Select(a => a.Type).ToArray());

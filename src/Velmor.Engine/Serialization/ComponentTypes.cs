@@ -6,10 +6,35 @@ namespace Velmor;
 
 /// <summary>
 /// Resolves the component type names that content files use: a full name ("Velmor.Camera",
-/// "VelmorFramework.CameraScale") or, for the engine's own types, the short name ("Camera").
+/// "VelmorFramework.CameraScale") or, for the engine's own types, the short name ("Camera"); and looks at component
+/// types ahead of their first use (<see cref="Prepare"/>).
 /// </summary>
 public static class ComponentTypes
 {
+    /// <summary>
+    /// Looks at each component type of the assemblies as adding the first one of it would: whether it can be made,
+    /// the components it requires, whether it may be added twice, and for a behaviour which per-frame methods it
+    /// overrides. All of that is reflection; a host runs it on a worker while its window opens, so the first scene
+    /// finds it done. Any thread may call it, also while components are being added.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The shipping build roots the assemblies that hold components (src/Velmor.Client/Velmor.Client.csproj): their types are all kept.")]
+    public static void Prepare(params Assembly[] assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        foreach (var assembly in assemblies)
+        {
+            Type?[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var type in types)
+            {
+                if (type is not { IsAbstract: false, ContainsGenericParameters: false } || !type.IsSubclassOf(typeof(Component))) continue;
+                ComponentFactory.Prepare(type);
+                if (type.IsSubclassOf(typeof(Behaviour))) BehaviourPhaseCache.For(type);
+            }
+        }
+    }
+
     static readonly ConcurrentDictionary<string, Type> cache = new(StringComparer.Ordinal);
 
     /// <summary>The component type of that name, or null. Misses are not remembered: an assembly may load later.</summary>

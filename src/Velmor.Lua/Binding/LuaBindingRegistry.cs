@@ -15,6 +15,12 @@ public static class LuaBindingRegistry
             if (!s_binders.Contains(bind)) s_binders.Add(bind);
     }
 
+    /// <summary>How many assemblies have registered so far: a VM bound at one count lacks those that came later.</summary>
+    internal static int Count
+    {
+        get { lock (s_lock) return s_binders.Count; }
+    }
+
     internal static void BindAll(LuaState state)
     {
         Action<LuaState>[] binders;

@@ -19,6 +19,8 @@ public class LuaClient : Behaviour
         protected set => s_instance.Value.Value = value;
     }
 
+    static readonly WorldLocal<PreparedState> s_prepared = new(() => new PreparedState());
+
     protected LuaState? luaState;
     protected LuaLooper? loop;
     readonly List<LuaLooper> _loops = [];
@@ -37,12 +39,66 @@ public class LuaClient : Behaviour
     {
         Instance = this;
         InitLoader();
-        luaState = new LuaState(bind: false);
+        luaState = s_prepared.Value.Take() ?? new LuaState(bind: false);
         OpenLibs();
         luaState.SetTop(0);
         luaState.BindAll();
         LoadLuaFiles();
         Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>
+    /// Starts building the VM of the next client created in this world on a worker thread: the sandboxed libraries
+    /// and every binding, most of what creating a client costs. A host calls it before work that needs no VM (opening
+    /// its window); the client then waits for the VM and takes it over, so scripts still run on the client's thread
+    /// only. An error in building it is thrown where the client is created, as it would be without this.
+    /// </summary>
+    [LuaHide]
+    public static void PrepareState() => s_prepared.Value.Start();
+
+    /// <summary>The VM being built for the next client; one that no client took ends with its world.</summary>
+    sealed class PreparedState : IDisposable
+    {
+        readonly Lock _gate = new();
+        Task<LuaState>? _building;
+        int _bindings;
+
+        public void Start()
+        {
+            lock (_gate)
+            {
+                if (_building is not null) return;
+                _bindings = Binding.LuaBindingRegistry.Count;
+                _building = Task.Run(() => new LuaState());
+            }
+        }
+
+        /// <summary>The prepared VM, now the calling thread's; null when none was started, or its bindings are out of date.</summary>
+        public LuaState? Take()
+        {
+            Task<LuaState>? building;
+            int bindings;
+            lock (_gate)
+            {
+                building = _building;
+                bindings = _bindings;
+                _building = null;
+            }
+            if (building is null) return null;
+            var state = building.GetAwaiter().GetResult();
+            state.MoveToCurrentThread();
+            // An assembly with bindings that loaded after the start would be missing from it.
+            if (bindings == Binding.LuaBindingRegistry.Count) return state;
+            state.Dispose();
+            return null;
+        }
+
+        public void Dispose()
+        {
+            // A VM that could not be built concerns no one once its world is gone.
+            try { Take()?.Dispose(); }
+            catch (Exception) { }
+        }
     }
 
     /// <summary>Makes the file loader the VM reads scripts through; the base keeps the current one (a plain loader by default).</summary>

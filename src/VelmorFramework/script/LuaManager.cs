@@ -23,6 +23,13 @@ public class LuaManager : LuaClient
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "Init lua vm cost time: {0}", Time.RealtimeSinceStartup - started));
     }
 
+    /// <summary>
+    /// Starts building the game's VM on a worker thread (<see cref="LuaClient.PrepareState"/>); the manager takes it
+    /// when start-up creates it. Called from this assembly, so that its bindings are registered before the VM is built.
+    /// </summary>
+    [LuaHide]
+    public static void PrepareGameVm() => PrepareState();
+
     /// <summary>Every script is read by its stored name through the script search paths.</summary>
     protected override LuaFileLoader InitLoader() => new VelmorLuaFileUtils();
 

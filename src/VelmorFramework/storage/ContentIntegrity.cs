@@ -20,7 +20,26 @@ public static class ContentIntegrity
         public ContentList? List;
         public string? ListError;
         public bool ListRead;
+        public ListAhead? Ahead;
         public readonly Lock Gate = new();
+    }
+
+    /// <summary>The packed game's list read and checked off the main thread, for <see cref="Require(ListAhead)"/>.</summary>
+    public sealed class ListAhead
+    {
+        internal ListAhead(string path, IReadOnlyList<ECDsa> keys, ContentList? list, string? error)
+        {
+            Path = path;
+            Keys = keys;
+            List = list;
+            Error = error;
+        }
+
+        internal string Path { get; }
+        /// <summary>The keys the list was checked with.</summary>
+        public IReadOnlyList<ECDsa> Keys { get; }
+        internal ContentList? List { get; }
+        internal string? Error { get; }
     }
 
     static readonly WorldLocal<State> state = new(() => new State());
@@ -33,7 +52,20 @@ public static class ContentIntegrity
     /// is reported at start. Returns null when the list is good, else the error that was logged.
     /// </summary>
     [LuaHide]
-    public static string? Require(IEnumerable<ECDsa> trustedKeys)
+    public static string? Require(IEnumerable<ECDsa> trustedKeys) => Require(trustedKeys, null);
+
+    /// <summary>
+    /// <see cref="Require(IEnumerable{ECDsa})"/> with the keys and the list that <see cref="ReadListAhead"/> read; the
+    /// list is read again only when the packed game is not in that folder any more.
+    /// </summary>
+    [LuaHide]
+    public static string? Require(ListAhead ahead)
+    {
+        ArgumentNullException.ThrowIfNull(ahead);
+        return Require(ahead.Keys, ahead);
+    }
+
+    static string? Require(IEnumerable<ECDsa> trustedKeys, ListAhead? ahead)
     {
         var s = state.Value;
         lock (s.Gate)
@@ -43,13 +75,29 @@ public static class ContentIntegrity
             s.ListRead = false;
             s.List = null;
             s.ListError = null;
+            s.Ahead = ahead;
         }
         return List(out var error) is null ? error : null;
     }
 
+    /// <summary>
+    /// Reads and checks the list of the packed game in <paramref name="streamingAssets"/> with the keys, on any thread
+    /// and without touching the engine, for <see cref="Require(ListAhead)"/>: a host does it while its window opens.
+    /// </summary>
+    [LuaHide]
+    public static ListAhead ReadListAhead(string streamingAssets, IEnumerable<ECDsa> trustedKeys)
+    {
+        ECDsa[] keys = [.. trustedKeys];
+        var path = ListIn(streamingAssets);
+        try { return new ListAhead(path, keys, ReadList(path, keys), null); }
+        catch (ContentIntegrityException e) { return new ListAhead(path, keys, null, e.Message); }
+    }
+
     /// <summary>The stored path of the packed game's list, in the streaming-assets folder.</summary>
     [LuaHide]
-    public static string ListPath => Path.Combine(FileUtils.GetDataPath(), FileUtils.Md5Path(ContentList.FileName, ".ast"));
+    public static string ListPath => ListIn(FileUtils.GetDataPath());
+
+    static string ListIn(string streamingAssets) => Path.Combine(streamingAssets, FileUtils.Md5Path(ContentList.FileName, ".ast"));
 
     static ContentList? List(out string? error)
     {
@@ -60,9 +108,13 @@ public static class ContentIntegrity
             {
                 s.ListRead = true;
                 var path = ListPath;
+                var ahead = s.Ahead;
+                s.Ahead = null;
                 try
                 {
-                    s.List = ReadList(path, s.Keys);
+                    if (ahead is not null && ahead.Path == path)
+                        s.List = ahead.List ?? throw new ContentIntegrityException(ahead.Error!);
+                    else s.List = ReadList(path, s.Keys);
                     Log.Instance.infoFormat("content list {0}: {1} files, signed by key {2}", path, s.List.Files.Count, s.List.KeyId);
                 }
                 catch (ContentIntegrityException e)

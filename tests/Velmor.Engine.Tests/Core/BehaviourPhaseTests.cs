@@ -37,6 +37,34 @@ public class BehaviourPhaseTests
         { typeof(DerivedFromNewSlot), "None" },
     };
 
+    abstract class Abstract : Behaviour { protected override void Update() { } }
+    class Generic<T> : Behaviour { protected override void Update() { } }
+    class NeedsArgument(int n) : Behaviour { public int N = n; }
+    [DisallowMultipleComponent] class Single : Behaviour { }
+
+    [Fact]
+    public void Types_prepared_on_workers_while_objects_are_made_get_the_same_answers()
+    {
+        TestWorld.Fresh();
+        // This assembly holds abstract, open generic and nested behaviours beside the cases.
+        var workers = Enumerable.Range(0, 3).Select(_ => Task.Run(() => ComponentTypes.Prepare(typeof(BehaviourPhaseTests).Assembly))).ToArray();
+        foreach (var row in Cases)
+            Assert.Equal((string)row[1], BehaviourPhaseCache.For((Type)row[0]).ToString());
+        Task.WaitAll(workers);
+        foreach (var row in Cases)
+            Assert.Equal((string)row[1], BehaviourPhaseCache.For((Type)row[0]).ToString());
+        Assert.Equal("Update", BehaviourPhaseCache.For(typeof(Generic<int>)).ToString());
+
+        // What adding a component checks still holds once its type was looked at ahead.
+        var go = new SceneObject("prepared");
+        var e = Assert.Throws<ArgumentException>(() => go.AddComponent(typeof(NeedsArgument)));
+        Assert.Contains("needs a parameterless constructor", e.Message);
+        Assert.NotNull(go.AddComponent<Single>());
+        Assert.Single(go.GetComponents<Single>());
+        go.AddComponent<Single>();
+        Assert.Single(go.GetComponents<Single>());
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Only_overrides_of_the_engine_methods_count(Type type, string expected) =>

@@ -161,6 +161,37 @@ public sealed class ContentIntegrityTests : FileUtilsFixture
         Assert.Contains("ui (", ErrorLog());
     }
 
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void A_bad_list_read_ahead_on_a_worker_is_reported_at_start_as_when_read_there(string @case, Func<byte[], byte[]> spoil, string why)
+    {
+        Pack(Key);
+        var listPath = Stored(ContentList.FileName);
+        File.WriteAllBytes(listPath, spoil(File.ReadAllBytes(listPath)));
+
+        var ahead = Task.Run(() => ContentIntegrity.ReadListAhead(Streaming, [Key])).Result;
+        var error = ContentIntegrity.Require(ahead);
+
+        Assert.NotNull(error);
+        Assert.Contains($"content list {listPath} (ContentList.txt) refused: {why}", error);
+        Assert.All(LoadEverything(), r => Assert.True(r.Contains("refused") || r.Contains("failed"), $"{@case}: {r}"));
+    }
+
+    [Fact]
+    public void A_list_read_ahead_is_used_for_its_own_folder_only()
+    {
+        Pack(Key);
+        // Read ahead for the folder the game is in: the checks use it.
+        var good = ContentIntegrity.ReadListAhead(Streaming, [Key]);
+        File.Delete(Stored(ContentList.FileName));
+        Assert.Null(ContentIntegrity.Require(good));
+        Assert.Equal(["Main.lua: Lantern Harbour", "catalog read", "bundle opened"], LoadEverything());
+
+        // Read ahead for another folder: the game's own list is read, and it is gone now.
+        var elsewhere = ContentIntegrity.ReadListAhead(Path.Combine(Streaming, "old"), [Key]);
+        Assert.Contains("it is missing; pack the game with Velmor.Pack", ContentIntegrity.Require(elsewhere));
+    }
+
     [Fact]
     public void A_missing_list_refuses_everything_and_says_how_to_make_one()
     {
