@@ -34,16 +34,17 @@ internal sealed class UiPass
                 : root.DrawnAsOverlay ? DrawState.None : DrawState.DepthTest;
             int start = items.Count;
             // The walk leaves out what masks clip away entirely; it is kept for the pointer's hits.
-            var entries = CanvasWalker.Refresh(canvas).Entries;
-            foreach (var (graphic, alpha, clip, drawn) in entries)
+            var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CanvasWalker.Refresh(canvas).Entries);
+            foreach (ref readonly var entry in entries)
             {
-                if (!drawn) continue;
+                if (!entry.Drawn) continue;
+                var graphic = entry.Graphic;
                 try
                 {
                     var geometry = graphic.Geometry;
                     if (geometry.CurrentIndexCount == 0) continue;
                     var tint = graphic.Material.Color * graphic.StateColor;
-                    tint.A *= alpha;
+                    tint.A *= entry.Alpha;
                     var texture = graphic.MainTexture;
                     var vertices = geometry.VertexSpan;
                     var indices = geometry.IndexSpan;
@@ -51,7 +52,7 @@ internal sealed class UiPass
                     indices.CopyTo(list.AppendIndices(indices.Length, out int firstIndex));
                     int payload = list.StoreTriangles(new TriangleDraw(firstVertex, vertices.Length, firstIndex, indices.Length,
                         graphic.Transform.LocalToWorldMatrix, tint, texture, state, graphic));
-                    items.Add(new Item(payload, graphic is Text ? DrawCommandKind.GlyphRun : DrawCommandKind.Geometry, clip));
+                    items.Add(new Item(payload, graphic.DrawKind, entry.Clip));
                 }
                 catch (Exception e)
                 {

@@ -83,6 +83,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>How the draw list carries its geometry.</summary>
+    internal virtual DrawCommandKind DrawKind => DrawCommandKind.Geometry;
+
     /// <summary>Draw order within its canvas in the last frame, −1 when it was not drawn.</summary>
     public int Depth { get; internal set; } = -1;
 
