@@ -46,12 +46,8 @@ internal sealed class UiPass
                     var tint = graphic.Material.Color * graphic.StateColor;
                     tint.A *= entry.Alpha;
                     var texture = graphic.MainTexture;
-                    var vertices = geometry.VertexSpan;
-                    var indices = geometry.IndexSpan;
-                    vertices.CopyTo(list.AppendVertices(vertices.Length, out int firstVertex));
-                    indices.CopyTo(list.AppendIndices(indices.Length, out int firstIndex));
-                    int payload = list.StoreTriangles(new TriangleDraw(firstVertex, vertices.Length, firstIndex, indices.Length,
-                        graphic.Transform.LocalToWorldMatrix, tint, texture, state, graphic));
+                    int payload = list.StoreTriangles(new TriangleDraw(0, geometry.CurrentVertCount, 0, geometry.CurrentIndexCount,
+                        graphic.Transform.LocalToWorldMatrix, tint, texture, state, graphic) { Geometry = geometry });
                     items.Add(new Item(payload, graphic.DrawKind, entry.Clip));
                 }
                 catch (Exception e)
