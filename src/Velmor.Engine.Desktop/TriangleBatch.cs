@@ -23,6 +23,9 @@ internal sealed unsafe class TriangleBatch : IDisposable
 
     // 16-bit indices: a batch holds at most this many vertices.
     private const int MaxVertices = 65535;
+    // Draws join a batch while it stays this small: a frame's buffers are kept for the frame after, and a few
+    // batches more cost far less than buffers sized for the biggest.
+    private const int BatchVertices = 16384;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
     private Vertex[] _vertices = new Vertex[4096];
@@ -80,7 +83,7 @@ internal sealed unsafe class TriangleBatch : IDisposable
             AddUnshared(verts, indices, toWorld, tint);
             return;
         }
-        if (_vertexCount + verts.Length > MaxVertices) Flush();
+        if (_vertexCount > 0 && _vertexCount + verts.Length > BatchVertices) Flush();
         int baseVertex = _vertexCount;
         Reserve(verts.Length, indices.Length - indices.Length % 3);
         bool identity = toWorld.IsIdentity;
