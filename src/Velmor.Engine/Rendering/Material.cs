@@ -152,7 +152,7 @@ public class Material : EngineObject
     }
 
     /// <summary>The material objects get when none is set: lit, white.</summary>
-    public static Material DefaultMaterial => s_default is not null && s_default ? s_default : s_default = new Material(Shader.Find("Standard")!) { Name = "Default-Material" };
+    public static Material DefaultMaterial => s_default is { } m && m ? m : s_default = new Material(Shader.Find("Standard")!) { Name = "Default-Material" };
 
     private static Material? s_default { get => s_defaultInWorld.Value; set => s_defaultInWorld.Value = value; }
 

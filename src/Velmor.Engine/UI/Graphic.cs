@@ -25,7 +25,7 @@ public abstract class Graphic : Behaviour
     [NonSerialized] private bool _built;
 
     public static Material DefaultGraphicMaterial =>
-        s_defaultMaterial is not null && s_defaultMaterial ? s_defaultMaterial : s_defaultMaterial = new Material(Shader.Find("UI/Default")!) { Name = "Default UI Material" };
+        s_defaultMaterial is { } m && m ? m : s_defaultMaterial = new Material(Shader.Find("UI/Default")!) { Name = "Default UI Material" };
 
     public Color Color
     {
