@@ -209,6 +209,12 @@ public sealed class DrawList
         Emit(DrawCommandKind.Blit, blits.Add(new BlitDraw(source, material, pass, area, first, values.Span.Length - first)));
     }
 
+    /// <summary>
+    /// Room for <paramref name="draws"/> more triangle payloads, made in one step: a canvas of thousands of graphics
+    /// would otherwise double the array up to far past what it needs.
+    /// </summary>
+    internal void ReserveTriangles(int draws) => triangles.Reserve(draws);
+
     /// <summary>Stores a triangle payload without drawing it yet, so several views can draw the same geometry.</summary>
     internal int StoreTriangles(in TriangleDraw draw) => triangles.Add(draw);
 
@@ -245,6 +251,12 @@ public sealed class DrawList
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
             items[count] = item;
             return count++;
+        }
+
+        /// <summary>Grows to fit <paramref name="n"/> more, with an eighth over for what comes after them.</summary>
+        public void Reserve(int n)
+        {
+            if (count + n > items.Length) Array.Resize(ref items, count + n + n / 8);
         }
 
         public Span<T> Append(int n, out int first)

@@ -35,6 +35,8 @@ internal sealed class UiPass
             int start = items.Count;
             // The walk leaves out what masks clip away entirely; it is kept for the pointer's hits.
             var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CanvasWalker.Refresh(canvas).Entries);
+            list.ReserveTriangles(entries.Length);
+            items.EnsureCapacity(items.Count + entries.Length);
             foreach (ref readonly var entry in entries)
             {
                 if (!entry.Drawn) continue;
