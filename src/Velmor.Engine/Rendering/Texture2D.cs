@@ -51,7 +51,8 @@ public class Texture2D : Texture
 
     private static Texture2D Solid(Color color, string name)
     {
-        var t = new Texture2D(4, 4) { Name = name };
+        // One colour looks the same through any filter; the nearest texel is the cheapest to sample.
+        var t = new Texture2D(4, 4) { Name = name, FilterMode = FilterMode.Point };
         t.SetPixels(Enumerable.Repeat(color, 16).ToArray());
         t.Apply();
         return t;
