@@ -19,16 +19,21 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     private readonly Dictionary<Velmor.Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // The entry asked for last: runs of draws share a texture (thousands of plain images sample white).
+    private Entry? _last;
 
     /// <summary>GL texture id for the engine texture (0 means raylib's white texture).</summary>
     public uint Get(Velmor.Texture2D? texture)
     {
         if (texture is null || !texture) return Rlgl.GetTextureIdDefault();
-        if (!_entries.TryGetValue(texture, out var entry))
+        var entry = _last;
+        if (entry is not null && ReferenceEquals(entry.Source, texture) && entry.Version == texture.Version) return entry.Gpu.Id;
+        if (!_entries.TryGetValue(texture, out entry))
         {
             entry = new Entry { Source = texture, Version = int.MinValue };
             _entries[texture] = entry;
         }
+        _last = entry;
         if (entry.Version != texture.Version)
         {
             Upload(entry, texture);
@@ -90,6 +95,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
         if (dead is null) return;
         foreach (var t in dead) _entries.Remove(t);
+        _last = null;
     }
 
     public void Dispose()
@@ -97,5 +103,6 @@ internal sealed unsafe class GpuTextures : IDisposable
         foreach (var entry in _entries.Values)
             if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
         _entries.Clear();
+        _last = null;
     }
 }

@@ -23,36 +23,10 @@ internal sealed unsafe class TriangleBatch : IDisposable
 
     // 16-bit indices: a batch holds at most this many vertices.
     private const int MaxVertices = 65535;
+    // Draws join a batch while it stays this small: a frame's buffers are kept for the frame after, and a few
+    // batches more cost far less than buffers sized for the biggest.
+    private const int BatchVertices = 16384;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-
-    private const string VertexSource = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 3) in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The same arithmetic as rlgl's default program, so batched and immediate drawing give the same pixels.
-    private const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
-        }
-        """;
 
     private Vertex[] _vertices = new Vertex[4096];
     private ushort[] _indices = new ushort[6144];
@@ -66,8 +40,10 @@ internal sealed unsafe class TriangleBatch : IDisposable
         public int VertexCapacity, IndexCapacity;
     }
 
-    private Raylib_cs.Shader _program;
-    private int _mvpLocation, _textureLocation;
+    // rlgl's own program, which the window has compiled already: a program of our own would be a second one for the
+    // driver to compile and keep, with the same arithmetic.
+    private uint _program;
+    private int _mvpLocation, _textureLocation, _diffuseLocation;
     // Two sets of buffers, for this frame and the last; each batch of a frame takes the next buffers of its set.
     private readonly List<GpuBuffers>[] _frames = [new(), new()];
     private int _frame, _used;
@@ -107,7 +83,7 @@ internal sealed unsafe class TriangleBatch : IDisposable
             AddUnshared(verts, indices, toWorld, tint);
             return;
         }
-        if (_vertexCount + verts.Length > MaxVertices) Flush();
+        if (_vertexCount > 0 && _vertexCount + verts.Length > BatchVertices) Flush();
         int baseVertex = _vertexCount;
         Reserve(verts.Length, indices.Length - indices.Length % 3);
         bool identity = toWorld.IsIdentity;
@@ -178,10 +154,12 @@ internal sealed unsafe class TriangleBatch : IDisposable
             Rlgl.UpdateVertexBuffer(gpu.Vbo, v, _vertexCount * sizeof(Vertex), 0);
             Rlgl.UpdateVertexBufferElements(gpu.Ebo, i, _indexCount * sizeof(ushort), 0);
         }
-        Rlgl.EnableShader(_program.Id);
+        Rlgl.EnableShader(_program);
         Rlgl.SetUniformMatrix(_mvpLocation, _mvp);
         int unit = 0;
         Rlgl.SetUniform(_textureLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        var white = Vector4.One;
+        Rlgl.SetUniform(_diffuseLocation, &white, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture);
         Rlgl.DrawVertexArrayElements(0, _indexCount, null);
@@ -196,12 +174,14 @@ internal sealed unsafe class TriangleBatch : IDisposable
     /// <summary>The program, and the next unused buffers of this frame, big enough for what is collected.</summary>
     private GpuBuffers NextBuffers()
     {
-        if (_program.Id == 0)
+        if (_program == 0)
         {
-            _program = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-            if (!Raylib.IsShaderValid(_program)) throw new InvalidOperationException("the batch program did not compile");
-            _mvpLocation = Raylib.GetShaderLocation(_program, "mvp");
-            _textureLocation = Raylib.GetShaderLocation(_program, "texture0");
+            // Its attributes are bound at rlgl's fixed locations: position 0, texture coordinates 1, colour 3.
+            _program = Rlgl.GetShaderIdDefault();
+            int* locations = Rlgl.GetShaderLocsDefault();
+            _mvpLocation = locations[(int)ShaderLocationIndex.MatrixMvp];
+            _textureLocation = locations[(int)ShaderLocationIndex.MapAlbedo];
+            _diffuseLocation = locations[(int)ShaderLocationIndex.ColorDiffuse];
         }
         var sets = _frames[_frame];
         if (_used == sets.Count) sets.Add(new GpuBuffers());
@@ -238,7 +218,6 @@ internal sealed unsafe class TriangleBatch : IDisposable
             }
             sets.Clear();
         }
-        if (_program.Id != 0) Raylib.UnloadShader(_program);
-        _program = default;
+        _program = 0;
     }
 }

@@ -10,6 +10,11 @@ public class Component : EngineObject
         set => nameOrOwner = value!;
     }
 
+    /// <summary>What the canvas walk makes of this component, worked out once so the walk tests no types per frame.</summary>
+    internal readonly CanvasRole canvasRole;
+
+    public Component() => canvasRole = CanvasWalker.RoleOf(this);
+
     public SceneObject SceneObject =>
         sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object; create components with AddComponent");
 

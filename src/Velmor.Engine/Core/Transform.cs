@@ -322,26 +322,45 @@ public class Transform : Component
     }
 
     /// <summary>Maps local points to world points (row vectors: world = local * matrix).</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => World.ToMatrix();
+
+    /// <summary>The world matrix, brought up to date first: scale, rotation and translation composed row by row.</summary>
+    ref readonly AffineRows World
     {
         get
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = AffineRows.From(parent is null ? local : local * parent.LocalToWorldMatrix);
+                var local = AffineRows.Local(localScale, localRotation, localPosition);
+                localToWorld = parent is null ? local : local.Then(parent.World);
                 worldDirty = false;
             }
-            return localToWorld.ToMatrix();
+            return ref localToWorld;
         }
     }
 
     /// <summary>The first three columns of an affine matrix's four rows.</summary>
     readonly struct AffineRows(Vector3 r1, Vector3 r2, Vector3 r3, Vector3 r4)
     {
+        readonly Vector3 r1 = r1, r2 = r2, r3 = r3, r4 = r4;
+
         public static AffineRows From(in Matrix4x4 m) => new(
             new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23),
             new Vector3(m.M31, m.M32, m.M33), new Vector3(m.M41, m.M42, m.M43));
+
+        /// <summary>Scale, then rotation, then translation; UI transforms mostly have neither of the first two.</summary>
+        public static AffineRows Local(Vector3 scale, Quaternion rotation, Vector3 position)
+        {
+            if (rotation.IsIdentity) return new(new Vector3(scale.X, 0, 0), new Vector3(0, scale.Y, 0), new Vector3(0, 0, scale.Z), position);
+            var r = Matrix4x4.CreateFromQuaternion(rotation);
+            return new(new Vector3(r.M11, r.M12, r.M13) * scale.X, new Vector3(r.M21, r.M22, r.M23) * scale.Y,
+                new Vector3(r.M31, r.M32, r.M33) * scale.Z, position);
+        }
+
+        /// <summary>This matrix followed by <paramref name="next"/> (this * next).</summary>
+        public AffineRows Then(in AffineRows next) => new(next.Direction(r1), next.Direction(r2), next.Direction(r3), next.Direction(r4) + next.r4);
+
+        Vector3 Direction(Vector3 v) => v.X * r1 + v.Y * r2 + v.Z * r3;
 
         public Matrix4x4 ToMatrix() => new(
             r1.X, r1.Y, r1.Z, 0,

@@ -96,10 +96,11 @@ public readonly record struct MeshDraw(
 public readonly record struct BlitDraw(Texture Source, Material? Material, int Pass, PixelRect Area, int FirstValue, int ValueCount);
 
 /// <summary>
-/// Triangles from the list's shared vertex and index buffers: <see cref="IndexCount"/> indices from
-/// <see cref="FirstIndex"/>, counted from <see cref="FirstVertex"/>. Positions go through <see cref="ToWorld"/>,
-/// vertex colours are multiplied by <see cref="Tint"/>; a null texture samples white. A <see cref="Material"/> with a
-/// shader program of its own (particles) draws them through it, with its values as they are when the list is drawn.
+/// Triangles from a vertex and an index buffer (read them with <see cref="DrawList.VerticesOf"/> and
+/// <see cref="DrawList.IndicesOf"/>): <see cref="IndexCount"/> indices from <see cref="FirstIndex"/>, counted from
+/// <see cref="FirstVertex"/>. Positions go through <see cref="ToWorld"/>, vertex colours are multiplied by
+/// <see cref="Tint"/>; a null texture samples white. A <see cref="Material"/> with a shader program of its own
+/// (particles) draws them through it, with its values as they are when the list is drawn.
 /// </summary>
 public readonly record struct TriangleDraw(
     int FirstVertex,
@@ -111,11 +112,19 @@ public readonly record struct TriangleDraw(
     Texture2D? Texture,
     DrawState State,
     EngineObject? Source,
-    Material? Material = null);
+    Material? Material = null)
+{
+    /// <summary>
+    /// A UI graphic's own geometry, which the draw reads in place instead of the list's buffers: it stays as built
+    /// until the graphic is rebuilt in the next frame, so copying it into the list every frame would only move bytes.
+    /// </summary>
+    internal VertexHelper? Geometry { get; init; }
+}
 
 /// <summary>
 /// Everything one frame draws, in order: a stream of small commands whose payloads sit in typed arrays, plus one
-/// vertex and one index buffer for UI geometry, glyphs, particles and lines. The engine fills it in frame step 6 and
+/// vertex and one index buffer for OnGUI, 3D text, particles and lines (canvas graphics' geometry is read where the
+/// graphics keep it, which holds until the next frame's step 6). The engine fills it in frame step 6 and
 /// hands it to the renderer backend; it is reused every frame, so a backend must not keep it past
 /// <see cref="IRenderer.Render"/>. New kinds of drawing add a command kind and, where needed, a payload array.
 /// </summary>
@@ -151,9 +160,11 @@ public sealed class DrawList
     public ReadOnlySpan<ShaderValue> ValuesOf(in BlitDraw blit) => values.Span.Slice(blit.FirstValue, blit.ValueCount);
 
     /// <summary>The vertices a triangle draw indexes into.</summary>
-    public ReadOnlySpan<UIVertex> VerticesOf(in TriangleDraw draw) => vertices.Span.Slice(draw.FirstVertex, draw.VertexCount);
+    public ReadOnlySpan<UIVertex> VerticesOf(in TriangleDraw draw) =>
+        (draw.Geometry is { } g ? g.VertexSpan : vertices.Span).Slice(draw.FirstVertex, draw.VertexCount);
 
-    public ReadOnlySpan<int> IndicesOf(in TriangleDraw draw) => indices.Span.Slice(draw.FirstIndex, draw.IndexCount);
+    public ReadOnlySpan<int> IndicesOf(in TriangleDraw draw) =>
+        (draw.Geometry is { } g ? g.IndexSpan : indices.Span).Slice(draw.FirstIndex, draw.IndexCount);
 
     internal void Clear()
     {
@@ -198,6 +209,12 @@ public sealed class DrawList
         Emit(DrawCommandKind.Blit, blits.Add(new BlitDraw(source, material, pass, area, first, values.Span.Length - first)));
     }
 
+    /// <summary>
+    /// Room for <paramref name="draws"/> more triangle payloads, made in one step: a canvas of thousands of graphics
+    /// would otherwise double the array up to far past what it needs.
+    /// </summary>
+    internal void ReserveTriangles(int draws) => triangles.Reserve(draws);
+
     /// <summary>Stores a triangle payload without drawing it yet, so several views can draw the same geometry.</summary>
     internal int StoreTriangles(in TriangleDraw draw) => triangles.Add(draw);
 
@@ -234,6 +251,12 @@ public sealed class DrawList
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
             items[count] = item;
             return count++;
+        }
+
+        /// <summary>Grows to fit <paramref name="n"/> more, with an eighth over for what comes after them.</summary>
+        public void Reserve(int n)
+        {
+            if (count + n > items.Length) Array.Resize(ref items, count + n + n / 8);
         }
 
         public Span<T> Append(int n, out int first)

@@ -13,6 +13,9 @@ public class Material : EngineObject
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
     private int _renderQueue = -1;
+    // "_Color" and "_MainTex" as in the dictionaries: every UI graphic reads them every frame.
+    private Color _mainColor = Velmor.Color.White;
+    private Texture? _mainTexture;
 
     public Material(Shader shader)
     {
@@ -37,13 +40,13 @@ public class Material : EngineObject
 
     public Color Color
     {
-        get => GetColor("_Color");
+        get => _mainColor;
         set => SetColor("_Color", value);
     }
 
     public Texture? MainTexture
     {
-        get => GetTexture("_MainTex");
+        get => _mainTexture is not null && _mainTexture ? _mainTexture : null;
         set => SetTexture("_MainTex", value);
     }
 
@@ -68,11 +71,19 @@ public class Material : EngineObject
     public bool HasProperty(string name) =>
         _colors.ContainsKey(name) || _textures.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name);
 
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        _colors[name] = value;
+        if (name == "_Color") _mainColor = value;
+    }
     /// <summary>The colour, or black when the property was never set (white for _Color).</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Velmor.Color.Black;
 
-    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+    public void SetTexture(string name, Texture? value)
+    {
+        _textures[name] = value;
+        if (name == "_MainTex") _mainTexture = value;
+    }
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && t is not null && t ? t : null;
 
     public void SetFloat(string name, float value) => _floats[name] = value;
@@ -130,6 +141,8 @@ public class Material : EngineObject
         _keywords.Clear();
         _keywords.UnionWith(source._keywords);
         _renderQueue = source._renderQueue;
+        _mainColor = GetColor("_Color");
+        _mainTexture = _textures.GetValueOrDefault("_MainTex");
     }
 
     private static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
@@ -139,7 +152,7 @@ public class Material : EngineObject
     }
 
     /// <summary>The material objects get when none is set: lit, white.</summary>
-    public static Material DefaultMaterial => s_default is not null && s_default ? s_default : s_default = new Material(Shader.Find("Standard")!) { Name = "Default-Material" };
+    public static Material DefaultMaterial => s_default is { } m && m ? m : s_default = new Material(Shader.Find("Standard")!) { Name = "Default-Material" };
 
     private static Material? s_default { get => s_defaultInWorld.Value; set => s_defaultInWorld.Value = value; }
 

@@ -46,12 +46,13 @@ public class Texture2D : Texture
         Name = "Texture2D";
     }
 
-    public static Texture2D WhiteTexture => s_white is not null && s_white ? s_white : s_white = Solid(Color.White, "White");
-    public static Texture2D BlackTexture => s_black is not null && s_black ? s_black : s_black = Solid(Color.Black, "Black");
+    public static Texture2D WhiteTexture => s_white is { } w && w ? w : s_white = Solid(Color.White, "White");
+    public static Texture2D BlackTexture => s_black is { } b && b ? b : s_black = Solid(Color.Black, "Black");
 
     private static Texture2D Solid(Color color, string name)
     {
-        var t = new Texture2D(4, 4) { Name = name };
+        // One colour looks the same through any filter; the nearest texel is the cheapest to sample.
+        var t = new Texture2D(4, 4) { Name = name, FilterMode = FilterMode.Point };
         t.SetPixels(Enumerable.Repeat(color, 16).ToArray());
         t.Apply();
         return t;

@@ -34,24 +34,23 @@ internal sealed class UiPass
                 : root.DrawnAsOverlay ? DrawState.None : DrawState.DepthTest;
             int start = items.Count;
             // The walk leaves out what masks clip away entirely; it is kept for the pointer's hits.
-            var entries = CanvasWalker.Refresh(canvas).Entries;
-            foreach (var (graphic, alpha, clip, drawn) in entries)
+            var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CanvasWalker.Refresh(canvas).Entries);
+            list.ReserveTriangles(entries.Length);
+            items.EnsureCapacity(items.Count + entries.Length);
+            foreach (ref readonly var entry in entries)
             {
-                if (!drawn) continue;
+                if (!entry.Drawn) continue;
+                var graphic = entry.Graphic;
                 try
                 {
                     var geometry = graphic.Geometry;
                     if (geometry.CurrentIndexCount == 0) continue;
                     var tint = graphic.Material.Color * graphic.StateColor;
-                    tint.A *= alpha;
+                    tint.A *= entry.Alpha;
                     var texture = graphic.MainTexture;
-                    var vertices = geometry.VertexSpan;
-                    var indices = geometry.IndexSpan;
-                    vertices.CopyTo(list.AppendVertices(vertices.Length, out int firstVertex));
-                    indices.CopyTo(list.AppendIndices(indices.Length, out int firstIndex));
-                    int payload = list.StoreTriangles(new TriangleDraw(firstVertex, vertices.Length, firstIndex, indices.Length,
-                        graphic.Transform.LocalToWorldMatrix, tint, texture, state, graphic));
-                    items.Add(new Item(payload, graphic is Text ? DrawCommandKind.GlyphRun : DrawCommandKind.Geometry, clip));
+                    int payload = list.StoreTriangles(new TriangleDraw(0, geometry.CurrentVertCount, 0, geometry.CurrentIndexCount,
+                        graphic.Transform.LocalToWorldMatrix, tint, texture, state, graphic) { Geometry = geometry });
+                    items.Add(new Item(payload, graphic.DrawKind, entry.Clip));
                 }
                 catch (Exception e)
                 {

@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 
 namespace Velmor;
 
+/// <summary>The kinds of component that the canvas walk reads; everything else it passes over.</summary>
+internal enum CanvasRole : byte { None, Graphic, Group, Canvas, Mask }
+
 /// <summary>
 /// Finds the graphics a canvas draws, in drawing order (depth-first hierarchy order), with what the canvas groups
 /// and masks above them do. Clip rectangles are in the canvas's own local space, which is what lets one walk serve
@@ -122,30 +125,57 @@ internal static class CanvasWalker
         Visit(canvas.Transform, 1f, true, null, into, targets, canvas, toCanvas);
     }
 
-    // Runs every frame for every canvas: no user code is called, so the component lists are read in place.
+    internal static CanvasRole RoleOf(Component c) => c switch
+    {
+        Graphic => CanvasRole.Graphic,
+        CanvasGroup => CanvasRole.Group,
+        Canvas => CanvasRole.Canvas,
+        RectMask2D => CanvasRole.Mask,
+        _ => CanvasRole.None,
+    };
+
+    // Runs every frame for every canvas: no user code is called, so the component lists are read in place, and the
+    // components' roles stand in for type tests.
     private static void Visit(Transform t, float alpha, bool blocks, Rect? clip, List<Entry> into, List<int>? targets, Canvas root, in Matrix4x4 toCanvas)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         var components = obj.components;
         RectMask2D? mask = null;
+        bool graphics = false;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.destroyed) continue;
-            if (c is CanvasGroup { IsActiveAndEnabled: true } group)
+            if (c.canvasRole == CanvasRole.None || c.destroyed) continue;
+            switch (c.canvasRole)
             {
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                case CanvasRole.Graphic:
+                    graphics = true;
+                    break;
+                case CanvasRole.Group:
+                    var group = Unsafe.As<CanvasGroup>(c);
+                    if (!group.IsActiveAndEnabled) break;
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case CanvasRole.Canvas:
+                    // A nested canvas with its own sorting is drawn as a root of its own.
+                    var nested = Unsafe.As<Canvas>(c);
+                    if (nested.IsActiveAndEnabled && nested.OverrideSorting && !ReferenceEquals(nested, root)) return;
+                    break;
+                case CanvasRole.Mask:
+                    var m = Unsafe.As<RectMask2D>(c);
+                    if (m.IsActiveAndEnabled && m.MaskEnabled()) mask = m;
+                    break;
             }
-            // A nested canvas with its own sorting is drawn as a root of its own.
-            if (c is Canvas { IsActiveAndEnabled: true, OverrideSorting: true } nested && !ReferenceEquals(nested, root)) return;
-            if (c is RectMask2D { IsActiveAndEnabled: true } m && m.MaskEnabled()) mask = m;
         }
         bool drawn = mask is not Mask { ShowMaskGraphic: false };
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; graphics && i < components.Count; i++)
         {
-            if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            var c = components[i];
+            if (c.canvasRole != CanvasRole.Graphic) continue;
+            var g = Unsafe.As<Graphic>(c);
+            if (!g.IsActiveAndEnabled) continue;
             var graphicClip = g is MaskableGraphic { Maskable: false } ? null : clip;
             if (graphicClip is { } r && (r.Width <= 0 || r.Height <= 0 || (CullsToRect(g) && !Overlaps(r, BoundsInCanvas(t, toCanvas)))))
             {

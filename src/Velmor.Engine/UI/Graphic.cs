@@ -25,7 +25,7 @@ public abstract class Graphic : Behaviour
     [NonSerialized] private bool _built;
 
     public static Material DefaultGraphicMaterial =>
-        s_defaultMaterial is not null && s_defaultMaterial ? s_defaultMaterial : s_defaultMaterial = new Material(Shader.Find("UI/Default")!) { Name = "Default UI Material" };
+        s_defaultMaterial is { } m && m ? m : s_defaultMaterial = new Material(Shader.Find("UI/Default")!) { Name = "Default UI Material" };
 
     public Color Color
     {
@@ -82,6 +82,9 @@ public abstract class Graphic : Behaviour
             return null;
         }
     }
+
+    /// <summary>How the draw list carries its geometry.</summary>
+    internal virtual DrawCommandKind DrawKind => DrawCommandKind.Geometry;
 
     /// <summary>Draw order within its canvas in the last frame, −1 when it was not drawn.</summary>
     public int Depth { get; internal set; } = -1;

@@ -22,6 +22,8 @@ namespace Velmor;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
+    internal override DrawCommandKind DrawKind => DrawCommandKind.GlyphRun;
+
     private string _text = "";
     private Font? _font;
     private int _fontSize = 14;
