@@ -9,6 +9,7 @@ namespace Velmor.Lua.Sandbox;
 /// <summary>
 /// The native side of one VM, reached through the extra space of every thread of it (and the allocator's user
 /// data): its slot, the memory it holds and its cap, and the time budget of the call from C# now running.
+/// Native/velmor_lua.c declares the same fields in the same order.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct VmBlock
@@ -39,9 +40,10 @@ internal struct VmBlock
 /// <summary>
 /// The time budget and the memory cap of a VM.
 /// <para>
-/// Memory: the VM allocates through <see cref="Allocate"/>, which refuses to grow past the cap, so Lua collects and
-/// then raises its own "not enough memory" error. Allocations made for C# code are exempt (see
-/// <see cref="VmBlock.ForCSharp"/>); one that takes the VM over its cap arms the count hook, which ends the call.
+/// Memory: the VM allocates through the native allocator of Native/velmor_lua.c (no transition into .NET per
+/// allocation), which refuses to grow past the cap, so Lua collects and then raises its own "not enough memory"
+/// error. Allocations made for C# code are exempt (see <see cref="VmBlock.ForCSharp"/>); one that takes the VM over
+/// its cap arms the count hook, which ends the call.
 /// </para>
 /// <para>
 /// Time: Lua pays for every instruction once a count hook is set, so the main thread runs without one while a call
@@ -64,7 +66,7 @@ internal static unsafe class LuaLimits
 
     static readonly IntPtr s_raise = NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(LuaApi).Assembly, null), "luaL_error");
 
-    static IntPtr CountHookPtr => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&CountHook;
+    internal static IntPtr CountHookPtr => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&CountHook;
 
     /// <summary>A new native state over a new block; the block is freed by <see cref="Free"/> after lua_close.</summary>
     public static IntPtr NewState(long limit, out VmBlock* block)
@@ -72,7 +74,7 @@ internal static unsafe class LuaLimits
         block = (VmBlock*)NativeMemory.AllocZeroed((nuint)sizeof(VmBlock));
         block->Limit = limit;
         block->Expired = block->Timed = -1;
-        var L = lua_newstate(&Allocate, block);
+        var L = VelmorNative.NewState(block);
         if (L == IntPtr.Zero)
         {
             NativeMemory.Free(block);
@@ -132,26 +134,6 @@ internal static unsafe class LuaLimits
         Volatile.Write(ref v->Tripped, None);
         Disarm(v);
         if (memory) lua_gc(v->Main, LUA_GCCOLLECT, 0);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
-    {
-        var v = (VmBlock*)ud;
-        long old = ptr == null ? 0 : (long)osize; // for a new block osize is the kind of object, not a size
-        if (nsize == 0)
-        {
-            NativeMemory.Free(ptr);
-            v->Used -= old;
-            return null;
-        }
-        long grow = (long)nsize - old;
-        if (grow > 0 && v->Used + grow > v->Limit && v->ForCSharp == 0) return null;
-        var p = NativeMemory.Realloc(ptr, nsize);
-        if (p == null) return grow <= 0 ? ptr : null; // Lua counts on shrinking never failing
-        v->Used += grow;
-        if (grow > 0 && v->Used > v->Limit && v->Depth > 0) Arm(v); // C# went over the cap: end the call
-        return p;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

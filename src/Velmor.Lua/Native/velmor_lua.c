@@ -1,0 +1,285 @@
+/*
+ * The native half of the binding, built from source with the project (see Velmor.Lua.csproj).
+ *
+ * - The VM's allocator with its memory cap: no transition into .NET per allocation.
+ * - Call gates in front of the C# callbacks. A C# callback must never raise (a long jump across managed frames is
+ *   fatal), so it hands back the error sentinel and a message; the gate, plain C, raises that as a Lua error at the
+ *   calling script line. Scripts reach C# with no Lua function in between.
+ *
+ * The Lua API comes from the very library the .NET side loaded (its handle is passed to velmor_init): one Lua in
+ * the process, whatever file name or folder it was found under.
+ */
+#include <dlfcn.h>
+#include <stddef.h>
+#include <stdint.h>
+#include <stdlib.h>
+
+#define EXPORT __attribute__((visibility("default")))
+
+typedef struct lua_State lua_State;
+typedef struct lua_Debug lua_Debug;
+typedef int (*lua_CFunction)(lua_State *L);
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+typedef int64_t lua_Integer;
+typedef intptr_t lua_KContext;
+typedef int (*lua_KFunction)(lua_State *L, int status, lua_KContext ctx);
+
+#define LUA_REGISTRYINDEX (-1000000 - 1000)
+#define lua_upvalueindex(i) (LUA_REGISTRYINDEX - (i))
+#define LUA_TNIL 0
+#define LUA_TLIGHTUSERDATA 2
+#define LUA_TFUNCTION 6
+#define LUA_MASKCOUNT (1 << 3)
+
+/* The VM's block, shared with Sandbox/LuaLimits.cs (VmBlock): the same fields in the same order. */
+typedef struct VmBlock {
+    int Slot, ForCSharp, Depth, Tripped, Armed;
+    lua_State *Main;
+    int Passed;
+    int64_t Used, Limit, Calls, Expired, Timed, TimedSince, BudgetMs;
+} VmBlock;
+
+#define API(X) \
+    X(lua_State *, lua_newstate, (lua_Alloc f, void *ud)) \
+    X(void, lua_sethook, (lua_State *L, lua_Hook f, int mask, int count)) \
+    X(int, lua_gettop, (lua_State *L)) \
+    X(void, lua_settop, (lua_State *L, int idx)) \
+    X(void, lua_pushvalue, (lua_State *L, int idx)) \
+    X(void, lua_rotate, (lua_State *L, int idx, int n)) \
+    X(void, lua_copy, (lua_State *L, int from, int to)) \
+    X(int, lua_type, (lua_State *L, int idx)) \
+    X(void *, lua_touserdata, (lua_State *L, int idx)) \
+    X(lua_CFunction, lua_tocfunction, (lua_State *L, int idx)) \
+    X(lua_Integer, lua_tointegerx, (lua_State *L, int idx, int *isnum)) \
+    X(int, lua_toboolean, (lua_State *L, int idx)) \
+    X(const char *, lua_tolstring, (lua_State *L, int idx, size_t *len)) \
+    X(int, lua_rawget, (lua_State *L, int idx)) \
+    X(void, lua_rawset, (lua_State *L, int idx)) \
+    X(void, lua_pushnil, (lua_State *L)) \
+    X(void, lua_pushlightuserdata, (lua_State *L, void *p)) \
+    X(void, lua_pushinteger, (lua_State *L, lua_Integer n)) \
+    X(void, lua_pushcclosure, (lua_State *L, lua_CFunction fn, int n)) \
+    X(const char *, lua_pushfstring, (lua_State *L, const char *fmt, ...)) \
+    X(void, lua_concat, (lua_State *L, int n)) \
+    X(void, lua_callk, (lua_State *L, int nargs, int nresults, lua_KContext ctx, lua_KFunction k)) \
+    X(int, lua_error, (lua_State *L)) \
+    X(void, luaL_where, (lua_State *L, int lvl)) \
+    X(const char *, luaL_tolstring, (lua_State *L, int idx, size_t *len))
+
+#define DECLARE(ret, name, args) static ret(*p_##name) args;
+API(DECLARE)
+
+static void *s_sentinel;
+static lua_Hook s_count_hook;
+
+/* Binds the Lua API of the loaded library; 0 when everything is there and the block layouts agree. */
+EXPORT int velmor_init(void *lua_library, void *sentinel, lua_Hook count_hook, int block_size, int used_offset)
+{
+    if ((size_t)block_size != sizeof(VmBlock) || (size_t)used_offset != offsetof(VmBlock, Used)) return -1;
+    int missing = 0, i = 0;
+#define RESOLVE(ret, name, args) i++; if (!(p_##name = (ret(*) args)dlsym(lua_library, #name)) && !missing) missing = i;
+    API(RESOLVE)
+    s_sentinel = sentinel;
+    s_count_hook = count_hook;
+    return missing;
+}
+
+/* ---------------- the allocator ---------------- */
+
+/* Makes the main thread check the limits before its next instruction (see LuaLimits.Arm). */
+static void arm(VmBlock *v)
+{
+    if (!v->Main || __atomic_load_n(&v->Tripped, __ATOMIC_ACQUIRE) != 0) return;
+    __atomic_store_n(&v->Armed, 1, __ATOMIC_RELEASE);
+    p_lua_sethook(v->Main, s_count_hook, LUA_MASKCOUNT, 1);
+}
+
+/*
+ * Refuses to grow past the cap, so that Lua collects and then raises "not enough memory". What C# allocates
+ * (ForCSharp above zero) is never refused; taking the VM over its cap that way arms the hook, which ends the call.
+ */
+static void *velmor_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    VmBlock *v = (VmBlock *)ud;
+    int64_t old = ptr ? (int64_t)osize : 0; /* for a new block osize is the kind of object, not a size */
+    if (nsize == 0) {
+        free(ptr);
+        v->Used -= old;
+        return NULL;
+    }
+    int64_t grow = (int64_t)nsize - old;
+    if (grow > 0 && v->Used + grow > v->Limit && v->ForCSharp == 0) return NULL;
+    void *p = realloc(ptr, nsize);
+    if (!p) return grow <= 0 ? ptr : NULL; /* Lua counts on shrinking never failing */
+    v->Used += grow;
+    if (grow > 0 && v->Used > v->Limit && v->Depth > 0) arm(v);
+    return p;
+}
+
+EXPORT lua_State *velmor_newstate(VmBlock *block) { return p_lua_newstate(velmor_alloc, block); }
+
+/* ---------------- call gates ---------------- */
+
+/* Raises the message on the top of the stack at the calling script line ("chunk:line: message"). */
+static int raise_here(lua_State *L)
+{
+    p_luaL_where(L, 1);
+    p_lua_rotate(L, -2, 1);
+    p_lua_concat(L, 2);
+    return p_lua_error(L);
+}
+
+/* What a C# callback returned: its result count, or a raised error when it handed back the sentinel. */
+static inline int checked(lua_State *L, int n)
+{
+    if (n == 2 && p_lua_type(L, -2) == LUA_TLIGHTUSERDATA && p_lua_touserdata(L, -2) == s_sentinel) return raise_here(L);
+    return n;
+}
+
+/*
+ * Calls the member at idx in place, on this function's own stack: the member tables hold plain C# functions
+ * (no upvalues, made by LuaClassBuilder), so this is what lua_call would do, minus a call frame.
+ */
+static inline int call_value(lua_State *L, int idx)
+{
+    lua_CFunction f = p_lua_tocfunction(L, idx);
+    if (!f) {
+        p_lua_pushfstring(L, "binding member is not a C function");
+        return raise_here(L);
+    }
+    return checked(L, f(L));
+}
+
+/* upvalues: the C# function (a light userdata), the number of arguments it takes (-1: any) */
+static int gate(lua_State *L)
+{
+    lua_CFunction f = (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1));
+    int arity = (int)p_lua_tointegerx(L, lua_upvalueindex(2), NULL);
+    if (arity >= 0) p_lua_settop(L, arity); /* exactly that many: missing ones are nil */
+    return checked(L, f(L));
+}
+
+/* The same, for a class table's __call: the table itself is not passed on. */
+static int gate_dropfirst(lua_State *L)
+{
+    p_lua_rotate(L, 1, -1);
+    p_lua_settop(L, -2);
+    return gate(L);
+}
+
+/* Pushes a gate for the C# function f; fixed arity pads or drops arguments, as a Lua function would. */
+EXPORT void velmor_pushgate(lua_State *L, lua_CFunction f, int arity, int dropfirst)
+{
+    p_lua_pushlightuserdata(L, (void *)f);
+    p_lua_pushinteger(L, arity);
+    p_lua_pushcclosure(L, dropfirst ? gate_dropfirst : gate, 2);
+}
+
+static int missing(lua_State *L, int name, const char *what)
+{
+    const char *key = p_luaL_tolstring(L, 2, NULL);
+    p_lua_pushfstring(L, "field or property '%s' %s %s", key, what, p_lua_tolstring(L, name, NULL));
+    return raise_here(L);
+}
+
+/*
+ * __index of instances: getters first (a property costs one table hit), then methods. Property names map to false
+ * among the methods, so that a derived property hides a base method of the same name.
+ * upvalues: methods, getters, the type's name and, for types whose objects get a method cache, the Lua function that installs it (o, k, method).
+ */
+static int index_instance(lua_State *L)
+{
+    p_lua_settop(L, 2);
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) return call_value(L, 3);
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
+        if (p_lua_type(L, lua_upvalueindex(4)) == LUA_TFUNCTION) {
+            p_lua_pushvalue(L, lua_upvalueindex(4));
+            p_lua_pushvalue(L, 1);
+            p_lua_pushvalue(L, 2);
+            p_lua_pushvalue(L, 4);
+            p_lua_callk(L, 3, 0, 0, NULL);
+        }
+        return 1;
+    }
+    return missing(L, lua_upvalueindex(3), "does not exist on");
+}
+
+/*
+ * __index of an object's method cache (a table of the methods it has used, the object under the key upvalue 4):
+ * properties miss that table and come here.
+ */
+static int index_cached(lua_State *L)
+{
+    p_lua_settop(L, 2);
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
+        p_lua_pushvalue(L, lua_upvalueindex(4));
+        p_lua_rawget(L, 1);
+        p_lua_copy(L, -1, 1); /* the getter reads the object as its first argument */
+        p_lua_settop(L, -2);
+        return call_value(L, 3);
+    }
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
+        p_lua_pushvalue(L, 2);
+        p_lua_pushvalue(L, -2);
+        p_lua_rawset(L, 1);
+        return 1;
+    }
+    return missing(L, lua_upvalueindex(3), "does not exist on");
+}
+
+/* __newindex of instances: (o, k, v) reaches the setter as (o, v). upvalues: setters, the type's name */
+static int newindex_instance(lua_State *L)
+{
+    p_lua_settop(L, 3);
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
+        p_lua_rotate(L, 2, -1); /* o, v, setter, k */
+        p_lua_settop(L, -2);
+        call_value(L, 3);
+        return 0;
+    }
+    return missing(L, lua_upvalueindex(2), "cannot be set on");
+}
+
+/* __index of class tables: statics, then static getters (marked false among the statics). upvalues: statics, getters, name */
+static int index_static(lua_State *L)
+{
+    p_lua_settop(L, 2);
+    p_lua_pushvalue(L, 2);
+    int t = p_lua_rawget(L, lua_upvalueindex(1));
+    if (t != LUA_TNIL && p_lua_toboolean(L, -1)) return 1;
+    if (t != LUA_TNIL) {
+        p_lua_pushvalue(L, 2);
+        if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) return call_value(L, 4);
+    }
+    return missing(L, lua_upvalueindex(3), "does not exist on");
+}
+
+/* __newindex of class tables: the setter gets (nil, v). upvalues: setters, name */
+static int newindex_static(lua_State *L)
+{
+    p_lua_settop(L, 3);
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
+        p_lua_pushnil(L);
+        p_lua_copy(L, -1, 1);
+        p_lua_settop(L, -2);
+        p_lua_rotate(L, 2, -1);
+        p_lua_settop(L, -2);
+        call_value(L, 3);
+        return 0;
+    }
+    return missing(L, lua_upvalueindex(2), "cannot be set on");
+}
+
+/* kind 0: instance __index, 1: method cache __index, 2: instance __newindex, 3: class __index, 4: class __newindex */
+EXPORT void velmor_pushmeta(lua_State *L, int kind, int nup)
+{
+    static const lua_CFunction fns[] = { index_instance, index_cached, newindex_instance, index_static, newindex_static };
+    p_lua_pushcclosure(L, fns[kind], nup);
+}
