@@ -343,9 +343,9 @@ internal sealed class TypeEmitter
         int off = shape == CallShape.Instance ? 1 : 0;
         var sb = new StringBuilder();
         if (shape == CallShape.Instance) sb.Append(SelfCode(member, I));
-        if (Shape(cands, off).Arity >= 0 && shape != CallShape.Constructor)
+        if (Arity(cands, off) >= 0 && shape != CallShape.Constructor)
         {
-            // the Lua-side wrapper always passes exactly this many arguments
+            // the gate always passes exactly this many arguments
             sb.Append(SingleCall(cands[0], cands[0].Total, shape, I, off, member));
             return sb.ToString();
         }
@@ -494,12 +494,9 @@ internal sealed class TypeEmitter
     static string TypeArgs(IMethodSymbol m) =>
         m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(TypeMap.FullName)) + ">" : "";
 
-    static (int Arity, char Kind) Shape(List<Candidate> cands, int off)
-    {
-        int arity = cands.Count == 1 && cands[0].ParamsElement == null && cands[0].Required == cands[0].Total ? cands[0].Total + off : -1;
-        char kind = cands.All(c => c.Results == 0) ? 'v' : cands.All(c => c.Results == 1) ? 'r' : 'm';
-        return (arity, kind);
-    }
+    /// <summary>How many arguments the gate passes: fixed for one overload without optional parameters, else -1 (all).</summary>
+    static int Arity(List<Candidate> cands, int off) =>
+        cands.Count == 1 && cands[0].ParamsElement == null && cands[0].Required == cands[0].Total ? cands[0].Total + off : -1;
 
     /// <summary>Why scripts may not construct this type (components and managers), or null.</summary>
     string? Refusal()
@@ -533,8 +530,7 @@ internal sealed class TypeEmitter
         foreach (var c in cands) _api.Add("new(" + Params(c, "New") + ")");
         var name = NewName("ctor");
         Function(name, Dispatch(cands, CallShape.Constructor, "New", _type.Name));
-        var (arity, _) = Shape(cands, 0);
-        _reg.AppendLine($"            b.Constructor(&{name}, {arity});");
+        _reg.AppendLine($"            b.Constructor(&{name}, {Arity(cands, 0)});");
     }
 
     void EmitMethodGroup(string member, bool isStatic, List<IMethodSymbol> methods)
@@ -544,8 +540,8 @@ internal sealed class TypeEmitter
         foreach (var c in cands) _api.Add((isStatic ? "static " : "") + "method " + member + "(" + Params(c, member) + ")" + Returns(c, member));
         var name = NewName(member);
         Function(name, Dispatch(cands, isStatic ? CallShape.Static : CallShape.Instance, member, member));
-        var (arity, kind) = Shape(cands, isStatic ? 0 : 1);
-        _reg.AppendLine($"            b.{(isStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {arity}, '{kind}');");
+        int arity = Arity(cands, isStatic ? 0 : 1);
+        _reg.AppendLine($"            b.{(isStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {arity});");
     }
 
     static string? MetaName(string op) => op switch
@@ -686,7 +682,7 @@ internal sealed class TypeEmitter
             sb.AppendLine($"{I}return 0;");
             var name = NewName(member);
             Function(name, sb.ToString());
-            _reg.AppendLine($"            b.{(e.IsStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {1 + off}, 'v');");
+            _reg.AppendLine($"            b.{(e.IsStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {1 + off});");
         }
     }
 }

@@ -32,7 +32,7 @@ public static unsafe class LuaRuntime
 {
     // ---------------- errors ----------------
 
-    /// <summary>Returns the error sentinel and a message; the Lua-side wrapper raises it at the caller's line.</summary>
+    /// <summary>Returns the error sentinel and a message; the native gate (or a list's Lua closure) raises it at the caller's line.</summary>
     public static int Fail(IntPtr L, string message)
     {
         lua_settop(L, 0);
