@@ -38,6 +38,7 @@ public class BindingTests : IDisposable
         { "return Mood.Angry + Mood.Sleepy", 10L },
         { "local d = Dog(); d.Mood = Mood.Sleepy; return d.Mood", 7L },
         { "return Dog.Created ~= nil", true },
+        { "return Dog.Twice(2, 'more', 'than', 'it', 'takes')", 4L },
         // optional, params, out parameters
         { "return Dog.Optional(1)", 11L },
         { "return Dog.Optional(1, 2)", 3L },
@@ -101,6 +102,15 @@ public class BindingTests : IDisposable
         { "Dog().Tags[5] = 'x'", "test:2: index 5 out of range (1 to 3)" },
         { "return Velmor.Vector3(1, 2, 3) + 'x'", "test:2: no overload of 'Vector3 +' takes (Vector3, string)" },
         { "return Dog.CallTwice(function(x) error('inner') end, 1)", "inner" },
+        // a member takes exactly its parameters: a missing one arrives as nil
+        { "Dog.Twice()", "test:2: bad argument #1 to 'Twice' (integer expected, got nil)" },
+        { "return Counter.Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Counter" },
+        { "Counter.Nope = 1", "test:2: field or property 'Nope' cannot be set on Velmor.Lua.Tests.Fixtures.Counter" },
+        { "Counter.Value = 'x'", "test:2: bad argument #1 to 'Value' (integer expected, got string)" },
+        { "return Velmor.Vector3(1, 2, 3).Nope", "test:2: field or property 'Nope' does not exist on Velmor.Vector3" },
+        // inside a function: the line of the call, a tail call too
+        { "local function f()\n  return Dog.Twice('x')\nend\nf()", "test:3: bad argument #1 to 'Twice' (integer expected, got string)" },
+        { "local function f(d)\n  return d.Nope\nend\nf(Dog())", "test:3: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
     };
 
     [Theory]

@@ -27,8 +27,10 @@ typedef int (*lua_KFunction)(lua_State *L, int status, lua_KContext ctx);
 
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define lua_upvalueindex(i) (LUA_REGISTRYINDEX - (i))
+#define LUA_MINSTACK 20
 #define LUA_TNIL 0
 #define LUA_TLIGHTUSERDATA 2
+#define LUA_TTABLE 5
 #define LUA_TFUNCTION 6
 #define LUA_MASKCOUNT (1 << 3)
 
@@ -46,6 +48,7 @@ typedef struct VmBlock {
     X(int, lua_gettop, (lua_State *L)) \
     X(void, lua_settop, (lua_State *L, int idx)) \
     X(void, lua_pushvalue, (lua_State *L, int idx)) \
+    X(int, lua_checkstack, (lua_State *L, int n)) \
     X(void, lua_rotate, (lua_State *L, int idx, int n)) \
     X(void, lua_copy, (lua_State *L, int from, int to)) \
     X(int, lua_type, (lua_State *L, int idx)) \
@@ -156,7 +159,13 @@ static int gate(lua_State *L)
 {
     lua_CFunction f = (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1));
     int arity = (int)p_lua_tointegerx(L, lua_upvalueindex(2), NULL);
-    if (arity >= 0) p_lua_settop(L, arity); /* exactly that many: missing ones are nil */
+    if (arity >= 0) { /* exactly that many: missing ones are nil */
+        if (arity > LUA_MINSTACK && !p_lua_checkstack(L, arity)) {
+            p_lua_pushfstring(L, "stack overflow");
+            return raise_here(L);
+        }
+        p_lua_settop(L, arity);
+    }
     return checked(L, f(L));
 }
 
@@ -214,6 +223,7 @@ static int index_instance(lua_State *L)
 static int index_cached(lua_State *L)
 {
     p_lua_settop(L, 2);
+    if (p_lua_type(L, 1) != LUA_TTABLE) return missing(L, lua_upvalueindex(3), "does not exist on");
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
         p_lua_pushvalue(L, lua_upvalueindex(4));
