@@ -472,6 +472,13 @@ internal sealed class TypeEmitter
             CallShape.Static => $"{TypeMap.FullName(m.ContainingType)}.{Escape(m.Name)}{TypeArgs(m)}({argList})",
             _ => $"self.{Escape(m.Name)}{TypeArgs(m)}({argList})",
         };
+        bool outs = c.Params.Any(p => p.P.RefKind is RefKind.Out or RefKind.Ref);
+        if (!outs && (shape == CallShape.Constructor ? _isValue : c.Return is { Kind: Kind.Value }))
+        {
+            sb.AppendLine($"{I}var r = {call};");
+            sb.AppendLine($"{I}return {RT}.ReturnValue(L, r);");
+            return sb.ToString();
+        }
         if (shape == CallShape.Constructor)
         {
             sb.AppendLine($"{I}var r = {call};");
@@ -490,6 +497,10 @@ internal sealed class TypeEmitter
         sb.AppendLine($"{I}return {results};");
         return sb.ToString();
     }
+
+    // One result: a value type goes back to the gate, which makes its userdata (see LuaRuntime.ReturnValue).
+    static string Return(TypeInfo t, string e) =>
+        t.Kind == Kind.Value ? $"return {RT}.ReturnValue(L, {e});" : $"{Code.Push(t, e)} return 1;";
 
     static string TypeArgs(IMethodSymbol m) =>
         m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(TypeMap.FullName)) + ">" : "";
@@ -581,8 +592,7 @@ internal sealed class TypeEmitter
             for (int k = 0; k < args.Count; k++) sb.AppendLine($"{I}    var a{k} = {Code.Read(args[k].T, (k + 1).ToString())};");
             var expr = args.Count == 1 ? $"{op}a0" : $"a0 {op} a1";
             sb.AppendLine($"{I}    var r = {expr};");
-            sb.AppendLine($"{I}    {Code.Push(c.Return!, "r")}");
-            sb.AppendLine($"{I}    return 1;");
+            sb.AppendLine($"{I}    {Return(c.Return!, "r")}");
             sb.AppendLine($"{I}}}");
         }
         if (meta == "__eq")
@@ -644,8 +654,7 @@ internal sealed class TypeEmitter
         {
             var sb = new StringBuilder();
             if (!isStatic) sb.Append(SelfCode(member, I));
-            sb.AppendLine($"{I}{Code.Push(t, $"{target}.{Escape(member)}")}");
-            sb.AppendLine($"{I}return 1;");
+            sb.AppendLine($"{I}{Return(t, $"{target}.{Escape(member)}")}");
             var name = NewName("get_" + member);
             Function(name, sb.ToString());
             _reg.AppendLine($"            b.{owner}Getter({Code.Literal(member)}, &{name});");

@@ -385,6 +385,30 @@ public static unsafe class LuaRuntime
         lua_pushinteger(L, x);
     }
 
+    /// <summary>What a callback returns when <see cref="ReturnValue"/> left its one result in the VM's block.</summary>
+    public const int ReturnsValue = -2;
+
+    /// <summary>
+    /// Returns one value type as a callback's only result: the native gate that called the callback makes the
+    /// userdata, so C# does not cross into C again for it. Only for callbacks that a gate calls (the generated ones).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReturnValue<T>(IntPtr L, in T v) where T : unmanaged
+    {
+        var b = Sandbox.LuaLimits.Block(L);
+        int meta = LuaState.FromPtr(L).ValueMeta(ValueTag<T>.Id);
+        if (meta == 0 || sizeof(T) > Sandbox.VmBlock.ValueBytes)
+        {
+            PushValue(L, v);
+            return 1;
+        }
+        b->ValueTag = ValueTag<T>.Id;
+        b->ValueSize = sizeof(T);
+        b->ValueMeta = meta;
+        *(T*)b->Value = v;
+        return ReturnsValue;
+    }
+
     /// <summary>Pushes a value type as a new userdata (a copy).</summary>
     public static void PushValue<T>(IntPtr L, in T v) where T : unmanaged
     {

@@ -13,6 +13,7 @@
 #include <stddef.h>
 #include <stdint.h>
 #include <stdlib.h>
+#include <string.h>
 
 #define EXPORT __attribute__((visibility("default")))
 
@@ -40,7 +41,18 @@ typedef struct VmBlock {
     lua_State *Main;
     int Passed;
     int64_t Used, Limit, Calls, Expired, Timed, TimedSince, BudgetMs;
+    int ValueTag, ValueSize, ValueMeta, ValuePad;
+    unsigned char Value[64];
 } VmBlock;
+
+/* The header of every userdata the binding makes (Binding/LuaRuntime.cs, UserdataHeader). */
+typedef struct UserdataHeader {
+    int Magic, Tag, Id, Pad;
+} UserdataHeader;
+#define USERDATA_MAGIC 0x566C4D72
+
+/* What a C# callback returns when its one result is a value type that it left in its VmBlock. */
+#define RETURNS_VALUE (-2)
 
 #define API(X) \
     X(lua_State *, lua_newstate, (lua_Alloc f, void *ud)) \
@@ -58,6 +70,9 @@ typedef struct VmBlock {
     X(int, lua_toboolean, (lua_State *L, int idx)) \
     X(const char *, lua_tolstring, (lua_State *L, int idx, size_t *len)) \
     X(int, lua_rawget, (lua_State *L, int idx)) \
+    X(int, lua_rawgeti, (lua_State *L, int idx, lua_Integer n)) \
+    X(int, lua_setmetatable, (lua_State *L, int idx)) \
+    X(void *, lua_newuserdatauv, (lua_State *L, size_t size, int nuvalue)) \
     X(void, lua_rawset, (lua_State *L, int idx)) \
     X(void, lua_pushnil, (lua_State *L)) \
     X(void, lua_pushlightuserdata, (lua_State *L, void *p)) \
@@ -133,9 +148,35 @@ static int raise_here(lua_State *L)
     return p_lua_error(L);
 }
 
+static inline VmBlock *block_of(lua_State *L) { return *(VmBlock **)((char *)L - sizeof(void *)); }
+
+/*
+ * Makes the value a callback left in the block into its userdata. The bytes are copied out first: the allocation
+ * may run finalizers, which may run scripts that make values of their own.
+ */
+static int push_value(lua_State *L)
+{
+    VmBlock *v = block_of(L);
+    int tag = v->ValueTag, meta = v->ValueMeta;
+    size_t size = (size_t)v->ValueSize;
+    unsigned char bytes[sizeof v->Value];
+    if (size > sizeof bytes) size = sizeof bytes;
+    memcpy(bytes, v->Value, size);
+    UserdataHeader *h = (UserdataHeader *)p_lua_newuserdatauv(L, sizeof(UserdataHeader) + size, 0);
+    h->Magic = USERDATA_MAGIC;
+    h->Tag = tag;
+    h->Id = 0;
+    h->Pad = 0;
+    memcpy(h + 1, bytes, size);
+    p_lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+    p_lua_setmetatable(L, -2);
+    return 1;
+}
+
 /* What a C# callback returned: its result count, or a raised error when it handed back the sentinel. */
 static inline int checked(lua_State *L, int n)
 {
+    if (n == RETURNS_VALUE) return push_value(L);
     if (n == 2 && p_lua_type(L, -2) == LUA_TLIGHTUSERDATA && p_lua_touserdata(L, -2) == s_sentinel) return raise_here(L);
     return n;
 }

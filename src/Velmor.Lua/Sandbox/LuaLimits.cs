@@ -12,8 +12,10 @@ namespace Velmor.Lua.Sandbox;
 /// Native/velmor_lua.c declares the same fields in the same order.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
-internal struct VmBlock
+internal unsafe struct VmBlock
 {
+    public const int ValueBytes = 64;
+
     public int Slot;
     /// <summary>Above zero while C# allocates in the VM: such allocations go over the cap rather than fail.</summary>
     public int ForCSharp;
@@ -35,6 +37,12 @@ internal struct VmBlock
     /// <summary>The watchdog's own: the call it is timing and <see cref="Environment.TickCount64"/> when it first saw it.</summary>
     public long Timed, TimedSince;
     public long BudgetMs;
+    /// <summary>
+    /// A value type a C# callback returns (see LuaRuntime.ReturnValue): its tag, size in bytes, metatable reference
+    /// and bytes, made into the userdata by the native gate after the callback is back.
+    /// </summary>
+    public int ValueTag, ValueSize, ValueMeta, ValuePad;
+    public fixed byte Value[ValueBytes];
 }
 
 /// <summary>
