@@ -185,8 +185,9 @@ internal static unsafe class LuaLimits
     const int MaxPassed = 64;
 
     // The armed hook fires at the next instruction, wherever that is: most likely just after a call into C#,
-    // inside the binding's own Lua closures (lists, loader) or a short script function returning. The error names the script code
-    // that ran long: the check waits for an instruction of it (a few at most, so a one-line loop still ends).
+    // inside the binding's own Lua closures (lists, loader) or a short script function returning. The error names
+    // the script code that ran long: the check waits for an instruction of it (a few at most, so a one-line loop
+    // still ends).
     static bool Passing(IntPtr L, LuaDebug* ar)
     {
         if (lua_getinfo(L, "Sl", ar) == 0) return false;
