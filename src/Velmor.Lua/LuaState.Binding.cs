@@ -340,19 +340,17 @@ public sealed unsafe partial class LuaState
         if (kind == "list")
         {
             PushString(L, "__index");
-            PushCoreFunction(L, "listindex");
-            lua_pushcclosure(L, &ListGet, 0);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
             PushString(L, name);
-            CallCore(L, 4);
+            lua_pushcclosure(L, &ListGet, 0);
+            VelmorNative.PushMeta(L, VelmorNative.IndexList, 4);
             lua_rawset(L, -3);
             PushString(L, "__newindex");
-            PushCoreFunction(L, "listnewindex");
-            lua_pushcclosure(L, &ListSet, 0);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.Setters);
             PushString(L, name);
-            CallCore(L, 3);
+            lua_pushcclosure(L, &ListSet, 0);
+            VelmorNative.PushMeta(L, VelmorNative.NewIndexList, 3);
             lua_rawset(L, -3);
             PushString(L, "__len"); lua_pushcclosure(L, &ListLen, 0); lua_rawset(L, -3);
             PushString(L, "__pairs"); PushCoreFunction(L, "listpairs"); lua_rawset(L, -3);

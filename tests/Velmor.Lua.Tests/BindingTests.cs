@@ -100,6 +100,9 @@ public class BindingTests : IDisposable
         { "local d = Dog(); d:Speak(); d.Speak = 1", "test:2: field or property 'Speak' cannot be set on Velmor.Lua.Tests.Fixtures.Dog" },
         { "Dog().Name = 3", "test:2: bad argument #1 to 'Name' (string expected, got number)" },
         { "Dog().Tags[5] = 'x'", "test:2: index 5 out of range (1 to 3)" },
+        { "return Dog().Tags[1.5]", "test:2: bad argument #1 to 'index' (integer expected, got number)" },
+        { "return Dog().Tags.Nope", "test:2: field or property 'Nope' does not exist on list" },
+        { "Dog().Tags.Nope = 1", "test:2: field or property 'Nope' cannot be set on list" },
         { "return Velmor.Vector3(1, 2, 3) + 'x'", "test:2: no overload of 'Vector3 +' takes (Vector3, string)" },
         { "return Dog.CallTwice(function(x) error('inner') end, 1)", "inner" },
         // a member takes exactly its parameters: a missing one arrives as nil

@@ -31,6 +31,7 @@ typedef int (*lua_KFunction)(lua_State *L, int status, lua_KContext ctx);
 #define LUA_MINSTACK 20
 #define LUA_TNIL 0
 #define LUA_TLIGHTUSERDATA 2
+#define LUA_TNUMBER 3
 #define LUA_TTABLE 5
 #define LUA_TFUNCTION 6
 #define LUA_MASKCOUNT (1 << 3)
@@ -238,14 +239,13 @@ static int missing(lua_State *L, int name, const char *what)
  * among the methods, so that a derived property hides a base method of the same name.
  * upvalues: methods, getters, the type's name and, for types whose objects get a method cache, the Lua function that installs it (o, k, method).
  */
-static int index_instance(lua_State *L)
+static int index_members(lua_State *L, int cached)
 {
-    p_lua_settop(L, 2);
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) return call_value(L, 3);
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
-        if (p_lua_type(L, lua_upvalueindex(4)) == LUA_TFUNCTION) {
+        if (cached) {
             p_lua_pushvalue(L, lua_upvalueindex(4));
             p_lua_pushvalue(L, 1);
             p_lua_pushvalue(L, 2);
@@ -255,6 +255,20 @@ static int index_instance(lua_State *L)
         return 1;
     }
     return missing(L, lua_upvalueindex(3), "does not exist on");
+}
+
+static int index_instance(lua_State *L)
+{
+    p_lua_settop(L, 2);
+    return index_members(L, p_lua_type(L, lua_upvalueindex(4)) == LUA_TFUNCTION);
+}
+
+/* __index of lists and arrays: a number is an element (upvalue 4 reads it), anything else a member. */
+static int index_list(lua_State *L)
+{
+    p_lua_settop(L, 2);
+    if (p_lua_type(L, 2) == LUA_TNUMBER) return call_value(L, lua_upvalueindex(4));
+    return index_members(L, 0);
 }
 
 /*
@@ -297,6 +311,17 @@ static int newindex_instance(lua_State *L)
     return missing(L, lua_upvalueindex(2), "cannot be set on");
 }
 
+/* __newindex of lists and arrays: a number is an element (upvalue 3 writes it, taking o, k, v). */
+static int newindex_list(lua_State *L)
+{
+    p_lua_settop(L, 3);
+    if (p_lua_type(L, 2) == LUA_TNUMBER) {
+        call_value(L, lua_upvalueindex(3));
+        return 0;
+    }
+    return newindex_instance(L);
+}
+
 /* __index of class tables: statics, then static getters (marked false among the statics). upvalues: statics, getters, name */
 static int index_static(lua_State *L)
 {
@@ -328,9 +353,14 @@ static int newindex_static(lua_State *L)
     return missing(L, lua_upvalueindex(2), "cannot be set on");
 }
 
-/* kind 0: instance __index, 1: method cache __index, 2: instance __newindex, 3: class __index, 4: class __newindex */
+/*
+ * kind 0: instance __index, 1: method cache __index, 2: instance __newindex, 3: class __index, 4: class __newindex,
+ * 5: list __index, 6: list __newindex
+ */
 EXPORT void velmor_pushmeta(lua_State *L, int kind, int nup)
 {
-    static const lua_CFunction fns[] = { index_instance, index_cached, newindex_instance, index_static, newindex_static };
+    static const lua_CFunction fns[] = {
+        index_instance, index_cached, newindex_instance, index_static, newindex_static, index_list, newindex_list,
+    };
     p_lua_pushcclosure(L, fns[kind], nup);
 }

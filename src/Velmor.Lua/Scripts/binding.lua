@@ -1,10 +1,8 @@
 -- The Lua half of the binding. C# callbacks never raise (a long jump across managed frames is fatal), they return
--- the error sentinel and a message instead; the native gates (Native/velmor_lua.c) raise it for most members, these
--- closures for lists.
+-- the error sentinel and a message instead, which the native gates (Native/velmor_lua.c) raise at the caller.
 local debug = ...
 local traceback, getmeta, setmeta = debug.traceback, debug.getmetatable, debug.setmetatable
-local error, type, tostring, rawget, getmetatable, setmetatable, next =
-  error, type, tostring, rawget, getmetatable, setmetatable, next
+local error, rawget, getmetatable, setmetatable, next = error, rawget, getmetatable, setmetatable, next
 local core = {}
 local SELF = {} -- key of the object in its own method cache
 
@@ -23,42 +21,6 @@ function core.cacher(cachemeta)
     for f, v in next, getmeta(o) do mt[f] = v end
     mt.__index = setmetatable({ [SELF] = o, [k] = m }, cachemeta)
     setmeta(o, mt)
-  end
-end
-
-function core.listindex(get, methods, getters, name)
-  return function(o, k)
-    if type(k) == "number" then
-      local r, e = get(o, k)
-      if e then error(e, 2) end
-      return r
-    end
-    local g = getters[k]
-    if g then
-      local r, e = g(o)
-      if e then error(e, 2) end
-      return r
-    end
-    local m = methods[k]
-    if m then return m end
-    error("field or property '" .. tostring(k) .. "' does not exist on " .. name, 2)
-  end
-end
-
-function core.listnewindex(set, setters, name)
-  return function(o, k, v)
-    if type(k) == "number" then
-      local r, e = set(o, k, v)
-      if e then error(e, 2) end
-      return
-    end
-    local s = setters[k]
-    if s ~= nil then
-      local r, e = s(o, v)
-      if e then error(e, 2) end
-      return
-    end
-    error("field or property '" .. tostring(k) .. "' cannot be set on " .. name, 2)
   end
 end
 
