@@ -17,6 +17,7 @@ internal static unsafe class VelmorNative
 
     [DllImport(Lib)] static extern int velmor_init(IntPtr luaLibrary, void* sentinel, IntPtr countHook, int blockSize, int usedOffset);
     [DllImport(Lib)] static extern IntPtr velmor_newstate(VmBlock* block);
+    [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
 
@@ -36,6 +37,9 @@ internal static unsafe class VelmorNative
 
     /// <summary>A new state allocating through the capped allocator over <paramref name="block"/>.</summary>
     public static IntPtr NewState(VmBlock* block) => s_ready ? velmor_newstate(block) : IntPtr.Zero;
+
+    /// <summary>Gives back the allocator's memory of a closed state.</summary>
+    public static void FreePools(VmBlock* block) => velmor_freepools(block);
 
     /// <summary>
     /// Pushes the gate for a C# callback: it raises the error a callback hands back at the calling script line.

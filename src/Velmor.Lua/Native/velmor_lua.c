@@ -44,6 +44,7 @@ typedef struct VmBlock {
     int64_t Used, Limit, Calls, Expired, Timed, TimedSince, BudgetMs;
     int ValueTag, ValueSize, ValueMeta, ValuePad;
     unsigned char Value[64];
+    struct Pools *Pools;
 } VmBlock;
 
 /* The header of every userdata the binding makes (Binding/LuaRuntime.cs, UserdataHeader). */
@@ -106,6 +107,86 @@ EXPORT int velmor_init(void *lua_library, void *sentinel, lua_Hook count_hook, i
 
 /* ---------------- the allocator ---------------- */
 
+/*
+ * Small blocks (most of what scripts make: values, small tables, closures, short strings) come from per-VM pools
+ * of one size class each, carved from big chunks: no call into the C library per block. Lua passes the size of
+ * every block it frees or resizes, so a block of at most POOL_MAX bytes always belongs to the pool of its class.
+ */
+#define POOL_STEP 16
+#define POOL_MAX 256
+#define POOL_CLASSES (POOL_MAX / POOL_STEP)
+#define CHUNK_BYTES (64 * 1024)
+
+typedef struct Chunk { struct Chunk *next; } Chunk;
+typedef struct FreeBlock { struct FreeBlock *next; } FreeBlock;
+
+struct Pools {
+    FreeBlock *free[POOL_CLASSES];
+    Chunk *chunks;
+    char *bump, *end; /* the rest of the newest chunk */
+};
+
+static inline int class_of(size_t size) { return (int)((size - 1) / POOL_STEP); }
+
+static void *pool_take(VmBlock *v, int c)
+{
+    struct Pools *p = v->Pools;
+    if (!p && !(p = v->Pools = calloc(1, sizeof *p))) return NULL;
+    FreeBlock *b = p->free[c];
+    if (b) {
+        p->free[c] = b->next;
+        return b;
+    }
+    size_t size = (size_t)(c + 1) * POOL_STEP;
+    if ((size_t)(p->end - p->bump) < size) {
+        Chunk *chunk = malloc(CHUNK_BYTES);
+        if (!chunk) return NULL;
+        chunk->next = p->chunks;
+        p->chunks = chunk;
+        p->bump = (char *)chunk + POOL_STEP; /* the link takes the first step, keeping blocks 16-byte aligned */
+        p->end = (char *)chunk + CHUNK_BYTES;
+    }
+    void *r = p->bump;
+    p->bump += size;
+    return r;
+}
+
+static inline void pool_give(VmBlock *v, void *ptr, int c)
+{
+    FreeBlock *b = ptr;
+    b->next = v->Pools->free[c];
+    v->Pools->free[c] = b;
+}
+
+/* Frees the pools of a closed state (called after lua_close, before the block itself is freed). */
+EXPORT void velmor_freepools(VmBlock *v)
+{
+    struct Pools *p = v->Pools;
+    if (!p) return;
+    for (Chunk *c = p->chunks, *next; c; c = next) {
+        next = c->next;
+        free(c);
+    }
+    free(p);
+    v->Pools = NULL;
+}
+
+/* realloc over both kinds of block; NULL when nothing could be had (the old block is then untouched) */
+static void *resize(VmBlock *v, void *ptr, size_t osize, size_t nsize)
+{
+    int small_old = ptr && osize <= POOL_MAX, small_new = nsize <= POOL_MAX;
+    if (!small_old && !small_new) return realloc(ptr, nsize);
+    if (small_old && small_new && class_of(osize) == class_of(nsize)) return ptr;
+    void *r = small_new ? pool_take(v, class_of(nsize)) : malloc(nsize);
+    if (!r) return NULL;
+    if (ptr) {
+        memcpy(r, ptr, osize < nsize ? osize : nsize);
+        if (small_old) pool_give(v, ptr, class_of(osize));
+        else free(ptr);
+    }
+    return r;
+}
+
 /* Makes the main thread check the limits before its next instruction (see LuaLimits.Arm). */
 static void arm(VmBlock *v)
 {
@@ -123,14 +204,20 @@ static void *velmor_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     VmBlock *v = (VmBlock *)ud;
     int64_t old = ptr ? (int64_t)osize : 0; /* for a new block osize is the kind of object, not a size */
     if (nsize == 0) {
-        free(ptr);
+        if (ptr && osize <= POOL_MAX) pool_give(v, ptr, class_of(osize));
+        else free(ptr);
         v->Used -= old;
         return NULL;
     }
     int64_t grow = (int64_t)nsize - old;
     if (grow > 0 && v->Used + grow > v->Limit && v->ForCSharp == 0) return NULL;
-    void *p = realloc(ptr, nsize);
-    if (!p) return grow <= 0 ? ptr : NULL; /* Lua counts on shrinking never failing */
+    void *p = resize(v, ptr, old ? osize : 0, nsize);
+    if (!p) {
+        if (grow > 0) return NULL;
+        /* Lua counts on shrinking never failing: the block stays as it is. One that moves into the pools' sizes
+           so is a library block among pool blocks from then on, freed into a pool and not given back at close. */
+        return ptr;
+    }
     v->Used += grow;
     if (grow > 0 && v->Used > v->Limit && v->Depth > 0) arm(v);
     return p;

@@ -43,6 +43,8 @@ internal unsafe struct VmBlock
     /// </summary>
     public int ValueTag, ValueSize, ValueMeta, ValuePad;
     public fixed byte Value[ValueBytes];
+    /// <summary>The native allocator's own (its pools of small blocks).</summary>
+    public IntPtr Pools;
 }
 
 /// <summary>
@@ -85,7 +87,7 @@ internal static unsafe class LuaLimits
         var L = VelmorNative.NewState(block);
         if (L == IntPtr.Zero)
         {
-            NativeMemory.Free(block);
+            Free(block);
             block = null;
             return IntPtr.Zero;
         }
@@ -93,7 +95,11 @@ internal static unsafe class LuaLimits
         return L;
     }
 
-    public static void Free(VmBlock* block) => NativeMemory.Free(block);
+    public static void Free(VmBlock* block)
+    {
+        VelmorNative.FreePools(block);
+        NativeMemory.Free(block);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static VmBlock* Block(IntPtr L) => (VmBlock*)*ExtraSpace(L);
