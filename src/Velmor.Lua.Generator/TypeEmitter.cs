@@ -541,7 +541,62 @@ internal sealed class TypeEmitter
         foreach (var c in cands) _api.Add("new(" + Params(c, "New") + ")");
         var name = NewName("ctor");
         Function(name, Dispatch(cands, CallShape.Constructor, "New", _type.Name));
-        _reg.AppendLine($"            b.Constructor(&{name}, {Arity(cands, 0)});");
+        var fields = _isValue ? cands.Select(c => Fieldwise(c, cands)).FirstOrDefault(f => f != null) : null;
+        if (fields == null)
+        {
+            _reg.AppendLine($"            b.Constructor(&{name}, {Arity(cands, 0)});");
+            return;
+        }
+        var offsets = string.Join(", ", fields.Select(f => $"(int)((byte*)&__p.{Escape(f.Name)} - (byte*)&__p)"));
+        _reg.AppendLine($"            {{ {_full} __p = default; b.FieldwiseConstructor(&{name}, {Arity(cands, 0)}, sizeof({_full}), new int[] {{ {offsets} }}); }}");
+    }
+
+    /// <summary>
+    /// The fields a value type's constructor stores its float parameters into, one each, when that is all it does
+    /// and no other overload takes as many arguments (scripts' numbers then become the value without C#), or null.
+    /// Our own types show it in their source; the System.Numerics vectors are documented to (x, y, z, w into X, Y, Z, W).
+    /// </summary>
+    List<IFieldSymbol>? Fieldwise(Candidate c, List<Candidate> all)
+    {
+        var ps = c.Method.Parameters;
+        int n = ps.Length;
+        if (n == 0 || ps.Any(p => p.Type.SpecialType != SpecialType.System_Single || p.RefKind != RefKind.None || p.IsParams)) return null;
+        if (all.Any(o => o != c && o.Required <= n && (o.Total >= n || o.ParamsElement != null))) return null;
+        var fields = _type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst).ToList();
+        if (fields.Count != n || fields.Any(f => f.Type.SpecialType != SpecialType.System_Single)) return null;
+        var map = new Dictionary<string, IFieldSymbol>();
+        if (_type.ContainingNamespace?.ToDisplayString() == "System.Numerics" && _type.Name is "Vector2" or "Vector3" or "Vector4")
+        {
+            foreach (var p in ps)
+            {
+                var f = fields.FirstOrDefault(x => x.Name == p.Name.ToUpperInvariant());
+                if (f == null) return null;
+                map[p.Name] = f;
+            }
+        }
+        else
+        {
+            if (c.Method.DeclaringSyntaxReferences.FirstOrDefault()?.GetSyntax() is not Microsoft.CodeAnalysis.CSharp.Syntax.ConstructorDeclarationSyntax { Body: { } body, Initializer: null })
+                return null;
+            foreach (var st in body.Statements)
+            {
+                if (st is not Microsoft.CodeAnalysis.CSharp.Syntax.ExpressionStatementSyntax { Expression: Microsoft.CodeAnalysis.CSharp.Syntax.AssignmentExpressionSyntax a }
+                    || !a.IsKind(Microsoft.CodeAnalysis.CSharp.SyntaxKind.SimpleAssignmentExpression)
+                    || a.Right is not Microsoft.CodeAnalysis.CSharp.Syntax.IdentifierNameSyntax right) return null;
+                string? target = a.Left switch
+                {
+                    Microsoft.CodeAnalysis.CSharp.Syntax.IdentifierNameSyntax id when ps.All(p => p.Name != id.Identifier.Text) => id.Identifier.Text,
+                    Microsoft.CodeAnalysis.CSharp.Syntax.MemberAccessExpressionSyntax { Expression: Microsoft.CodeAnalysis.CSharp.Syntax.ThisExpressionSyntax, Name: Microsoft.CodeAnalysis.CSharp.Syntax.IdentifierNameSyntax m } => m.Identifier.Text,
+                    _ => null,
+                };
+                var field = fields.FirstOrDefault(f => f.Name == target);
+                var param = right.Identifier.Text;
+                if (field == null || ps.All(p => p.Name != param) || map.ContainsKey(param) || map.ContainsValue(field)) return null;
+                map[param] = field;
+            }
+        }
+        if (map.Count != n || map.Values.Distinct(SymbolEqualityComparer.Default).Count() != n) return null;
+        return ps.Select(p => map[p.Name]).ToList();
     }
 
     void EmitMethodGroup(string member, bool isStatic, List<IMethodSymbol> methods)

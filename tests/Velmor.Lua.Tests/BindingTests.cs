@@ -225,6 +225,33 @@ public class BindingTests : IDisposable
         Assert.Equal(0, Allocations.Of(() => run.Invoke<int, long>(20000)));
     }
 
+    // The constructors that only store their floats are made natively when given exactly that many numbers; the
+    // others and every other call go to C#: both must make what C# makes.
+    public static TheoryData<string, object> ValueConstructors => new()
+    {
+        { "Velmor.Vector2(1.5, -2)", new Vector2(1.5f, -2) },
+        { "Velmor.Vector2.New(3, 4)", new Vector2(3, 4) },
+        { "Velmor.Vector2(5)", new Vector2(5) },
+        { "Velmor.Vector2('1.5', '2')", new Vector2(1.5f, 2) },
+        { "Velmor.Vector2(0.1, 1e40)", new Vector2(0.1f, float.PositiveInfinity) },
+        { "Velmor.Vector3(1, 2, 3)", new Vector3(1, 2, 3) },
+        { "Velmor.Vector3(Velmor.Vector2(1, 2), 3)", new Vector3(1, 2, 3) },
+        { "Velmor.Vector4(1, 2, 3, 4)", new Vector4(1, 2, 3, 4) },
+        { "Velmor.Color(0.25, 0.5, 0.75, 0.5)", new Velmor.Color(0.25f, 0.5f, 0.75f, 0.5f) },
+        { "Velmor.Color(0.25, 0.5, 0.75)", new Velmor.Color(0.25f, 0.5f, 0.75f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueConstructors))]
+    public void ValueConstructorsMakeWhatCSharpMakes(string make, object expected) => Assert.Equal(expected, Eval("return " + make));
+
+    [Theory]
+    [InlineData("Velmor.Vector2(1, 'x')", "test:2: bad argument #2 to 'Vector2' (number expected, got string)")]
+    [InlineData("Velmor.Vector2(1, 2, 3)", "test:2: no overload of 'Vector2' takes (number, number, number)")]
+    [InlineData("Velmor.Color(1, 2, 3, {})", "test:2: bad argument #4 to 'Color' (number expected, got table)")]
+    public void ValueConstructorsRefuseWhatCSharpRefuses(string make, string error) =>
+        Assert.Equal(error, Assert.Throws<LuaException>(() => Eval("return " + make)).Message);
+
     [Fact]
     public void ValuesAssignedFromScriptsArriveAsMade()
     {

@@ -63,6 +63,32 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
+    /// <summary>
+    /// A value type's constructor that only stores its float parameters into the fields at <paramref name="offsets"/>
+    /// (parameter order): called with that many numbers, the native side makes the value itself; anything else goes
+    /// to <paramref name="f"/>, as with <see cref="Constructor"/>.
+    /// </summary>
+    public LuaClassBuilder FieldwiseConstructor(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int size, int[] offsets)
+    {
+        if (!PushFieldwise(f, size, offsets, dropFirst: false)) return Constructor(f, arity);
+        SetIn(_info.ClassTable, "New");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _info.ClassTable);
+        lua_getmetatable(L, -1);
+        LuaState.PushString(L, "__call");
+        PushFieldwise(f, size, offsets, dropFirst: true);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+        return this;
+    }
+
+    bool PushFieldwise(delegate* unmanaged[Cdecl]<IntPtr, int> f, int size, int[] offsets, bool dropFirst)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _info.Meta);
+        if (_info.ValueTag != 0 && VelmorNative.PushFieldwise(L, f, _info.ValueTag, size, offsets, dropFirst)) return true;
+        lua_settop(L, -2);
+        return false;
+    }
+
     /// <summary>No constructor for scripts: <c>Type.New(...)</c> and <c>Type(...)</c> raise <paramref name="message"/>.</summary>
     public LuaClassBuilder Refuse(string message)
     {

@@ -20,6 +20,7 @@ internal static unsafe class VelmorNative
     [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
+    [DllImport(Lib)] static extern int velmor_pushfieldwise(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int tag, int size, int* offsets, int n, int dropFirst);
 
     static readonly bool s_ready = Init();
 
@@ -52,6 +53,20 @@ internal static unsafe class VelmorNative
         if (v != null) v->ForCSharp++;
         velmor_pushgate(L, f, arity, dropFirst ? 1 : 0);
         if (v != null) v->ForCSharp--;
+    }
+
+    /// <summary>
+    /// Pops a value type's metatable and pushes its field-wise constructor (see LuaClassBuilder.FieldwiseConstructor);
+    /// false, with nothing pushed, when the offsets do not fit the value.
+    /// </summary>
+    public static bool PushFieldwise(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int tag, int size, int[] offsets, bool dropFirst)
+    {
+        var v = LuaLimits.Block(L);
+        if (v != null) v->ForCSharp++;
+        int r;
+        fixed (int* o = offsets) r = velmor_pushfieldwise(L, fallback, tag, size, o, offsets.Length, dropFirst ? 1 : 0);
+        if (v != null) v->ForCSharp--;
+        return r != 0;
     }
 
     /// <summary>Pushes one of the binding's metamethods as a C closure over the <paramref name="upvalues"/> values on top.</summary>

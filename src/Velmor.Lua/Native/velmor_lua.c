@@ -69,6 +69,7 @@ typedef struct UserdataHeader {
     X(void *, lua_touserdata, (lua_State *L, int idx)) \
     X(lua_CFunction, lua_tocfunction, (lua_State *L, int idx)) \
     X(lua_Integer, lua_tointegerx, (lua_State *L, int idx, int *isnum)) \
+    X(double, lua_tonumberx, (lua_State *L, int idx, int *isnum)) \
     X(int, lua_toboolean, (lua_State *L, int idx)) \
     X(const char *, lua_tolstring, (lua_State *L, int idx, size_t *len)) \
     X(int, lua_rawget, (lua_State *L, int idx)) \
@@ -312,6 +313,69 @@ EXPORT void velmor_pushgate(lua_State *L, lua_CFunction f, int arity, int dropfi
     p_lua_pushlightuserdata(L, (void *)f);
     p_lua_pushinteger(L, arity);
     p_lua_pushcclosure(L, dropfirst ? gate_dropfirst : gate, 2);
+}
+
+/*
+ * The constructor of a value type whose constructor only stores its float parameters into its fields (Vector2,
+ * Color): with exactly that many numbers the value is made here, with no call into C#; anything else (other
+ * overloads, defaults, errors) goes to the C# constructor. upvalues: this description (a userdata), the metatable.
+ */
+#define FIELDS_MAX 16
+typedef struct FieldwiseCtor {
+    lua_CFunction fallback;
+    int tag, size, n;
+    int offsets[FIELDS_MAX];
+} FieldwiseCtor;
+
+static int fieldwise(lua_State *L)
+{
+    const FieldwiseCtor *c = p_lua_touserdata(L, lua_upvalueindex(1));
+    if (p_lua_gettop(L) == c->n) {
+        float f[FIELDS_MAX];
+        int isnum = 1;
+        for (int i = 0; i < c->n && isnum; i++) f[i] = (float)p_lua_tonumberx(L, i + 1, &isnum);
+        if (isnum) {
+            UserdataHeader *h = p_lua_newuserdatauv(L, sizeof(UserdataHeader) + (size_t)c->size, 0);
+            h->Magic = USERDATA_MAGIC;
+            h->Tag = c->tag;
+            h->Id = 0;
+            h->Pad = 0;
+            unsigned char *bytes = (unsigned char *)(h + 1);
+            memset(bytes, 0, (size_t)c->size);
+            for (int i = 0; i < c->n; i++) memcpy(bytes + c->offsets[i], &f[i], sizeof(float));
+            p_lua_pushvalue(L, lua_upvalueindex(2));
+            p_lua_setmetatable(L, -2);
+            return 1;
+        }
+    }
+    return checked(L, c->fallback(L));
+}
+
+static int fieldwise_dropfirst(lua_State *L)
+{
+    p_lua_rotate(L, 1, -1);
+    p_lua_settop(L, -2);
+    return fieldwise(L);
+}
+
+/*
+ * Pushes the constructor above over the metatable on the top of the stack (which it pops); offsets[i] is where the
+ * i-th parameter's float goes in the value. 0 (and nothing pushed) when the description does not fit.
+ */
+EXPORT int velmor_pushfieldwise(lua_State *L, lua_CFunction fallback, int tag, int size, const int *offsets, int n, int dropfirst)
+{
+    if (n < 1 || n > FIELDS_MAX) return 0;
+    for (int i = 0; i < n; i++)
+        if (offsets[i] < 0 || (size_t)offsets[i] + sizeof(float) > (size_t)size) return 0;
+    FieldwiseCtor *c = p_lua_newuserdatauv(L, sizeof *c, 0);
+    c->fallback = fallback;
+    c->tag = tag;
+    c->size = size;
+    c->n = n;
+    memcpy(c->offsets, offsets, sizeof(int) * (size_t)n);
+    p_lua_rotate(L, -2, 1); /* the description, then the metatable */
+    p_lua_pushcclosure(L, dropfirst ? fieldwise_dropfirst : fieldwise, 2);
+    return 1;
 }
 
 static int missing(lua_State *L, int name, const char *what)
