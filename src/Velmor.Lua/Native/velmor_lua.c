@@ -1,10 +1,11 @@
 /*
  * The native half of the binding, built from source with the project (see Velmor.Lua.csproj).
  *
- * - The VM's allocator with its memory cap: no transition into .NET per allocation.
+ * - The VM's allocator with its memory cap and pools of small blocks: no transition into .NET per allocation.
  * - Call gates in front of the C# callbacks. A C# callback must never raise (a long jump across managed frames is
  *   fatal), so it hands back the error sentinel and a message; the gate, plain C, raises that as a Lua error at the
- *   calling script line. Scripts reach C# with no Lua function in between.
+ *   calling script line. Scripts reach C# with no Lua function in between. A value type a callback returns is made
+ *   into its userdata here too, and values whose constructor only stores floats are made here from the numbers.
  *
  * The Lua API comes from the very library the .NET side loaded (its handle is passed to velmor_init): one Lua in
  * the process, whatever file name or folder it was found under.
@@ -266,7 +267,8 @@ static int push_value(lua_State *L)
 static inline int checked(lua_State *L, int n)
 {
     if (n == RETURNS_VALUE) return push_value(L);
-    if (n == 2 && p_lua_type(L, -2) == LUA_TLIGHTUSERDATA && p_lua_touserdata(L, -2) == s_sentinel) return raise_here(L);
+    if (n == 2 && p_lua_type(L, -2) == LUA_TLIGHTUSERDATA && p_lua_touserdata(L, -2) == s_sentinel)
+        return raise_here(L);
     return n;
 }
 
@@ -362,7 +364,8 @@ static int fieldwise_dropfirst(lua_State *L)
  * Pushes the constructor above over the metatable on the top of the stack (which it pops); offsets[i] is where the
  * i-th parameter's float goes in the value. 0 (and nothing pushed) when the description does not fit.
  */
-EXPORT int velmor_pushfieldwise(lua_State *L, lua_CFunction fallback, int tag, int size, const int *offsets, int n, int dropfirst)
+EXPORT int velmor_pushfieldwise(lua_State *L, lua_CFunction fallback, int tag, int size, const int *offsets, int n,
+                                int dropfirst)
 {
     if (n < 1 || n > FIELDS_MAX) return 0;
     for (int i = 0; i < n; i++)
@@ -388,7 +391,8 @@ static int missing(lua_State *L, int name, const char *what)
 /*
  * __index of instances: getters first (a property costs one table hit), then methods. Property names map to false
  * among the methods, so that a derived property hides a base method of the same name.
- * upvalues: methods, getters, the type's name and, for types whose objects get a method cache, the Lua function that installs it (o, k, method).
+ * upvalues: methods, getters, the type's name and, for types whose objects get a method cache, the Lua function
+ * that installs it (o, k, method).
  */
 static int index_members(lua_State *L, int cached)
 {
@@ -473,7 +477,8 @@ static int newindex_list(lua_State *L)
     return newindex_instance(L);
 }
 
-/* __index of class tables: statics, then static getters (marked false among the statics). upvalues: statics, getters, name */
+/* __index of class tables: statics, then static getters (marked false among the statics).
+ * upvalues: statics, getters, name */
 static int index_static(lua_State *L)
 {
     p_lua_settop(L, 2);
