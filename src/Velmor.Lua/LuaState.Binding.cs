@@ -136,10 +136,10 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(L, -6);
         lua_pushvalue(L, -6);
         lua_pushvalue(L, -6);
-        PushCoreFunction(L, "SELF");
-        VelmorNative.PushMeta(L, VelmorNative.IndexCached, 4);
+        VelmorNative.PushMeta(L, VelmorNative.IndexCached, 3);
         lua_rawset(L, -3);
-        CallCore(L, 1);
+        lua_pushlightuserdata(L, VelmorNative.SelfKey);
+        CallCore(L, 2);
         VelmorNative.PushMeta(L, VelmorNative.IndexInstance, 4);
     }
 

@@ -39,6 +39,7 @@ public class BindingTests : IDisposable
         { "local d = Dog(); d.Mood = Mood.Sleepy; return d.Mood", 7L },
         { "return Dog.Created ~= nil", true },
         { "return Dog.Twice(2, 'more', 'than', 'it', 'takes')", 4L },
+        { "return Velmor.Lua.Tests.Fixtures.Wide.Ten(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10)", "0123456789" },
         // optional, params, out parameters
         { "return Dog.Optional(1)", 11L },
         { "return Dog.Optional(1, 2)", 3L },
@@ -107,6 +108,7 @@ public class BindingTests : IDisposable
         { "return Dog.CallTwice(function(x) error('inner') end, 1)", "inner" },
         // a member takes exactly its parameters: a missing one arrives as nil
         { "Dog.Twice()", "test:2: bad argument #1 to 'Twice' (integer expected, got nil)" },
+        { "Velmor.Lua.Tests.Fixtures.Wide.Ten(0, 1, 2, 3, 4, 5, 6, 7, 8)", "test:2: bad argument #10 to 'Ten' (integer expected, got nil)" },
         { "return Counter.Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Counter" },
         { "Counter.Nope = 1", "test:2: field or property 'Nope' cannot be set on Velmor.Lua.Tests.Fixtures.Counter" },
         { "Counter.Value = 'x'", "test:2: bad argument #1 to 'Value' (integer expected, got string)" },

@@ -17,6 +17,7 @@ internal static unsafe class VelmorNative
 
     [DllImport(Lib)] static extern int velmor_init(IntPtr luaLibrary, void* sentinel, IntPtr countHook, int blockSize, int usedOffset);
     [DllImport(Lib)] static extern IntPtr velmor_newstate(VmBlock* block);
+    [DllImport(Lib)] static extern void* velmor_selfkey();
     [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
@@ -35,6 +36,9 @@ internal static unsafe class VelmorNative
             : $"libvelmor_lua: the Lua library lacks function #{r} of its list");
         return true;
     }
+
+    /// <summary>The key of an object in its own method cache (see binding.lua, core.cacher).</summary>
+    public static void* SelfKey => s_ready ? velmor_selfkey() : null;
 
     /// <summary>A new state allocating through the capped allocator over <paramref name="block"/>.</summary>
     public static IntPtr NewState(VmBlock* block) => s_ready ? velmor_newstate(block) : IntPtr.Zero;

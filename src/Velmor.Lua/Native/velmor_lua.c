@@ -75,6 +75,7 @@ typedef struct UserdataHeader {
     X(const char *, lua_tolstring, (lua_State *L, int idx, size_t *len)) \
     X(int, lua_rawget, (lua_State *L, int idx)) \
     X(int, lua_rawgeti, (lua_State *L, int idx, lua_Integer n)) \
+    X(int, lua_rawgetp, (lua_State *L, int idx, const void *p)) \
     X(int, lua_setmetatable, (lua_State *L, int idx)) \
     X(void *, lua_newuserdatauv, (lua_State *L, size_t size, int nuvalue)) \
     X(void, lua_rawset, (lua_State *L, int idx)) \
@@ -309,10 +310,31 @@ static int gate_dropfirst(lua_State *L)
     return gate(L);
 }
 
+/* The common cases, with the count in the function itself: one upvalue, the C# function. */
+#define GATE(n) \
+    static int gate_##n(lua_State *L) \
+    { \
+        lua_CFunction f = (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1)); \
+        p_lua_settop(L, n); \
+        return checked(L, f(L)); \
+    }
+GATE(0) GATE(1) GATE(2) GATE(3) GATE(4) GATE(5) GATE(6) GATE(7) GATE(8)
+static const lua_CFunction s_gates[] = { gate_0, gate_1, gate_2, gate_3, gate_4, gate_5, gate_6, gate_7, gate_8 };
+
+static int gate_any(lua_State *L)
+{
+    lua_CFunction f = (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1));
+    return checked(L, f(L));
+}
+
 /* Pushes a gate for the C# function f; fixed arity pads or drops arguments, as a Lua function would. */
 EXPORT void velmor_pushgate(lua_State *L, lua_CFunction f, int arity, int dropfirst)
 {
     p_lua_pushlightuserdata(L, (void *)f);
+    if (!dropfirst && arity >= -1 && arity < (int)(sizeof s_gates / sizeof s_gates[0])) {
+        p_lua_pushcclosure(L, arity < 0 ? gate_any : s_gates[arity], 1);
+        return;
+    }
     p_lua_pushinteger(L, arity);
     p_lua_pushcclosure(L, dropfirst ? gate_dropfirst : gate, 2);
 }
@@ -394,14 +416,15 @@ static int missing(lua_State *L, int name, const char *what)
  * upvalues: methods, getters, the type's name and, for types whose objects get a method cache, the Lua function
  * that installs it (o, k, method).
  */
-static int index_members(lua_State *L, int cached)
+/* Metamethods of hidden metatables: Lua calls them with exactly (o, k) or (o, k, v), so they take the stack as is. */
+static int index_members(lua_State *L, int cacher)
 {
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) return call_value(L, 3);
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
-        if (cached) {
-            p_lua_pushvalue(L, lua_upvalueindex(4));
+        if (cacher && p_lua_type(L, lua_upvalueindex(cacher)) == LUA_TFUNCTION) {
+            p_lua_pushvalue(L, lua_upvalueindex(cacher));
             p_lua_pushvalue(L, 1);
             p_lua_pushvalue(L, 2);
             p_lua_pushvalue(L, 4);
@@ -412,34 +435,31 @@ static int index_members(lua_State *L, int cached)
     return missing(L, lua_upvalueindex(3), "does not exist on");
 }
 
-static int index_instance(lua_State *L)
-{
-    p_lua_settop(L, 2);
-    return index_members(L, p_lua_type(L, lua_upvalueindex(4)) == LUA_TFUNCTION);
-}
+static int index_instance(lua_State *L) { return index_members(L, 4); }
 
 /* __index of lists and arrays: a number is an element (upvalue 4 reads it), anything else a member. */
 static int index_list(lua_State *L)
 {
-    p_lua_settop(L, 2);
     if (p_lua_type(L, 2) == LUA_TNUMBER) return call_value(L, lua_upvalueindex(4));
     return index_members(L, 0);
 }
 
+/* The key of the object in its own method cache (a light userdata: no script can make one). */
+static const char self_key;
+
+EXPORT const void *velmor_selfkey(void) { return &self_key; }
+
 /*
- * __index of an object's method cache (a table of the methods it has used, the object under the key upvalue 4):
+ * __index of an object's method cache (a table of the methods it has used, the object under self_key):
  * properties miss that table and come here.
  */
 static int index_cached(lua_State *L)
 {
-    p_lua_settop(L, 2);
     if (p_lua_type(L, 1) != LUA_TTABLE) return missing(L, lua_upvalueindex(3), "does not exist on");
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
-        p_lua_pushvalue(L, lua_upvalueindex(4));
-        p_lua_rawget(L, 1);
+        p_lua_rawgetp(L, 1, &self_key);
         p_lua_copy(L, -1, 1); /* the getter reads the object as its first argument */
-        p_lua_settop(L, -2);
         return call_value(L, 3);
     }
     p_lua_pushvalue(L, 2);
@@ -455,7 +475,6 @@ static int index_cached(lua_State *L)
 /* __newindex of instances: (o, k, v) reaches the setter as (o, v). upvalues: setters, the type's name */
 static int newindex_instance(lua_State *L)
 {
-    p_lua_settop(L, 3);
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
         p_lua_rotate(L, 2, -1); /* o, v, setter, k */
@@ -469,7 +488,6 @@ static int newindex_instance(lua_State *L)
 /* __newindex of lists and arrays: a number is an element (upvalue 3 writes it, taking o, k, v). */
 static int newindex_list(lua_State *L)
 {
-    p_lua_settop(L, 3);
     if (p_lua_type(L, 2) == LUA_TNUMBER) {
         call_value(L, lua_upvalueindex(3));
         return 0;

@@ -4,7 +4,6 @@ local debug = ...
 local traceback, getmeta, setmeta = debug.traceback, debug.getmetatable, debug.setmetatable
 local error, rawget, getmetatable, setmetatable, next = error, rawget, getmetatable, setmetatable, next
 local core = {}
-local SELF = {} -- key of the object in its own method cache
 
 function core.handler(m)
   core.trace = traceback("", 2):gsub("^\n", "")
@@ -13,9 +12,8 @@ end
 
 -- An object of a class with a method cache gets its own metatable on its first method call, whose __index is a
 -- table of the methods it has used: later method lookups are a plain table hit with no function call. Properties
--- miss that table and reach cachemeta's __index (native), which finds the object under SELF.
-core.SELF = SELF
-function core.cacher(cachemeta)
+-- miss that table and reach cachemeta's __index (native), which finds the object under SELF (a light userdata).
+function core.cacher(cachemeta, SELF)
   return function(o, k, m)
     local mt = {}
     for f, v in next, getmeta(o) do mt[f] = v end
