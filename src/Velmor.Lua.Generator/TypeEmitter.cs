@@ -428,6 +428,11 @@ internal sealed class TypeEmitter
                     _ => $"({t.Name})v{k}",
                 };
             }
+            else if (t.Kind == Kind.Value)
+            {
+                sb.AppendLine($"{I}if (!{RT}.TryValue<{t.Name}>(L, {idx}, out var v{k})) {err}");
+                fused[k] = $"v{k}";
+            }
             else if (Code.Test(t, idx.ToString()) != "true")
                 sb.AppendLine($"{I}if (!({Code.Test(t, idx.ToString())})) {err}");
         }
@@ -718,8 +723,18 @@ internal sealed class TypeEmitter
         {
             var sb = new StringBuilder();
             if (!isStatic) sb.Append(SelfCode(member, I));
-            sb.AppendLine($"{I}if (!({Code.Test(t, "2")})) return {RT}.ArgError(L, 2, 1, {Code.Literal(member)}, {Code.Literal(t.Display)});");
-            sb.AppendLine($"{I}{target}.{Escape(member)} = {Code.Read(t, "2")};");
+            var err = $"return {RT}.ArgError(L, 2, 1, {Code.Literal(member)}, {Code.Literal(t.Display)});";
+            if (t.Kind == Kind.Value)
+            {
+                // test and read in one native call
+                sb.AppendLine($"{I}if (!{RT}.TryValue<{t.Name}>(L, 2, out var v)) {err}");
+                sb.AppendLine($"{I}{target}.{Escape(member)} = v;");
+            }
+            else
+            {
+                sb.AppendLine($"{I}if (!({Code.Test(t, "2")})) {err}");
+                sb.AppendLine($"{I}{target}.{Escape(member)} = {Code.Read(t, "2")};");
+            }
             sb.AppendLine($"{I}return 0;");
             var name = NewName("set_" + member);
             Function(name, sb.ToString());

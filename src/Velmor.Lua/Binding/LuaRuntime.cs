@@ -128,12 +128,7 @@ public static unsafe class LuaRuntime
     public static bool IsAny(IntPtr L, int i) => true;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static UserdataHeader* Header(IntPtr L, int i)
-    {
-        if (lua_type(L, i) != LUA_TUSERDATA) return null;
-        var h = (UserdataHeader*)lua_touserdata(L, i);
-        return h->Magic == UserdataHeader.MagicValue ? h : null;
-    }
+    static UserdataHeader* Header(IntPtr L, int i) => (UserdataHeader*)Native.VelmorNative.Header(L, i);
 
     /// <summary>A bound object of type T, or nil.</summary>
     public static bool IsObject<T>(IntPtr L, int i) where T : class
@@ -230,9 +225,8 @@ public static unsafe class LuaRuntime
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ObjectAt(IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TUSERDATA) return null;
-        var h = (UserdataHeader*)lua_touserdata(L, i);
-        if (h->Magic != UserdataHeader.MagicValue || h->Tag != 0) return null;
+        var h = Header(L, i);
+        if (h == null || h->Tag != 0) return null;
         return LuaState.FromPtr(L).Objects.Get(h->Id);
     }
 
@@ -243,6 +237,20 @@ public static unsafe class LuaRuntime
         var h = Header(L, 1);
         if (h != null && h->Tag == 0 && LuaState.FromPtr(L).Objects.Get(h->Id) is T t) { self = t; return true; }
         self = null!;
+        return false;
+    }
+
+    /// <summary>Test and read of a value type in one call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryValue<T>(IntPtr L, int i, out T v) where T : unmanaged
+    {
+        var h = Header(L, i);
+        if (h != null && h->Tag == ValueTag<T>.Id && h->Tag != 0)
+        {
+            v = *(T*)((byte*)h + UserdataHeader.Size);
+            return true;
+        }
+        v = default;
         return false;
     }
 

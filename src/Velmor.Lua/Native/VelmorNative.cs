@@ -18,6 +18,8 @@ internal static unsafe class VelmorNative
     [DllImport(Lib)] static extern int velmor_init(IntPtr luaLibrary, void* sentinel, IntPtr countHook, int blockSize, int usedOffset);
     [DllImport(Lib)] static extern IntPtr velmor_newstate(VmBlock* block);
     [DllImport(Lib)] static extern void* velmor_selfkey();
+    // reads the stack only: no allocation, no callback
+    [DllImport(Lib), SuppressGCTransition] static extern void* velmor_header(IntPtr L, int idx);
     [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
@@ -36,6 +38,10 @@ internal static unsafe class VelmorNative
             : $"libvelmor_lua: the Lua library lacks function #{r} of its list");
         return true;
     }
+
+    /// <summary>The binding's userdata header at <paramref name="idx"/>, or null for any other value.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void* Header(IntPtr L, int idx) => velmor_header(L, idx);
 
     /// <summary>The key of an object in its own method cache (see binding.lua, core.cacher).</summary>
     public static void* SelfKey => s_ready ? velmor_selfkey() : null;

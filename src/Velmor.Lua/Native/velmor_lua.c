@@ -230,6 +230,16 @@ EXPORT lua_State *velmor_newstate(VmBlock *block) { return p_lua_newstate(velmor
 
 /* ---------------- call gates ---------------- */
 
+#define LUA_TUSERDATA 7
+
+/* The header of the binding's userdata at idx, or NULL for any other value: one call from C# for both tests. */
+EXPORT void *velmor_header(lua_State *L, int idx)
+{
+    if (p_lua_type(L, idx) != LUA_TUSERDATA) return NULL;
+    UserdataHeader *h = p_lua_touserdata(L, idx);
+    return h->Magic == USERDATA_MAGIC ? h : NULL;
+}
+
 /* Raises the message on the top of the stack at the calling script line ("chunk:line: message"). */
 static int raise_here(lua_State *L)
 {
