@@ -254,6 +254,24 @@ public class BindingTests : IDisposable
     public void ValueConstructorsRefuseWhatCSharpRefuses(string make, string error) =>
         Assert.Equal(error, Assert.Throws<LuaException>(() => Eval("return " + make)).Message);
 
+    // A class table's metatable is open to scripts (typeof reads it): its functions called with anything at all
+    // raise or answer, and the VM goes on.
+    [Theory]
+    [InlineData("getmetatable(Dog).__call()")]
+    [InlineData("getmetatable(Velmor.Vector2).__call()")]
+    [InlineData("getmetatable(Velmor.Color).__call(nil, 'x')")]
+    [InlineData("getmetatable(Dog).__index()")]
+    [InlineData("getmetatable(Dog).__index(1, 'Twice')")]
+    [InlineData("getmetatable(Counter).__index(nil, 'Value')")]
+    [InlineData("getmetatable(Counter).__newindex()")]
+    [InlineData("getmetatable(Counter).__newindex(nil, 'Value')")]
+    [InlineData("Dog.New(Dog.New, Dog.New)")]
+    public void ClassTableMetamethodsCalledOddlyDoNotHarmTheVm(string call)
+    {
+        Eval("return pcall(function() " + call + " end)");
+        Assert.Equal(4L, Eval("return Dog.Twice(2)"));
+    }
+
     [Fact]
     public void ValuesAssignedFromScriptsArriveAsMade()
     {

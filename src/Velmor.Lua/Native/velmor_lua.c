@@ -312,11 +312,20 @@ static int gate(lua_State *L)
     return checked(L, f(L));
 }
 
-/* The same, for a class table's __call: the table itself is not passed on. */
-static int gate_dropfirst(lua_State *L)
+/*
+ * For a class table's __call: the table itself is not passed on. Scripts can reach __call through getmetatable
+ * and call it with nothing at all.
+ */
+static void drop_first(lua_State *L)
 {
+    if (p_lua_gettop(L) == 0) return;
     p_lua_rotate(L, 1, -1);
     p_lua_settop(L, -2);
+}
+
+static int gate_dropfirst(lua_State *L)
+{
+    drop_first(L);
     return gate(L);
 }
 
@@ -387,8 +396,7 @@ static int fieldwise(lua_State *L)
 
 static int fieldwise_dropfirst(lua_State *L)
 {
-    p_lua_rotate(L, 1, -1);
-    p_lua_settop(L, -2);
+    drop_first(L);
     return fieldwise(L);
 }
 
