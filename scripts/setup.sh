@@ -23,7 +23,8 @@ for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libX
   fi
 done
 if ! ldconfig -p 2>/dev/null | grep -q 'libasound.so.2'; then velmor_missing+=(libasound2); fi
-# The shipping build (scripts/publish.sh) links ahead of time with clang.
+# The shipping build (scripts/publish.sh) links ahead of time with clang, which also compiles the binding's
+# native half (src/Velmor.Lua/Native) where there is no other C compiler.
 if ! command -v clang >/dev/null 2>&1 && ! ls /usr/bin/clang-[0-9]* >/dev/null 2>&1; then velmor_missing+=(clang); fi
 
 if [ ${#velmor_missing[@]} -gt 0 ]; then

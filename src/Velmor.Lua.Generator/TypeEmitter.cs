@@ -343,9 +343,9 @@ internal sealed class TypeEmitter
         int off = shape == CallShape.Instance ? 1 : 0;
         var sb = new StringBuilder();
         if (shape == CallShape.Instance) sb.Append(SelfCode(member, I));
-        if (Shape(cands, off).Arity >= 0 && shape != CallShape.Constructor)
+        if (Arity(cands, off) >= 0 && shape != CallShape.Constructor)
         {
-            // the Lua-side wrapper always passes exactly this many arguments
+            // the gate always passes exactly this many arguments
             sb.Append(SingleCall(cands[0], cands[0].Total, shape, I, off, member));
             return sb.ToString();
         }
@@ -428,6 +428,11 @@ internal sealed class TypeEmitter
                     _ => $"({t.Name})v{k}",
                 };
             }
+            else if (t.Kind == Kind.Value)
+            {
+                sb.AppendLine($"{I}if (!{RT}.TryValue<{t.Name}>(L, {idx}, out var v{k})) {err}");
+                fused[k] = $"v{k}";
+            }
             else if (Code.Test(t, idx.ToString()) != "true")
                 sb.AppendLine($"{I}if (!({Code.Test(t, idx.ToString())})) {err}");
         }
@@ -472,6 +477,13 @@ internal sealed class TypeEmitter
             CallShape.Static => $"{TypeMap.FullName(m.ContainingType)}.{Escape(m.Name)}{TypeArgs(m)}({argList})",
             _ => $"self.{Escape(m.Name)}{TypeArgs(m)}({argList})",
         };
+        bool outs = c.Params.Any(p => p.P.RefKind is RefKind.Out or RefKind.Ref);
+        if (!outs && (shape == CallShape.Constructor ? _isValue : c.Return is { Kind: Kind.Value }))
+        {
+            sb.AppendLine($"{I}var r = {call};");
+            sb.AppendLine($"{I}return {RT}.ReturnValue(L, r);");
+            return sb.ToString();
+        }
         if (shape == CallShape.Constructor)
         {
             sb.AppendLine($"{I}var r = {call};");
@@ -491,15 +503,16 @@ internal sealed class TypeEmitter
         return sb.ToString();
     }
 
+    // One result: a value type goes back to the gate, which makes its userdata (see LuaRuntime.ReturnValue).
+    static string Return(TypeInfo t, string e) =>
+        t.Kind == Kind.Value ? $"return {RT}.ReturnValue(L, {e});" : $"{Code.Push(t, e)} return 1;";
+
     static string TypeArgs(IMethodSymbol m) =>
         m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(TypeMap.FullName)) + ">" : "";
 
-    static (int Arity, char Kind) Shape(List<Candidate> cands, int off)
-    {
-        int arity = cands.Count == 1 && cands[0].ParamsElement == null && cands[0].Required == cands[0].Total ? cands[0].Total + off : -1;
-        char kind = cands.All(c => c.Results == 0) ? 'v' : cands.All(c => c.Results == 1) ? 'r' : 'm';
-        return (arity, kind);
-    }
+    /// <summary>How many arguments the gate passes: fixed for one overload without optional parameters, else -1 (all).</summary>
+    static int Arity(List<Candidate> cands, int off) =>
+        cands.Count == 1 && cands[0].ParamsElement == null && cands[0].Required == cands[0].Total ? cands[0].Total + off : -1;
 
     /// <summary>Why scripts may not construct this type (components and managers), or null.</summary>
     string? Refusal()
@@ -533,8 +546,62 @@ internal sealed class TypeEmitter
         foreach (var c in cands) _api.Add("new(" + Params(c, "New") + ")");
         var name = NewName("ctor");
         Function(name, Dispatch(cands, CallShape.Constructor, "New", _type.Name));
-        var (arity, _) = Shape(cands, 0);
-        _reg.AppendLine($"            b.Constructor(&{name}, {arity});");
+        var fields = _isValue ? cands.Select(c => Fieldwise(c, cands)).FirstOrDefault(f => f != null) : null;
+        if (fields == null)
+        {
+            _reg.AppendLine($"            b.Constructor(&{name}, {Arity(cands, 0)});");
+            return;
+        }
+        var offsets = string.Join(", ", fields.Select(f => $"(int)((byte*)&__p.{Escape(f.Name)} - (byte*)&__p)"));
+        _reg.AppendLine($"            {{ {_full} __p = default; b.FieldwiseConstructor(&{name}, {Arity(cands, 0)}, sizeof({_full}), new int[] {{ {offsets} }}); }}");
+    }
+
+    /// <summary>
+    /// The fields a value type's constructor stores its float parameters into, one each, when that is all it does
+    /// and no other overload takes as many arguments (scripts' numbers then become the value without C#), or null.
+    /// Our own types show it in their source; the System.Numerics vectors are documented to (x, y, z, w into X, Y, Z, W).
+    /// </summary>
+    List<IFieldSymbol>? Fieldwise(Candidate c, List<Candidate> all)
+    {
+        var ps = c.Method.Parameters;
+        int n = ps.Length;
+        if (n == 0 || ps.Any(p => p.Type.SpecialType != SpecialType.System_Single || p.RefKind != RefKind.None || p.IsParams)) return null;
+        if (all.Any(o => o != c && o.Required <= n && (o.Total >= n || o.ParamsElement != null))) return null;
+        var fields = _type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst).ToList();
+        if (fields.Count != n || fields.Any(f => f.Type.SpecialType != SpecialType.System_Single)) return null;
+        var map = new Dictionary<string, IFieldSymbol>();
+        if (_type.ContainingNamespace?.ToDisplayString() == "System.Numerics" && _type.Name is "Vector2" or "Vector3" or "Vector4")
+        {
+            foreach (var p in ps)
+            {
+                var f = fields.FirstOrDefault(x => x.Name == p.Name.ToUpperInvariant());
+                if (f == null) return null;
+                map[p.Name] = f;
+            }
+        }
+        else
+        {
+            if (c.Method.DeclaringSyntaxReferences.FirstOrDefault()?.GetSyntax() is not Microsoft.CodeAnalysis.CSharp.Syntax.ConstructorDeclarationSyntax { Body: { } body, Initializer: null })
+                return null;
+            foreach (var st in body.Statements)
+            {
+                if (st is not Microsoft.CodeAnalysis.CSharp.Syntax.ExpressionStatementSyntax { Expression: Microsoft.CodeAnalysis.CSharp.Syntax.AssignmentExpressionSyntax a }
+                    || !a.IsKind(Microsoft.CodeAnalysis.CSharp.SyntaxKind.SimpleAssignmentExpression)
+                    || a.Right is not Microsoft.CodeAnalysis.CSharp.Syntax.IdentifierNameSyntax right) return null;
+                string? target = a.Left switch
+                {
+                    Microsoft.CodeAnalysis.CSharp.Syntax.IdentifierNameSyntax id when ps.All(p => p.Name != id.Identifier.Text) => id.Identifier.Text,
+                    Microsoft.CodeAnalysis.CSharp.Syntax.MemberAccessExpressionSyntax { Expression: Microsoft.CodeAnalysis.CSharp.Syntax.ThisExpressionSyntax, Name: Microsoft.CodeAnalysis.CSharp.Syntax.IdentifierNameSyntax m } => m.Identifier.Text,
+                    _ => null,
+                };
+                var field = fields.FirstOrDefault(f => f.Name == target);
+                var param = right.Identifier.Text;
+                if (field == null || ps.All(p => p.Name != param) || map.ContainsKey(param) || map.ContainsValue(field)) return null;
+                map[param] = field;
+            }
+        }
+        if (map.Count != n || map.Values.Distinct(SymbolEqualityComparer.Default).Count() != n) return null;
+        return ps.Select(p => map[p.Name]).ToList();
     }
 
     void EmitMethodGroup(string member, bool isStatic, List<IMethodSymbol> methods)
@@ -544,8 +611,8 @@ internal sealed class TypeEmitter
         foreach (var c in cands) _api.Add((isStatic ? "static " : "") + "method " + member + "(" + Params(c, member) + ")" + Returns(c, member));
         var name = NewName(member);
         Function(name, Dispatch(cands, isStatic ? CallShape.Static : CallShape.Instance, member, member));
-        var (arity, kind) = Shape(cands, isStatic ? 0 : 1);
-        _reg.AppendLine($"            b.{(isStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {arity}, '{kind}');");
+        int arity = Arity(cands, isStatic ? 0 : 1);
+        _reg.AppendLine($"            b.{(isStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {arity});");
     }
 
     static string? MetaName(string op) => op switch
@@ -585,8 +652,7 @@ internal sealed class TypeEmitter
             for (int k = 0; k < args.Count; k++) sb.AppendLine($"{I}    var a{k} = {Code.Read(args[k].T, (k + 1).ToString())};");
             var expr = args.Count == 1 ? $"{op}a0" : $"a0 {op} a1";
             sb.AppendLine($"{I}    var r = {expr};");
-            sb.AppendLine($"{I}    {Code.Push(c.Return!, "r")}");
-            sb.AppendLine($"{I}    return 1;");
+            sb.AppendLine($"{I}    {Return(c.Return!, "r")}");
             sb.AppendLine($"{I}}}");
         }
         if (meta == "__eq")
@@ -648,8 +714,7 @@ internal sealed class TypeEmitter
         {
             var sb = new StringBuilder();
             if (!isStatic) sb.Append(SelfCode(member, I));
-            sb.AppendLine($"{I}{Code.Push(t, $"{target}.{Escape(member)}")}");
-            sb.AppendLine($"{I}return 1;");
+            sb.AppendLine($"{I}{Return(t, $"{target}.{Escape(member)}")}");
             var name = NewName("get_" + member);
             Function(name, sb.ToString());
             _reg.AppendLine($"            b.{owner}Getter({Code.Literal(member)}, &{name});");
@@ -658,8 +723,18 @@ internal sealed class TypeEmitter
         {
             var sb = new StringBuilder();
             if (!isStatic) sb.Append(SelfCode(member, I));
-            sb.AppendLine($"{I}if (!({Code.Test(t, "2")})) return {RT}.ArgError(L, 2, 1, {Code.Literal(member)}, {Code.Literal(t.Display)});");
-            sb.AppendLine($"{I}{target}.{Escape(member)} = {Code.Read(t, "2")};");
+            var err = $"return {RT}.ArgError(L, 2, 1, {Code.Literal(member)}, {Code.Literal(t.Display)});";
+            if (t.Kind == Kind.Value)
+            {
+                // test and read in one native call
+                sb.AppendLine($"{I}if (!{RT}.TryValue<{t.Name}>(L, 2, out var v)) {err}");
+                sb.AppendLine($"{I}{target}.{Escape(member)} = v;");
+            }
+            else
+            {
+                sb.AppendLine($"{I}if (!({Code.Test(t, "2")})) {err}");
+                sb.AppendLine($"{I}{target}.{Escape(member)} = {Code.Read(t, "2")};");
+            }
             sb.AppendLine($"{I}return 0;");
             var name = NewName("set_" + member);
             Function(name, sb.ToString());
@@ -686,7 +761,7 @@ internal sealed class TypeEmitter
             sb.AppendLine($"{I}return 0;");
             var name = NewName(member);
             Function(name, sb.ToString());
-            _reg.AppendLine($"            b.{(e.IsStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {1 + off}, 'v');");
+            _reg.AppendLine($"            b.{(e.IsStatic ? "StaticMethod" : "Method")}({Code.Literal(member)}, &{name}, {1 + off});");
         }
     }
 }

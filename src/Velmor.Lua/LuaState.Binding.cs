@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.InteropServices;
 using Velmor.Lua.Binding;
+using Velmor.Lua.Native;
 using static Velmor.Lua.Native.LuaApi;
 using System.Diagnostics.CodeAnalysis;
 
@@ -72,17 +73,15 @@ public sealed unsafe partial class LuaState
         PushPath(L, path, out _);
         lua_createtable(L, 0, 4);
         PushString(L, "__index");
-        PushCoreFunction(L, "staticindex");
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Statics);
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticGetters);
         PushString(L, path);
-        CallCore(L, 3);
+        VelmorNative.PushMeta(L, VelmorNative.IndexStatic, 3);
         lua_rawset(L, -3);
         PushString(L, "__newindex");
-        PushCoreFunction(L, "staticnewindex");
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.StaticSetters);
         PushString(L, path);
-        CallCore(L, 2);
+        VelmorNative.PushMeta(L, VelmorNative.NewIndexStatic, 2);
         lua_rawset(L, -3);
         PushString(L, "__type");
         PushHandle(L, type, identity: true);
@@ -94,18 +93,12 @@ public sealed unsafe partial class LuaState
         lua_createtable(L, 0, 8);
         PushString(L, "__name"); PushString(L, path); lua_rawset(L, -3);
         PushString(L, "__index");
-        PushCoreFunction(L, "index");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
-        PushString(L, path);
-        lua_pushboolean(L, type.IsValueType ? 0 : 1); // values are copied too often to get a method cache each
-        CallCore(L, 4);
+        PushIndex(L, info, cached: !type.IsValueType); // values are copied too often to get a method cache each
         lua_rawset(L, -3);
         PushString(L, "__newindex");
-        PushCoreFunction(L, "newindex");
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Setters);
         PushString(L, path);
-        CallCore(L, 2);
+        VelmorNative.PushMeta(L, VelmorNative.NewIndexInstance, 2);
         lua_rawset(L, -3);
         PushString(L, "__tostring"); lua_pushcclosure(L, &ToStringMeta, 0); lua_rawset(L, -3);
         if (valueTag == 0) { PushString(L, "__gc"); lua_pushcclosure(L, &GcMeta, 0); lua_rawset(L, -3); }
@@ -120,6 +113,34 @@ public sealed unsafe partial class LuaState
             _valueMeta[valueTag] = info.Meta;
         }
         return info;
+    }
+
+    /// <summary>
+    /// Pushes the __index of instances: getters first (a property costs one table hit), then methods. With
+    /// <paramref name="cached"/>, an object gets its own metatable on its first method call, whose __index is a table
+    /// of the methods it has used (see binding.lua, core.cacher): later method lookups are a plain table hit.
+    /// </summary>
+    void PushIndex(IntPtr L, ClassInfo info, bool cached)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
+        PushString(L, info.Name);
+        if (!cached)
+        {
+            VelmorNative.PushMeta(L, VelmorNative.IndexInstance, 3);
+            return;
+        }
+        PushCoreFunction(L, "cacher");
+        lua_createtable(L, 0, 1); // the metatable of every method cache: properties miss the cache and land here
+        PushString(L, "__index");
+        lua_pushvalue(L, -6);
+        lua_pushvalue(L, -6);
+        lua_pushvalue(L, -6);
+        VelmorNative.PushMeta(L, VelmorNative.IndexCached, 3);
+        lua_rawset(L, -3);
+        lua_pushlightuserdata(L, VelmorNative.SelfKey);
+        CallCore(L, 2);
+        VelmorNative.PushMeta(L, VelmorNative.IndexInstance, 4);
     }
 
     /// <summary>Pushes the table at a dotted path from the globals, creating plain tables on the way.</summary>
@@ -294,11 +315,7 @@ public sealed unsafe partial class LuaState
         _delegateMeta = BuiltinMeta(L, "delegate", null);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _delegateMeta);
         PushString(L, "__call");
-        PushCoreFunction(L, "wrap");
-        lua_pushcclosure(L, &DelegateCall, 0);
-        lua_pushinteger(L, -1);
-        PushString(L, "r");
-        CallCore(L, 3);
+        VelmorNative.PushGate(L, &DelegateCall, -1);
         lua_rawset(L, -3);
         lua_settop(L, -2);
 
@@ -323,19 +340,17 @@ public sealed unsafe partial class LuaState
         if (kind == "list")
         {
             PushString(L, "__index");
-            PushCoreFunction(L, "listindex");
-            lua_pushcclosure(L, &ListGet, 0);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
             PushString(L, name);
-            CallCore(L, 4);
+            lua_pushcclosure(L, &ListGet, 0);
+            VelmorNative.PushMeta(L, VelmorNative.IndexList, 4);
             lua_rawset(L, -3);
             PushString(L, "__newindex");
-            PushCoreFunction(L, "listnewindex");
-            lua_pushcclosure(L, &ListSet, 0);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.Setters);
             PushString(L, name);
-            CallCore(L, 3);
+            lua_pushcclosure(L, &ListSet, 0);
+            VelmorNative.PushMeta(L, VelmorNative.NewIndexList, 3);
             lua_rawset(L, -3);
             PushString(L, "__len"); lua_pushcclosure(L, &ListLen, 0); lua_rawset(L, -3);
             PushString(L, "__pairs"); PushCoreFunction(L, "listpairs"); lua_rawset(L, -3);
@@ -343,11 +358,7 @@ public sealed unsafe partial class LuaState
         else
         {
             PushString(L, "__index");
-            PushCoreFunction(L, "index");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
-            PushString(L, name);
-            CallCore(L, 3);
+            PushIndex(L, info, cached: false);
             lua_rawset(L, -3);
         }
         int meta = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -355,9 +366,9 @@ public sealed unsafe partial class LuaState
         if (kind == "list")
         {
             b.Getter("Count", &ListLen).Getter("Length", &ListLen)
-             .Method("Add", &ListAdd, 2, 'v').Method("Insert", &ListInsert, 3, 'v').Method("RemoveAt", &ListRemoveAt, 2, 'v')
-             .Method("Remove", &ListRemove, 2, 'r').Method("Clear", &ListClear, 1, 'v')
-             .Method("Contains", &ListContains, 2, 'r').Method("IndexOf", &ListIndexOf, 2, 'r');
+             .Method("Add", &ListAdd, 2).Method("Insert", &ListInsert, 3).Method("RemoveAt", &ListRemoveAt, 2)
+             .Method("Remove", &ListRemove, 2).Method("Clear", &ListClear, 1)
+             .Method("Contains", &ListContains, 2).Method("IndexOf", &ListIndexOf, 2);
         }
         return meta;
     }

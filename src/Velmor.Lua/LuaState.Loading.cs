@@ -14,9 +14,8 @@ public sealed unsafe partial class LuaState
     {
         var L = _L;
         LoadChunk(L, LuaScripts.Read("loader.lua"), "=[loader]");
-        lua_pushcclosure(L, &ReadScript, 0);
-        PushCoreFunction(L, "wrap");
-        CheckCall(L, lua_pcall(L, 2, 0, 0));
+        Native.VelmorNative.PushGate(L, &ReadScript, 2);
+        CheckCall(L, lua_pcall(L, 1, 0, 0));
     }
 
     // ---- reloading modules in place (Scripts/reload.lua) ----

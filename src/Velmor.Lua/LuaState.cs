@@ -163,11 +163,10 @@ public sealed unsafe partial class LuaState : IDisposable
         CacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         LoadChunk(L, LuaScripts.Read("binding.lua"), "=[binding core]");
-        lua_pushlightuserdata(L, Sentinel);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(L, "debug"); lua_rawget(L, -2);
         lua_rotate(L, -2, 1); lua_settop(L, -2); // keep the debug table only
-        CheckCall(L, lua_pcall(L, 2, 1, 0));
+        CheckCall(L, lua_pcall(L, 1, 1, 0));
         CoreRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, CoreRef);

@@ -38,6 +38,8 @@ public class BindingTests : IDisposable
         { "return Mood.Angry + Mood.Sleepy", 10L },
         { "local d = Dog(); d.Mood = Mood.Sleepy; return d.Mood", 7L },
         { "return Dog.Created ~= nil", true },
+        { "return Dog.Twice(2, 'more', 'than', 'it', 'takes')", 4L },
+        { "return Velmor.Lua.Tests.Fixtures.Wide.Ten(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10)", "0123456789" },
         // optional, params, out parameters
         { "return Dog.Optional(1)", 11L },
         { "return Dog.Optional(1, 2)", 3L },
@@ -99,8 +101,21 @@ public class BindingTests : IDisposable
         { "local d = Dog(); d:Speak(); d.Speak = 1", "test:2: field or property 'Speak' cannot be set on Velmor.Lua.Tests.Fixtures.Dog" },
         { "Dog().Name = 3", "test:2: bad argument #1 to 'Name' (string expected, got number)" },
         { "Dog().Tags[5] = 'x'", "test:2: index 5 out of range (1 to 3)" },
+        { "return Dog().Tags[1.5]", "test:2: bad argument #1 to 'index' (integer expected, got number)" },
+        { "return Dog().Tags.Nope", "test:2: field or property 'Nope' does not exist on list" },
+        { "Dog().Tags.Nope = 1", "test:2: field or property 'Nope' cannot be set on list" },
         { "return Velmor.Vector3(1, 2, 3) + 'x'", "test:2: no overload of 'Vector3 +' takes (Vector3, string)" },
         { "return Dog.CallTwice(function(x) error('inner') end, 1)", "inner" },
+        // a member takes exactly its parameters: a missing one arrives as nil
+        { "Dog.Twice()", "test:2: bad argument #1 to 'Twice' (integer expected, got nil)" },
+        { "Velmor.Lua.Tests.Fixtures.Wide.Ten(0, 1, 2, 3, 4, 5, 6, 7, 8)", "test:2: bad argument #10 to 'Ten' (integer expected, got nil)" },
+        { "return Counter.Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Counter" },
+        { "Counter.Nope = 1", "test:2: field or property 'Nope' cannot be set on Velmor.Lua.Tests.Fixtures.Counter" },
+        { "Counter.Value = 'x'", "test:2: bad argument #1 to 'Value' (integer expected, got string)" },
+        { "return Velmor.Vector3(1, 2, 3).Nope", "test:2: field or property 'Nope' does not exist on Velmor.Vector3" },
+        // inside a function: the line of the call, a tail call too
+        { "local function f()\n  return Dog.Twice('x')\nend\nf()", "test:3: bad argument #1 to 'Twice' (integer expected, got string)" },
+        { "local function f(d)\n  return d.Nope\nend\nf(Dog())", "test:3: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
     };
 
     [Theory]
@@ -210,6 +225,51 @@ public class BindingTests : IDisposable
             + "return function(n) " + loop + " end", "test")[0]!;
         run.Invoke<int, long>(2000); // warm: wrappers compiled, caches filled, the VM's heap grown
         Assert.Equal(0, Allocations.Of(() => run.Invoke<int, long>(20000)));
+    }
+
+    // The constructors that only store their floats are made natively when given exactly that many numbers; the
+    // others and every other call go to C#: both must make what C# makes.
+    public static TheoryData<string, object> ValueConstructors => new()
+    {
+        { "Velmor.Vector2(1.5, -2)", new Vector2(1.5f, -2) },
+        { "Velmor.Vector2.New(3, 4)", new Vector2(3, 4) },
+        { "Velmor.Vector2(5)", new Vector2(5) },
+        { "Velmor.Vector2('1.5', '2')", new Vector2(1.5f, 2) },
+        { "Velmor.Vector2(0.1, 1e40)", new Vector2(0.1f, float.PositiveInfinity) },
+        { "Velmor.Vector3(1, 2, 3)", new Vector3(1, 2, 3) },
+        { "Velmor.Vector3(Velmor.Vector2(1, 2), 3)", new Vector3(1, 2, 3) },
+        { "Velmor.Vector4(1, 2, 3, 4)", new Vector4(1, 2, 3, 4) },
+        { "Velmor.Color(0.25, 0.5, 0.75, 0.5)", new Velmor.Color(0.25f, 0.5f, 0.75f, 0.5f) },
+        { "Velmor.Color(0.25, 0.5, 0.75)", new Velmor.Color(0.25f, 0.5f, 0.75f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueConstructors))]
+    public void ValueConstructorsMakeWhatCSharpMakes(string make, object expected) => Assert.Equal(expected, Eval("return " + make));
+
+    [Theory]
+    [InlineData("Velmor.Vector2(1, 'x')", "test:2: bad argument #2 to 'Vector2' (number expected, got string)")]
+    [InlineData("Velmor.Vector2(1, 2, 3)", "test:2: no overload of 'Vector2' takes (number, number, number)")]
+    [InlineData("Velmor.Color(1, 2, 3, {})", "test:2: bad argument #4 to 'Color' (number expected, got table)")]
+    public void ValueConstructorsRefuseWhatCSharpRefuses(string make, string error) =>
+        Assert.Equal(error, Assert.Throws<LuaException>(() => Eval("return " + make)).Message);
+
+    // A class table's metatable is open to scripts (typeof reads it): its functions called with anything at all
+    // raise or answer, and the VM goes on.
+    [Theory]
+    [InlineData("getmetatable(Dog).__call()")]
+    [InlineData("getmetatable(Velmor.Vector2).__call()")]
+    [InlineData("getmetatable(Velmor.Color).__call(nil, 'x')")]
+    [InlineData("getmetatable(Dog).__index()")]
+    [InlineData("getmetatable(Dog).__index(1, 'Twice')")]
+    [InlineData("getmetatable(Counter).__index(nil, 'Value')")]
+    [InlineData("getmetatable(Counter).__newindex()")]
+    [InlineData("getmetatable(Counter).__newindex(nil, 'Value')")]
+    [InlineData("Dog.New(Dog.New, Dog.New)")]
+    public void ClassTableMetamethodsCalledOddlyDoNotHarmTheVm(string call)
+    {
+        Eval("return pcall(function() " + call + " end)");
+        Assert.Equal(4L, Eval("return Dog.Twice(2)"));
     }
 
     [Fact]

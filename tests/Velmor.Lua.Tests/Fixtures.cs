@@ -76,6 +76,12 @@ public class Square : Shape
     public new string Kind => "square property";
 }
 
+/// <summary>More parameters than most members take, in an order a mix-up would show.</summary>
+public static class Wide
+{
+    public static string Ten(int a, int b, int c, int d, int e, int f, int g, int h, int i, int j) => $"{a}{b}{c}{d}{e}{f}{g}{h}{i}{j}";
+}
+
 public static class Counter
 {
     public static int Value { get; set; }

@@ -81,6 +81,27 @@ public sealed class LimitTests : IDisposable
         Assert.Equal(100000L, _lua.DoString("local t = {} for i = 1, 1e5 do t[i] = tostring(i) end return #t")[0]);
     }
 
+    // Blocks of every size the VM resizes across (small ones come from pools, big ones from the C library): what
+    // they held survives the move, and what is freed is counted back.
+    public static TheoryData<string, long> Churn => new()
+    {
+        { "local s = 0 for i = 1, 20000 do local v = Velmor.Vector3(i, 1, 2) s = s + v.X end return math.tointeger(s)", 200010000L },
+        { "local t = {} for i = 1, 300 do t[i] = i end local s = 0 for i = 1, 300 do s = s + t[i] end for i = 300, 1, -1 do t[i] = nil end return s", 45150L },
+        { "local parts = {} for n = 200, 320 do parts[#parts + 1] = ('a'):rep(n) .. n end local s = table.concat(parts) return #s + #s:gsub('a', '')", 31460L + 2 * 363 },
+        { "local s = '' for i = 1, 200 do s = s .. 'xyz' end local t = {} for w in s:gmatch('xyz') do t[#t + 1] = w end return #t", 200L },
+    };
+
+    [Theory]
+    [MemberData(nameof(Churn))]
+    public void Memory_is_counted_back_and_kept_whole_across_block_sizes(string code, long expected)
+    {
+        _lua.Collect();
+        long before = _lua.MemoryUsed;
+        for (int round = 0; round < 3; round++) Assert.Equal(expected, _lua.DoString(code, "churn")[0]);
+        _lua.Collect();
+        Assert.InRange(_lua.MemoryUsed - before, -64 << 10, 64 << 10);
+    }
+
     [Fact]
     public void A_script_can_catch_running_out_of_memory()
     {

@@ -12,6 +12,7 @@ using Velmor.Lua.Tests.Fixtures;
 [assembly: LuaExportType(typeof(Shape))]
 [assembly: LuaExportType(typeof(Square))]
 [assembly: LuaExportType(typeof(Counter))]
+[assembly: LuaExportType(typeof(Wide))]
 
 // ---- engine ----
 [assembly: LuaExportType(typeof(Vector2))]

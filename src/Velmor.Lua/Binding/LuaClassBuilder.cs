@@ -1,3 +1,4 @@
+using Velmor.Lua.Native;
 using static Velmor.Lua.Native.LuaApi;
 
 namespace Velmor.Lua.Binding;
@@ -14,7 +15,8 @@ internal sealed class ClassInfo
 /// <summary>
 /// Registers one exported type in a VM. Generated code calls it with function pointers to its wrappers:
 /// instance members go to the instance metatable, static members and constructors to the class table at the
-/// type's script path.
+/// type's script path. Methods, constructors and operators are reached through a native gate each; the getter and
+/// setter tables hold the plain functions, which the native __index and __newindex call in place.
 /// </summary>
 public sealed unsafe class LuaClassBuilder
 {
@@ -29,17 +31,17 @@ public sealed unsafe class LuaClassBuilder
         L = state.Handle;
     }
 
-    /// <summary>An instance method; <paramref name="arity"/> counts self, -1 is any number; kind 'v', 'r' or 'm' (results).</summary>
-    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind)
+    /// <summary>An instance method; <paramref name="arity"/> counts self, -1 is any number.</summary>
+    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
     {
-        Wrap(f, arity, kind);
+        VelmorNative.PushGate(L, f, arity);
         SetIn(_info.Methods, name);
         return this;
     }
 
-    public LuaClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind)
+    public LuaClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
     {
-        Wrap(f, arity, kind);
+        VelmorNative.PushGate(L, f, arity);
         lua_pushvalue(L, -1);
         SetIn(_info.ClassTable, name);
         SetIn(_info.Statics, name);
@@ -49,16 +51,42 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>A constructor: <c>Type.New(...)</c> and <c>Type(...)</c>.</summary>
     public LuaClassBuilder Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
     {
-        Wrap(f, arity, 'r');
+        VelmorNative.PushGate(L, f, arity);
         SetIn(_info.ClassTable, "New");
-        // __call on the class table: the same wrapper, skipping the table
+        // __call on the class table: the same function, skipping the table
         lua_rawgeti(L, LUA_REGISTRYINDEX, _info.ClassTable);
         lua_getmetatable(L, -1);
         LuaState.PushString(L, "__call");
-        Wrap(f, arity, 'r', dropFirst: true);
+        VelmorNative.PushGate(L, f, arity, dropFirst: true);
         lua_rawset(L, -3);
         lua_settop(L, -3);
         return this;
+    }
+
+    /// <summary>
+    /// A value type's constructor that only stores its float parameters into the fields at <paramref name="offsets"/>
+    /// (parameter order): called with that many numbers, the native side makes the value itself; anything else goes
+    /// to <paramref name="f"/>, as with <see cref="Constructor"/>.
+    /// </summary>
+    public LuaClassBuilder FieldwiseConstructor(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int size, int[] offsets)
+    {
+        if (!PushFieldwise(f, size, offsets, dropFirst: false)) return Constructor(f, arity);
+        SetIn(_info.ClassTable, "New");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _info.ClassTable);
+        lua_getmetatable(L, -1);
+        LuaState.PushString(L, "__call");
+        PushFieldwise(f, size, offsets, dropFirst: true);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+        return this;
+    }
+
+    bool PushFieldwise(delegate* unmanaged[Cdecl]<IntPtr, int> f, int size, int[] offsets, bool dropFirst)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _info.Meta);
+        if (_info.ValueTag != 0 && VelmorNative.PushFieldwise(L, f, _info.ValueTag, size, offsets, dropFirst)) return true;
+        lua_settop(L, -2);
+        return false;
     }
 
     /// <summary>No constructor for scripts: <c>Type.New(...)</c> and <c>Type(...)</c> raise <paramref name="message"/>.</summary>
@@ -94,9 +122,7 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>An operator metamethod ("__add", "__eq", "__unm", ...).</summary>
     public LuaClassBuilder Operator(string metaName, delegate* unmanaged[Cdecl]<IntPtr, int> f)
     {
-        _state.PushCoreFunction(L, "binop");
-        lua_pushcclosure(L, f, 0);
-        _state.CallCore(L, 1);
+        VelmorNative.PushGate(L, f, 2); // unary ones get their operand twice
         SetIn(_info.Meta, metaName);
         return this;
     }
@@ -128,16 +154,6 @@ public sealed unsafe class LuaClassBuilder
         lua_pushcclosure(L, f, 0);
         SetIn(table, name);
         return this;
-    }
-
-    void Wrap(delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, char kind, bool dropFirst = false)
-    {
-        _state.PushCoreFunction(L, "wrap");
-        lua_pushcclosure(L, f, 0);
-        lua_pushinteger(L, arity);
-        LuaState.PushString(L, kind.ToString());
-        lua_pushboolean(L, dropFirst ? 1 : 0);
-        _state.CallCore(L, 4);
     }
 
     /// <summary>Pops the top value into table[name].</summary>

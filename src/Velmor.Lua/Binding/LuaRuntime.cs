@@ -32,7 +32,7 @@ public static unsafe class LuaRuntime
 {
     // ---------------- errors ----------------
 
-    /// <summary>Returns the error sentinel and a message; the Lua-side wrapper raises it at the caller's line.</summary>
+    /// <summary>Returns the error sentinel and a message; the native gate (or a list's Lua closure) raises it at the caller's line.</summary>
     public static int Fail(IntPtr L, string message)
     {
         lua_settop(L, 0);
@@ -128,12 +128,7 @@ public static unsafe class LuaRuntime
     public static bool IsAny(IntPtr L, int i) => true;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static UserdataHeader* Header(IntPtr L, int i)
-    {
-        if (lua_type(L, i) != LUA_TUSERDATA) return null;
-        var h = (UserdataHeader*)lua_touserdata(L, i);
-        return h->Magic == UserdataHeader.MagicValue ? h : null;
-    }
+    static UserdataHeader* Header(IntPtr L, int i) => (UserdataHeader*)Native.VelmorNative.Header(L, i);
 
     /// <summary>A bound object of type T, or nil.</summary>
     public static bool IsObject<T>(IntPtr L, int i) where T : class
@@ -230,9 +225,8 @@ public static unsafe class LuaRuntime
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ObjectAt(IntPtr L, int i)
     {
-        if (lua_type(L, i) != LUA_TUSERDATA) return null;
-        var h = (UserdataHeader*)lua_touserdata(L, i);
-        if (h->Magic != UserdataHeader.MagicValue || h->Tag != 0) return null;
+        var h = Header(L, i);
+        if (h == null || h->Tag != 0) return null;
         return LuaState.FromPtr(L).Objects.Get(h->Id);
     }
 
@@ -243,6 +237,20 @@ public static unsafe class LuaRuntime
         var h = Header(L, 1);
         if (h != null && h->Tag == 0 && LuaState.FromPtr(L).Objects.Get(h->Id) is T t) { self = t; return true; }
         self = null!;
+        return false;
+    }
+
+    /// <summary>Test and read of a value type in one call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryValue<T>(IntPtr L, int i, out T v) where T : unmanaged
+    {
+        var h = Header(L, i);
+        if (h != null && h->Tag == ValueTag<T>.Id && h->Tag != 0)
+        {
+            v = *(T*)((byte*)h + UserdataHeader.Size);
+            return true;
+        }
+        v = default;
         return false;
     }
 
@@ -383,6 +391,30 @@ public static unsafe class LuaRuntime
             _ => Unsafe.As<T, long>(ref v),
         };
         lua_pushinteger(L, x);
+    }
+
+    /// <summary>What a callback returns when <see cref="ReturnValue"/> left its one result in the VM's block.</summary>
+    public const int ReturnsValue = -2;
+
+    /// <summary>
+    /// Returns one value type as a callback's only result: the native gate that called the callback makes the
+    /// userdata, so C# does not cross into C again for it. Only for callbacks that a gate calls (the generated ones).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReturnValue<T>(IntPtr L, in T v) where T : unmanaged
+    {
+        var b = Sandbox.LuaLimits.Block(L);
+        int meta = LuaState.FromPtr(L).ValueMeta(ValueTag<T>.Id);
+        if (meta == 0 || sizeof(T) > Sandbox.VmBlock.ValueBytes)
+        {
+            PushValue(L, v);
+            return 1;
+        }
+        b->ValueTag = ValueTag<T>.Id;
+        b->ValueSize = sizeof(T);
+        b->ValueMeta = meta;
+        *(T*)b->Value = v;
+        return ReturnsValue;
     }
 
     /// <summary>Pushes a value type as a new userdata (a copy).</summary>

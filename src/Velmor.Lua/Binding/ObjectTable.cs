@@ -8,7 +8,7 @@ namespace Velmor.Lua.Binding;
 internal sealed class ObjectTable
 {
     object?[] _slots = new object?[256];
-    readonly Stack<int> _free = new();
+    readonly Stack<int> _free = new(256); // as many as the first slots: a collection that frees handles mid-call allocates nothing
     int _next = 1; // id 0 is never used
     readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
 

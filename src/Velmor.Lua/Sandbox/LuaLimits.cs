@@ -9,10 +9,13 @@ namespace Velmor.Lua.Sandbox;
 /// <summary>
 /// The native side of one VM, reached through the extra space of every thread of it (and the allocator's user
 /// data): its slot, the memory it holds and its cap, and the time budget of the call from C# now running.
+/// Native/velmor_lua.c declares the same fields in the same order.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
-internal struct VmBlock
+internal unsafe struct VmBlock
 {
+    public const int ValueBytes = 64;
+
     public int Slot;
     /// <summary>Above zero while C# allocates in the VM: such allocations go over the cap rather than fail.</summary>
     public int ForCSharp;
@@ -34,14 +37,23 @@ internal struct VmBlock
     /// <summary>The watchdog's own: the call it is timing and <see cref="Environment.TickCount64"/> when it first saw it.</summary>
     public long Timed, TimedSince;
     public long BudgetMs;
+    /// <summary>
+    /// A value type a C# callback returns (see LuaRuntime.ReturnValue): its tag, size in bytes, metatable reference
+    /// and bytes, made into the userdata by the native gate after the callback is back.
+    /// </summary>
+    public int ValueTag, ValueSize, ValueMeta, ValuePad;
+    public fixed byte Value[ValueBytes];
+    /// <summary>The native allocator's own (its pools of small blocks).</summary>
+    public IntPtr Pools;
 }
 
 /// <summary>
 /// The time budget and the memory cap of a VM.
 /// <para>
-/// Memory: the VM allocates through <see cref="Allocate"/>, which refuses to grow past the cap, so Lua collects and
-/// then raises its own "not enough memory" error. Allocations made for C# code are exempt (see
-/// <see cref="VmBlock.ForCSharp"/>); one that takes the VM over its cap arms the count hook, which ends the call.
+/// Memory: the VM allocates through the native allocator of Native/velmor_lua.c (no transition into .NET per
+/// allocation), which refuses to grow past the cap, so Lua collects and then raises its own "not enough memory"
+/// error. Allocations made for C# code are exempt (see <see cref="VmBlock.ForCSharp"/>); one that takes the VM over
+/// its cap arms the count hook, which ends the call.
 /// </para>
 /// <para>
 /// Time: Lua pays for every instruction once a count hook is set, so the main thread runs without one while a call
@@ -64,7 +76,7 @@ internal static unsafe class LuaLimits
 
     static readonly IntPtr s_raise = NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(LuaApi).Assembly, null), "luaL_error");
 
-    static IntPtr CountHookPtr => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&CountHook;
+    internal static IntPtr CountHookPtr => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&CountHook;
 
     /// <summary>A new native state over a new block; the block is freed by <see cref="Free"/> after lua_close.</summary>
     public static IntPtr NewState(long limit, out VmBlock* block)
@@ -72,10 +84,10 @@ internal static unsafe class LuaLimits
         block = (VmBlock*)NativeMemory.AllocZeroed((nuint)sizeof(VmBlock));
         block->Limit = limit;
         block->Expired = block->Timed = -1;
-        var L = lua_newstate(&Allocate, block);
+        var L = VelmorNative.NewState(block);
         if (L == IntPtr.Zero)
         {
-            NativeMemory.Free(block);
+            Free(block);
             block = null;
             return IntPtr.Zero;
         }
@@ -83,7 +95,11 @@ internal static unsafe class LuaLimits
         return L;
     }
 
-    public static void Free(VmBlock* block) => NativeMemory.Free(block);
+    public static void Free(VmBlock* block)
+    {
+        VelmorNative.FreePools(block);
+        NativeMemory.Free(block);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static VmBlock* Block(IntPtr L) => (VmBlock*)*ExtraSpace(L);
@@ -135,26 +151,6 @@ internal static unsafe class LuaLimits
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
-    {
-        var v = (VmBlock*)ud;
-        long old = ptr == null ? 0 : (long)osize; // for a new block osize is the kind of object, not a size
-        if (nsize == 0)
-        {
-            NativeMemory.Free(ptr);
-            v->Used -= old;
-            return null;
-        }
-        long grow = (long)nsize - old;
-        if (grow > 0 && v->Used + grow > v->Limit && v->ForCSharp == 0) return null;
-        var p = NativeMemory.Realloc(ptr, nsize);
-        if (p == null) return grow <= 0 ? ptr : null; // Lua counts on shrinking never failing
-        v->Used += grow;
-        if (grow > 0 && v->Used > v->Limit && v->Depth > 0) Arm(v); // C# went over the cap: end the call
-        return p;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void CountHook(IntPtr L, LuaDebug* ar)
     {
         var v = Block(L);
@@ -195,8 +191,9 @@ internal static unsafe class LuaLimits
     const int MaxPassed = 64;
 
     // The armed hook fires at the next instruction, wherever that is: most likely just after a call into C#,
-    // inside the binding's own wrappers or a short script function returning. The error names the script code
-    // that ran long: the check waits for an instruction of it (a few at most, so a one-line loop still ends).
+    // inside the binding's own Lua closures (lists, loader) or a short script function returning. The error names
+    // the script code that ran long: the check waits for an instruction of it (a few at most, so a one-line loop
+    // still ends).
     static bool Passing(IntPtr L, LuaDebug* ar)
     {
         if (lua_getinfo(L, "Sl", ar) == 0) return false;

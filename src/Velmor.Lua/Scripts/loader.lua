@@ -1,9 +1,8 @@
 -- require and dofile read through the current file loader; native modules are never searched for.
-local read, wrap = ...
+local readfile = ... -- (name, fromdofile) -> chunk, where | nil, message
 local setupvalue = debug.setupvalue
 local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
-local readfile = wrap(read, 2, "m")
 searchers[2] = function(name)
   local f, where = readfile(name, false)
   if f then return f, where end
