@@ -104,11 +104,13 @@ public class MultiThreadManagerTests
         manager.AddAsyncTask(a);
         manager.AddAsyncTask(b);
         WaitUntil(() => MultiThreadManager.TaskCount == 0);
-        // Engine log entries of other threads reach the main thread at a later frame.
+        // Engine log entries of other threads reach the main thread at a later frame, and a task logs its removal
+        // after it left the list, so the count can read zero before both lines are in.
         WaitUntil(() =>
         {
             world.Step();
-            return world.EngineLines.Any(l => l.Type == LogType.Exception);
+            return world.EngineLines.Any(l => l.Type == LogType.Exception)
+                && world.EngineTexts().Count(t => t.StartsWith("RemoveTask:")) >= 2;
         });
 
         var removals = world.EngineTexts().Where(t => t.StartsWith("RemoveTask:")).ToArray();
