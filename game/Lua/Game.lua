@@ -59,10 +59,11 @@ function Game.EnterQuay(backTo)
   Log:info("Lantern Harbour: to the quay")
   local Quay = require "Quay.Quay"
   Quay.onLeft = function() Game.ShowScreen(backTo) end
-  Quay.leavesTo = backTo == "Screens.OfficeScreen" and "the office" or "the login"
+  local toOffice = backTo == "Screens.OfficeScreen"
+  Quay.leavesTo = toOffice and "the office" or "the login"
   Quay.Enter(function() Autoplay.Arrived("Quay") end, function(reason)
     -- The screen before still works: offer the way back to it.
-    local caption = backTo == "Screens.OfficeScreen" and "返回港务处 Back to the office" or "返回 Back"
+    local caption = toOffice and "返回港务处 Back to the office" or "返回 Back"
     require("Screens.ErrorScreen").Open({ title = "码头无法载入 The quay could not be loaded", detail = tostring(reason) },
       { caption = caption, action = function() Game.ShowScreen(backTo) end })
   end)
