@@ -176,7 +176,7 @@ internal static class CanvasWalker
             if (c.canvasRole != CanvasRole.Graphic) continue;
             var g = Unsafe.As<Graphic>(c);
             if (!g.IsActiveAndEnabled) continue;
-            var graphicClip = clip is null || g is MaskableGraphic { Maskable: false } ? null : clip;
+            var graphicClip = g is MaskableGraphic { Maskable: false } ? null : clip;
             if (graphicClip is { } r && (r.Width <= 0 || r.Height <= 0 || (CullsToRect(g) && !Overlaps(r, BoundsInCanvas(t, toCanvas)))))
             {
                 g.Depth = -1;
