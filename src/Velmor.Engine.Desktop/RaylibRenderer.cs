@@ -72,18 +72,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     c = DrawMeshes(frame, commands, c) - 1;
                     break;
                 case DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line:
-                {
-                    ref readonly var t = ref frame.Triangles[cmd.Index];
-                    Apply(t.State);
-                    uint texture = _textures.Get(t.Texture);
-                    if (_programs.For(t.Material?.Shader) is { } program) DrawThrough(frame, t, program, texture);
-                    else
-                    {
-                        _meshes.Flush();
-                        _triangles.Add(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
-                    }
+                    c = DrawTriangles(frame, commands, c) - 1;
                     break;
-                }
                 case DrawCommandKind.DebugLine:
                 {
                     ref readonly var l = ref frame.Lines[cmd.Index];
@@ -193,6 +183,38 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             _meshes.Add(m.Mesh, m.Model, m.Tint, key.Texture, m.Lit, key.Clip);
         }
         return end;
+    }
+
+    private static bool IsTriangles(DrawCommandKind kind) =>
+        kind is DrawCommandKind.Geometry or DrawCommandKind.GlyphRun or DrawCommandKind.Particles or DrawCommandKind.Line;
+
+    /// <summary>
+    /// Draws the triangle command at <paramref name="first"/> and the triangle commands right after it; returns the
+    /// index of the first command not drawn. A canvas is thousands of these in a row, mostly of one texture and state,
+    /// so the texture is looked up again only when it changes.
+    /// </summary>
+    private int DrawTriangles(DrawList frame, ReadOnlySpan<DrawCommand> commands, int first)
+    {
+        _meshes.Flush();
+        var triangles = frame.Triangles;
+        Velmor.Texture2D? lastTexture = null;
+        uint texture = 0;
+        bool looked = false;
+        int c = first;
+        for (; c < commands.Length && IsTriangles(commands[c].Kind); c++)
+        {
+            ref readonly var t = ref triangles[commands[c].Index];
+            Apply(t.State);
+            if (!looked || !ReferenceEquals(t.Texture, lastTexture))
+            {
+                texture = _textures.Get(t.Texture);
+                lastTexture = t.Texture;
+                looked = true;
+            }
+            if (t.Material is { } material && _programs.For(material.Shader) is { } program) DrawThrough(frame, t, program, texture);
+            else _triangles.Add(frame.VerticesOf(t), frame.IndicesOf(t), t.ToWorld, t.Tint, texture);
+        }
+        return c;
     }
 
     /// <summary>GL texture of an engine texture: an uploaded image, or the colour buffer of a render texture.</summary>

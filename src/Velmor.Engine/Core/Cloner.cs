@@ -36,6 +36,8 @@ static class Cloner
         {
             if (from is Component c) CopyComponent(c, (Component)to, ctx);
         }
+        // The copies' anchors and sizes were written as fields: rectangles worked out before are out of date.
+        Transform.RectStamp++;
 
         var t = root.Transform;
         if (parent is not null)

@@ -104,6 +104,7 @@ public class Transform : Component
         else owner.scene?.RemoveRoot(owner);
 
         parent = newParent;
+        RectStamp++;
         if (newParent is not null)
         {
             newParent.AddChild(this);
@@ -139,7 +140,12 @@ public class Transform : Component
         owner.UpdateActiveInHierarchy(newParent is null || newParent.SceneObject.activeInHierarchy);
     }
 
-    internal void AddChild(Transform child) => (childList ??= new List<Transform>(4)).Add(child);
+    internal void AddChild(Transform child)
+    {
+        (childList ??= new List<Transform>(4)).Add(child);
+        // A new parent may give a rect transform another rectangle.
+        RectStamp++;
+    }
 
     static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
@@ -233,6 +239,10 @@ public class Transform : Component
 
     // Counts every change to any transform, so physics can skip comparing poses when nothing moved.
     internal static int ChangeStamp;
+
+    // Counts the changes that can give any rect transform another rectangle (sizes, anchors, pivots, parents), so
+    // rectangles are worked out once between such changes, not at every move.
+    internal static int RectStamp;
 
     void Invalidate()
     {

@@ -37,20 +37,12 @@ internal sealed class UiPass
             var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(CanvasWalker.Refresh(canvas).Entries);
             list.ReserveTriangles(entries.Length);
             items.EnsureCapacity(items.Count + entries.Length);
-            foreach (ref readonly var entry in entries)
+            // The handler stands outside the loop, which then runs without one per graphic.
+            for (int i = 0; i < entries.Length; i++)
             {
-                if (!entry.Drawn) continue;
-                var graphic = entry.Graphic;
                 try
                 {
-                    var geometry = graphic.Geometry;
-                    if (geometry.CurrentIndexCount == 0) continue;
-                    var tint = graphic.Material.Color * graphic.StateColor;
-                    tint.A *= entry.Alpha;
-                    var texture = graphic.MainTexture;
-                    int payload = list.StoreTriangles(new TriangleDraw(0, geometry.CurrentVertCount, 0, geometry.CurrentIndexCount,
-                        graphic.Transform.LocalToWorldMatrix, tint, texture, state, graphic) { Geometry = geometry });
-                    items.Add(new Item(payload, graphic.DrawKind, entry.Clip));
+                    for (; i < entries.Length; i++) Add(list, entries[i], state);
                 }
                 catch (Exception e)
                 {
@@ -61,6 +53,21 @@ internal sealed class UiPass
             batches.Add(new Batch(canvas, start, items.Count));
         }
         canvases.Clear();
+    }
+
+    /// <summary>One graphic's geometry into the list, rebuilt first when it changed.</summary>
+    void Add(DrawList list, in CanvasWalker.Entry entry, DrawState state)
+    {
+        if (!entry.Drawn) return;
+        var graphic = entry.Graphic;
+        var geometry = graphic.Geometry;
+        if (geometry.CurrentIndexCount == 0) return;
+        var tint = graphic.Material.Color * graphic.StateColor;
+        tint.A *= entry.Alpha;
+        var texture = graphic.MainTexture;
+        int payload = list.StoreTriangles(new TriangleDraw(0, geometry.CurrentVertCount, 0, geometry.CurrentIndexCount,
+            graphic.Transform.LocalToWorldMatrix, tint, texture, state, graphic) { Geometry = geometry });
+        items.Add(new Item(payload, graphic.DrawKind, entry.Clip));
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Velmor;
 /// position is always the anchor reference point plus the anchored position, so when the parent's rectangle
 /// changes the children keep their anchored positions and move with it.
 /// </summary>
-public class RectTransform : Transform
+public sealed class RectTransform : Transform
 {
     public enum Axis { Horizontal, Vertical }
 
@@ -22,6 +22,11 @@ public class RectTransform : Transform
 
     /// <summary>Raised after its rectangle changed size or pivot.</summary>
     public event Action<RectTransform>? RectChanged;
+
+    // The rectangle as last worked out, good while Transform.RectStamp is unchanged: moving thousands of rect
+    // transforms a frame reads their parents' rectangles at every move.
+    [NonSerialized] private Rect _rect;
+    [NonSerialized] private int _rectStamp = -1;
 
     /// <summary>Layout pass bookkeeping (<see cref="LayoutRebuilder"/>): stale inputs, resized axes, queued as a root.</summary>
     [NonSerialized] internal LayoutFlags layoutFlags;
@@ -107,8 +112,11 @@ public class RectTransform : Transform
     {
         get
         {
-            var size = Size;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            int stamp = RectStamp;
+            if (_rectStamp == stamp) return _rect;
+            _rect = RectIn(ParentRect());
+            _rectStamp = stamp;
+            return _rect;
         }
     }
 
@@ -193,6 +201,7 @@ public class RectTransform : Transform
         _anchorMax = anchorMax;
         _sizeDelta = sizeDelta;
         _pivot = pivot;
+        if (!before.Equals(RectIn(ParentRect()))) RectStamp++;
         AnchoredPosition = anchored;
         var after = Rect;
         if (before.Equals(after)) return;

@@ -187,6 +187,48 @@ public sealed class RectTransformTests
         AssertNear(new Vector3(-490 + 25, -430 + 25, 0), new Vector3(rt.AnchoredPosition, 0));
     }
 
+    // Each change reshapes the stretched child's parent (or gives it another one) after the child's rectangle was read.
+    public static TheoryData<string, Func<RectTransform, RectTransform, RectTransform>, Vector2> ParentChanges => new()
+    {
+        { "parent resized", (parent, child) => { parent.SizeDelta = V(200, 100); return child; }, V(180, 80) },
+        { "parent sized along one axis", (parent, child) => { parent.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 250); return child; }, V(230, 280) },
+        { "grandparent resized", (parent, child) =>
+            {
+                var grand = Rect("Grand", V(1000, 1000));
+                parent.SetParent(grand, false);
+                parent.AnchorMin = V(0, 0);
+                parent.AnchorMax = V(1, 1);
+                parent.SizeDelta = V(0, 0);
+                _ = child.Rect;
+                grand.SizeDelta = V(600, 500);
+                return child;
+            }, V(580, 480) },
+        { "moved under a smaller parent", (_, child) => { child.SetParent(Rect("Other", V(100, 100)), false); return child; }, V(80, 80) },
+        { "moved to the root", (_, child) => { child.SetParent(null, false); return child; }, V(-20, -20) },
+        { "copied under a smaller parent", (_, child) => (RectTransform)EngineObject.Instantiate(child.SceneObject, Rect("Other", V(100, 100))).Transform, V(80, 80) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParentChanges))]
+    public void A_stretched_rectangle_follows_every_change_of_its_parent(string name, Func<RectTransform, RectTransform, RectTransform> change, Vector2 size)
+    {
+        var child = Child(V(0, 0), V(1, 1), V(.5f, .5f), V(-20, -20), V(0, 0));
+        Assert.Equal(V(380, 280), new Vector2(child.Rect.Width, child.Rect.Height));
+        var changed = change(_parent, child);
+        Assert.True(new Vector2(changed.Rect.Width, changed.Rect.Height) == size, $"{name}: rect {changed.Rect}");
+        // Moving it afterwards keeps that rectangle and places the pivot from it.
+        changed.AnchoredPosition = V(3, 4);
+        Assert.Equal(size, new Vector2(changed.Rect.Width, changed.Rect.Height));
+        Assert.Equal(V(3, 4), changed.AnchoredPosition);
+    }
+
+    private static RectTransform Rect(string name, Vector2 size)
+    {
+        var rt = (RectTransform)new SceneObject(name, typeof(RectTransform)).Transform;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
