@@ -14,8 +14,9 @@ namespace Velmor.Benchmarks;
 
 /// <summary>
 /// Packets: (a) cutting 100,000 frames of 64-byte payloads out of 8 KiB reads into responses, against a plain copy
-/// of the same bytes; (b) request-response round trips with the dev server through SocketClient (events taken by
-/// calling the network manager's per-frame step in a tight loop), against the same exchange on a bare socket.
+/// of the same bytes, and making the responses alone (the floor of decoding); (b) request-response round trips with
+/// the dev server through SocketClient (events taken by calling the network manager's per-frame step in a tight
+/// loop), against the same exchange on a bare socket.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -32,8 +33,10 @@ public class PacketsBenchmarks
     private ClusterResponse? lastResponse;
     private int decoded;
     private FrameAssembler? assembler;
+    private Action<ClusterResponse>? onResponse;
+    private readonly CommandNames names = new();
 
-    [GlobalSetup(Targets = [nameof(CopyBytes), nameof(DecodeFrames)])]
+    [GlobalSetup(Targets = [nameof(CopyBytes), nameof(DecodeFrames), nameof(MakeResponses)])]
     public void SetupDecode()
     {
         int frameSize = 4 + PayloadSize;
@@ -49,11 +52,12 @@ public class PacketsBenchmarks
         }
         copyTarget = new byte[stream.Length];
         // Like the socket client, the consumer lets each response go once it is handled.
-        assembler = new FrameAssembler(r =>
+        onResponse = r =>
         {
             lastResponse = r;
             decoded++;
-        });
+        };
+        assembler = new FrameAssembler(onResponse);
     }
 
     [Benchmark(Baseline = true, Description = "plain copy, 8 KiB reads")]
@@ -80,6 +84,20 @@ public class PacketsBenchmarks
         }
         if (decoded != Frames || lastResponse!.GetRequestId() != Frames - 1)
             throw new InvalidOperationException($"decoded {decoded} of {Frames} frames");
+        return decoded;
+    }
+
+    // What making the responses costs alone: one per frame from bytes already stored, no read copied and no length
+    // checked, handed to the same callback. Decoding cannot go below it while each frame gets a response of its own.
+    [Benchmark(Description = "100,000 responses made from stored frames, nothing copied")]
+    public int MakeResponses()
+    {
+        decoded = 0;
+        const int contentStart = 4 + ClusterResponse.HeaderLength;
+        for (int at = 0; at < stream.Length; at += 4 + PayloadSize)
+            onResponse!(ClusterResponse.Decode(stream.AsSpan(at + 4, PayloadSize), names, stream, at + contentStart, PayloadSize - ClusterResponse.HeaderLength));
+        if (decoded != Frames || lastResponse!.GetRequestId() != Frames - 1)
+            throw new InvalidOperationException($"made {decoded} of {Frames} responses");
         return decoded;
     }
 

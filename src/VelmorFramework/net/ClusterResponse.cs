@@ -14,15 +14,12 @@ public sealed class Response : PacketResponse
         : base(command, requestId, data, contentStart, contentLength) { }
 
     /// <summary>
-    /// The connection's path: one payload decoded straight out of the receive buffer; its content bytes were
-    /// already copied to <paramref name="contentStart"/> of <paramref name="contents"/> by the caller.
+    /// The connection's path: one payload, whose length the caller checked, decoded straight out of the receive
+    /// buffer; its content bytes were already copied to <paramref name="contentStart"/> of <paramref name="contents"/>.
     /// </summary>
-    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names, byte[] contents, int contentStart, int contentLength)
-    {
-        CheckLength(payload.Length, HeaderLength);
-        return new Response(names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
-            BinaryPrimitives.ReadInt32BigEndian(payload[(1 + PacketRequest.CommandFieldLength)..]), contents, contentStart, contentLength);
-    }
+    internal static Response Decode(ReadOnlySpan<byte> payload, CommandNames names, byte[] contents, int contentStart, int contentLength) =>
+        new(names.Get(payload.Slice(1, PacketRequest.CommandFieldLength)),
+            BinaryPrimitives.ReadInt32BigEndian(payload.Slice(1 + PacketRequest.CommandFieldLength, 4)), contents, contentStart, contentLength);
 
     public void Decode(BigEndianReader reader, int dataLen)
     {

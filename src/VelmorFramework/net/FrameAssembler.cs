@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.Intrinsics;
 using ClusterResponse = VelmorFramework.Network.Cluster.Response;
 
 namespace VelmorFramework.Network;
@@ -36,6 +37,7 @@ internal sealed class FrameAssembler
         if (head > 0) contentBytes += head - 4 - ClusterResponse.HeaderLength;
 
         // One array holds the content of every frame completed by this read; the responses keep slices of it.
+        // Only the content: fresh memory is what costs most here, so headers are not copied along.
         byte[] contents = contentBytes == 0 ? [] : GC.AllocateUninitializedArray<byte>(contentBytes);
         int stored = 0;
         ClusterResponse? first = head == 0 ? null : Cut(pending.AsSpan(4, head - 4), contents, ref stored);
@@ -56,13 +58,14 @@ internal sealed class FrameAssembler
         if (broken != null) throw broken;
     }
 
+    /// <param name="payload">a payload whose length was checked.</param>
     private ClusterResponse Cut(ReadOnlySpan<byte> payload, byte[] contents, ref int stored)
     {
-        int size = payload.Length - ClusterResponse.HeaderLength;
-        payload[ClusterResponse.HeaderLength..].CopyTo(contents.AsSpan(stored));
-        var response = ClusterResponse.Decode(payload, names, contents, stored, size);
-        stored += size;
-        return response;
+        int start = stored;
+        ReadOnlySpan<byte> content = payload[ClusterResponse.HeaderLength..];
+        content.CopyTo(contents.AsSpan(start));
+        stored += content.Length;
+        return ClusterResponse.Decode(payload, names, contents, start, content.Length);
     }
 
     /// <returns>the size of the pending frame once this read completes it, else 0 (the bytes taken are kept).</returns>
@@ -125,16 +128,25 @@ internal sealed class FrameAssembler
 /// </summary>
 internal sealed class CommandNames
 {
-    private readonly byte[] lastField = new byte[PacketRequest.CommandFieldLength];
+    // The whole 32-byte field as two vectors: one compare per frame instead of a call comparing bytes.
+    private Vector128<byte> lastLow, lastHigh;
     private string? last;
 
     /// <param name="field">the whole zero-padded 32-byte command field.</param>
     public string Get(ReadOnlySpan<byte> field)
     {
-        if (last != null && field.SequenceEqual(lastField)) return last;
+        Vector128<byte> low = Vector128.Create(field);
+        Vector128<byte> high = Vector128.Create(field[Vector128<byte>.Count..]);
+        if (last != null && low == lastLow && high == lastHigh) return last;
+        return Decode(field, low, high);
+    }
+
+    private string Decode(ReadOnlySpan<byte> field, Vector128<byte> low, Vector128<byte> high)
+    {
         ReadOnlySpan<byte> trimmed = field.Trim((byte)0);
         last = trimmed.IsEmpty ? "" : System.Text.Encoding.UTF8.GetString(trimmed);
-        field.CopyTo(lastField);
+        lastLow = low;
+        lastHigh = high;
         return last;
     }
 }
