@@ -8,11 +8,15 @@ internal static class ClientApp
     /// <summary>The game's name: the window title and the name of the per-user data folder.</summary>
     public const string ProductName = "Lantern Harbour";
 
+    /// <param name="processEnds">
+    /// the process ends when this returns: after the game quit, the window is left to the process's end instead
+    /// of being closed piece by piece (nobody waits for that)
+    /// </param>
     /// <returns>
     /// 0 after a normal quit, 1 when the client or the game could not start (or the game quit with that code), 2
     /// for a bad command line
     /// </returns>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool processEnds = false)
     {
         ClientOptions options;
         try
@@ -33,6 +37,7 @@ internal static class ClientApp
             if (client is null) return 2;
             if (client.Desktop is null) RunHeadless(client.Host, options.Frames);
             else client.Desktop.Run(options.Frames, options.Screenshot);
+            if (processEnds) client.LeaveToProcessExit();
             int code = client.Host.ExitCode;
             if (code != 0) stderr.WriteLine($"Velmor.Client: the game ended with exit code {code}; its log says why");
             return code;
@@ -60,6 +65,13 @@ internal static class ClientApp
         {
             dataLock?.Dispose();
             Desktop?.Dispose();
+        }
+
+        /// <summary>The data folder let go of and the window left to the process's end (<see cref="DesktopHost.LeaveToProcessExit"/>).</summary>
+        public void LeaveToProcessExit()
+        {
+            dataLock?.Dispose();
+            Desktop?.LeaveToProcessExit();
         }
     }
 
