@@ -12,7 +12,9 @@ done
 # A font covering Chinese, as the client takes without --font (the suite asks the client's own font locator).
 font=$(fc-list ':lang=zh' --format '%{file}\n' | sort | head -n 1)
 [ -n "$font" ] || { echo "startup-rounds: no font covering Chinese is installed (fonts-wqy-microhei)"; exit 1; }
-if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x720x24" "$0" "$@"; fi
+# Without a display, a private Xvfb as the suite starts it: -noreset, since a server that resets itself when a
+# launch's last client leaves makes the next launch wait for that (a desktop session never does).
+if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-noreset -screen 0 1280x800x24" "$0" "$@"; fi
 ms() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1 || { echo "startup-rounds: $1 failed" >&2; exit 1; }; e=$(date +%s%N); echo $(( (e - s) / 100000 )); }
 base=(); client=()
 for _ in $(seq "$rounds"); do

@@ -63,7 +63,9 @@ public class StartupBenchmarks
         int display = 120;
         while (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) display++;
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { $":{display}", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        // -noreset: a server whose last client leaves resets itself (rebuilding its keymaps), and the next launch
+        // would wait for that, which a desktop session never makes a program do.
+        foreach (var a in new[] { $":{display}", "-screen", "0", "1280x800x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
         xvfb = Process.Start(start)!;
         for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(100);
         if (!File.Exists($"/tmp/.X11-unix/X{display}")) throw new InvalidOperationException($"Xvfb did not start on :{display}");

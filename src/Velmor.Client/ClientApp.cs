@@ -8,11 +8,15 @@ internal static class ClientApp
     /// <summary>The game's name: the window title and the name of the per-user data folder.</summary>
     public const string ProductName = "Lantern Harbour";
 
+    /// <param name="processEnds">
+    /// the process ends when this returns: after the game quit, the window is left to the process's end instead
+    /// of being closed piece by piece (nobody waits for that)
+    /// </param>
     /// <returns>
     /// 0 after a normal quit, 1 when the client or the game could not start (or the game quit with that code), 2
     /// for a bad command line
     /// </returns>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool processEnds = false)
     {
         ClientOptions options;
         try
@@ -33,6 +37,7 @@ internal static class ClientApp
             if (client is null) return 2;
             if (client.Desktop is null) RunHeadless(client.Host, options.Frames);
             else client.Desktop.Run(options.Frames, options.Screenshot);
+            if (processEnds) client.LeaveToProcessExit();
             int code = client.Host.ExitCode;
             if (code != 0) stderr.WriteLine($"Velmor.Client: the game ended with exit code {code}; its log says why");
             return code;
@@ -61,6 +66,13 @@ internal static class ClientApp
             dataLock?.Dispose();
             Desktop?.Dispose();
         }
+
+        /// <summary>The data folder let go of and the window left to the process's end (<see cref="DesktopHost.LeaveToProcessExit"/>).</summary>
+        public void LeaveToProcessExit()
+        {
+            dataLock?.Dispose();
+            Desktop?.LeaveToProcessExit();
+        }
     }
 
     /// <summary>
@@ -74,9 +86,6 @@ internal static class ClientApp
         if (!SetUpDevelopmentMode(options, stderr)) return null;
         var hostOptions = HostOptions(options);
         if (!SetUpFont(options, stderr)) return null;
-        // Without --font the system font is searched for (fontconfig, then opening the candidates) while the
-        // window opens; nothing needs it before the first scene.
-        var fontSearch = options.FontFile is null ? Task.Run(() => Font.Default) : null;
         // A plain run (no folder asked for) must find a game or stop; a folder given on the command line is
         // used as it is, and the game's log tells what is missing in it.
         bool plainRun = options.StreamingDirectory is null && options.DataDirectory is null;
@@ -86,9 +95,15 @@ internal static class ClientApp
         else stderr.WriteLine($"Velmor.Client: warning: {packed.Problem}");
         if (options.Headless) hostOptions.Backends = EngineBackends.Headless;
         PrepareAhead(window: !options.Headless);
-        // The content keys and the packed game's signed list are read and checked while the window opens.
+        // While the window opens, in the order start-up needs them: the content keys and the packed game's signed
+        // list read and checked; without --font the system font searched for (fontconfig, then opening the
+        // candidates); what reflection tells about each component type (the first scene adds dozens of kinds).
         string streaming = hostOptions.StreamingAssetsPath!;
-        var contentCheck = Task.Run(() => VelmorFramework.ContentIntegrity.ReadListAhead(streaming, ContentKeys.Load(options.ContentKeyFiles)));
+        var contentCheck = StartupWork.Run(() => VelmorFramework.ContentIntegrity.ReadListAhead(streaming, ContentKeys.Load(options.ContentKeyFiles)));
+        var fontSearch = options.FontFile is null ? StartupWork.Run(() => Font.Default) : null;
+        // Nothing waits for it: a type it has not reached yet, or failed on, is looked at where it is first made.
+        _ = StartupWork.Run(() => ComponentTypes.Prepare(typeof(Behaviour).Assembly, typeof(Velmor.Lua.LuaState).Assembly,
+            typeof(VelmorFramework.Main).Assembly, typeof(ClientApp).Assembly));
         var desktop = options.Headless ? null : OpenWindow(hostOptions);
         IDisposable? dataLock = null;
         try
@@ -119,17 +134,14 @@ internal static class ClientApp
     }
 
     /// <summary>
-    /// Start-up work that needs no window, done on workers while the window opens: finding GLFW inside raylib (the
-    /// window's own start), the script VM with its bindings (the script manager takes it over), and what reflection
-    /// tells about each component type (the first scene adds dozens of kinds).
+    /// The first start-up work that needs no window, begun while the window opens: finding GLFW inside raylib and
+    /// asking the display (the window's own start waits for both) and the script VM with its bindings (the script
+    /// manager takes it over, first of the start-up work).
     /// </summary>
     private static void PrepareAhead(bool window)
     {
         if (window) DesktopHost.PrepareWindow();
         VelmorFramework.LuaManager.PrepareGameVm();
-        // Nothing waits for it: a type it has not reached yet, or failed on, is looked at where it is first made.
-        _ = Task.Run(() => ComponentTypes.Prepare(typeof(Behaviour).Assembly, typeof(Velmor.Lua.LuaState).Assembly,
-            typeof(VelmorFramework.Main).Assembly, typeof(ClientApp).Assembly));
     }
 
     /// <summary>Development mode from --dev (it brings the error screen with it).</summary>

@@ -1,3 +1,3 @@
 using Velmor.Client;
 
-return ClientApp.Run(args, Console.Out, Console.Error);
+return ProcessEnd.Exit(ClientApp.Run(args, new ConsoleWriter(() => Console.Out), new ConsoleWriter(() => Console.Error), processEnds: true));

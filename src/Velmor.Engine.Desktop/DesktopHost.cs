@@ -172,6 +172,19 @@ public sealed class DesktopHost : IDisposable
         _host.SetScreenSize(width, height);
     }
 
+    /// <summary>
+    /// Lets go of the host when the process ends right after: the game has quit (<see cref="Run"/>), the sound
+    /// stops, and the window with its GL objects is left to the process's end, which the system and the window
+    /// server clear at once instead of freeing them one by one. Nothing may use the window after it.
+    /// </summary>
+    public void LeaveToProcessExit()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _host.ResolutionHandler = null;
+        _audio?.Dispose();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

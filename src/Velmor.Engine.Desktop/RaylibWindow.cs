@@ -35,6 +35,18 @@ internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
         var checkedAhead = Interlocked.Exchange(ref s_displayCheck, null);
         if (UsesX11 && !(checkedAhead?.GetAwaiter().GetResult() ?? CanOpenX11Display()))
             throw new InvalidOperationException($"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")} (is the X server running?)");
+        try
+        {
+            return OpenChecked(width, height, title, resizable, hidden);
+        }
+        finally
+        {
+            ReleaseCheckConnection();
+        }
+    }
+
+    private static RaylibWindow OpenChecked(int width, int height, string title, bool resizable, bool hidden)
+    {
         if (s_nativeAlive)
         {
             Reuse(width, height, title, resizable);
@@ -87,29 +99,42 @@ internal sealed unsafe class RaylibWindow : IScreenCapture, IDisposable
             s_displayCheck = Task.Run(CanOpenX11Display);
     }
 
+    /// <summary>
+    /// The check's connection to the X server, held until the window has its own: a server whose last client leaves
+    /// resets itself (Xvfb does, rebuilding its keymaps), and the window's connection would wait for that.
+    /// </summary>
+    private static (nint Lib, nint Display, nint Close) s_checkConnection;
+
     private static bool CanOpenX11Display()
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true; // let raylib report it
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
-            // A busy X server turns a connection away now and then: ask a few times before giving up.
-            for (int attempt = 0; attempt < 20; attempt++)
-            {
-                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                if (display != IntPtr.Zero)
-                {
-                    ((delegate* unmanaged<IntPtr, int>)close)(display);
-                    return true;
-                }
-                Thread.Sleep(100);
-            }
-            return false;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(lib);
+            return true;
         }
+        // A busy X server turns a connection away now and then: ask a few times before giving up.
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display != IntPtr.Zero)
+            {
+                s_checkConnection = (lib, display, close);
+                return true;
+            }
+            Thread.Sleep(100);
+        }
+        NativeLibrary.Free(lib);
+        return false;
+    }
+
+    private static void ReleaseCheckConnection()
+    {
+        var (lib, display, close) = s_checkConnection;
+        if (display == 0) return;
+        s_checkConnection = default;
+        ((delegate* unmanaged<IntPtr, int>)close)(display);
+        NativeLibrary.Free(lib);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

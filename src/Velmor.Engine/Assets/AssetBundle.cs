@@ -202,7 +202,8 @@ public sealed class AssetBundle : EngineObject
             throw new BundleFormatException(source, $"entry \"{entry.FullName}\" is larger than {limit / (1024 * 1024)} MiB");
         try
         {
-            var data = new byte[entry.Length];
+            // Every byte is read into it: no need to clear it first.
+            var data = GC.AllocateUninitializedArray<byte>((int)entry.Length);
             using (var s = entry.Open()) s.ReadExactly(data);
             if (Crc32.Compute(data) != entry.Crc32) throw new BundleFormatException(source, $"entry \"{entry.FullName}\" is damaged (checksum mismatch)");
             return data;

@@ -4,7 +4,7 @@ namespace Velmor;
 public sealed class AudioClip : EngineObject
 {
     float[]? data;
-    Task<(float[] Samples, string? Error)>? decoding;
+    SoundDecoding? decoding;
     readonly int frames;
 
     AudioClip(string name, float[] data, int channels, int frequency)
@@ -19,7 +19,7 @@ public sealed class AudioClip : EngineObject
     AudioClip(string name, SoundDecoding pending)
     {
         Name = name;
-        decoding = pending.Samples;
+        decoding = pending;
         Channels = pending.Channels;
         Frequency = pending.Frequency;
         frames = pending.Frames;
@@ -40,8 +40,11 @@ public sealed class AudioClip : EngineObject
     /// <summary>A clip whose samples are still being decoded; reading them waits for the decoding.</summary>
     internal static AudioClip FromDecoding(string name, SoundDecoding pending) => new(name, pending);
 
-    /// <summary>False while the samples are decoded in the background: an output starts the clip once they are in.</summary>
-    public bool SamplesReady => decoding is null || decoding.IsCompleted;
+    /// <summary>
+    /// False while the samples are decoded in the background (asking starts the decoding): an output starts the clip
+    /// once they are in.
+    /// </summary>
+    public bool SamplesReady => decoding is null || decoding.Samples.IsCompleted;
 
     /// <summary>The samples, waiting for a background decoding to end (its failure is logged once).</summary>
     float[] Data
@@ -50,7 +53,7 @@ public sealed class AudioClip : EngineObject
         {
             if (decoding is { } pending)
             {
-                var (samples, error) = pending.GetAwaiter().GetResult();
+                var (samples, error) = pending.Samples.GetAwaiter().GetResult();
                 data = samples;
                 decoding = null;
                 if (error is not null) EngineLog.LogError(error);

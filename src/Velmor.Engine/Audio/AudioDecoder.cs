@@ -104,8 +104,8 @@ public static class AudioDecoder
 
     /// <summary>
     /// Like <see cref="Decode"/>, but an Ogg Vorbis file whose length its last page states gets its headers read now
-    /// and its samples decoded on a background task (<see cref="SoundDecoding"/>): a minute of music takes long enough
-    /// to hold up the frame that asked for it. A damaged header still throws here.
+    /// and its samples decoded on a background task once they are first asked for (<see cref="SoundDecoding"/>): a
+    /// minute of music takes long enough to hold up the frame that asked for it. A damaged header still throws here.
     /// </summary>
     public static object DecodeLater(byte[] file, string name)
     {
@@ -130,7 +130,7 @@ public static class AudioDecoder
             return ReadOgg(file, name);
         }
         int length = (int)frames * channels;
-        var samples = Task.Run<(float[], string?)>(() =>
+        return new SoundDecoding(channels, rate, (int)frames, () =>
         {
             try
             {
@@ -147,7 +147,6 @@ public static class AudioDecoder
                 reader.Dispose();
             }
         });
-        return new SoundDecoding(channels, rate, (int)frames, samples);
     }
 
     static float[] ReadAll(VorbisReader reader, int channels, int capacity)
@@ -164,7 +163,23 @@ public static class AudioDecoder
 }
 
 /// <summary>
-/// A sound whose format and length are known while its samples are decoded on a background task; a stream that
-/// fails part-way gives silence of the stated length and the message to log.
+/// A sound whose format and length are known while its samples are still to be decoded: decoding starts on a
+/// background task when they are first asked for (an output playing the clip, a script reading its data), so a
+/// clip nothing plays, as in a run without a sound device, is never decoded. A stream that fails part-way gives
+/// silence of the stated length and the message to log.
 /// </summary>
-public sealed record SoundDecoding(int Channels, int Frequency, int Frames, Task<(float[] Samples, string? Error)> Samples);
+public sealed class SoundDecoding(int channels, int frequency, int frames, Func<(float[] Samples, string? Error)> decode)
+{
+    readonly Lazy<Task<(float[] Samples, string? Error)>> decoding = new(() => Task.Run(decode));
+
+    public int Channels => channels;
+    public int Frequency => frequency;
+    /// <summary>Frames: samples per channel.</summary>
+    public int Frames => frames;
+
+    /// <summary>Whether the samples have been asked for, and so are being or have been decoded.</summary>
+    public bool Started => decoding.IsValueCreated;
+
+    /// <summary>The decoding, started by the first call.</summary>
+    public Task<(float[] Samples, string? Error)> Samples => decoding.Value;
+}

@@ -190,7 +190,10 @@ internal static class FontCheck
             at += 2L * contours;
             at += 2 + r.U16(at); // instructions
             if (at > end) throw CutOff();
-            var flags = new byte[points];
+            // Flags come in runs (a flag and how often it repeats); the coordinates that follow take, per point,
+            // the bytes its flag says. A run is counted whole, without unpacking it point by point.
+            long coordinates = 0;
+            byte last = 0;
             for (int i = 0; i < points;)
             {
                 if (at >= end) throw CutOff();
@@ -201,18 +204,16 @@ internal static class FontCheck
                     if (at >= end) throw CutOff();
                     repeat = r.Byte(at++);
                 }
-                for (int k = 0; k <= repeat && i < points; k++) flags[i++] = flag;
-            }
-            long coordinates = 0;
-            foreach (byte f in flags)
-            {
-                coordinates += (f & 2) != 0 ? 1 : (f & 16) == 0 ? 2 : 0;
-                coordinates += (f & 4) != 0 ? 1 : (f & 32) == 0 ? 2 : 0;
+                int run = Math.Min(repeat + 1, points - i);
+                i += run;
+                int bytes = ((flag & 2) != 0 ? 1 : (flag & 16) == 0 ? 2 : 0) + ((flag & 4) != 0 ? 1 : (flag & 32) == 0 ? 2 : 0);
+                coordinates += (long)run * bytes;
+                last = flag;
             }
             if (at + coordinates > end) throw CutOff();
             // A last contour of one point off the curve makes the reader look one point past its outline.
             int lastContourPoints = contours == 1 ? points : points - 1 - r.U16(start + 10 + 2L * (contours - 2));
-            if (lastContourPoints == 1 && (flags[points - 1] & 1) == 0) throw r.Fault($"the last contour of glyph {g} is a lone control point");
+            if (lastContourPoints == 1 && (last & 1) == 0) throw r.Fault($"the last contour of glyph {g} is a lone control point");
             return points + 2L * contours;
         }
 

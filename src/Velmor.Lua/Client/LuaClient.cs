@@ -69,7 +69,7 @@ public class LuaClient : Behaviour
             {
                 if (_building is not null) return;
                 _bindings = Binding.LuaBindingRegistry.Count;
-                _building = Task.Run(() => new LuaState());
+                _building = StartupWork.Run(() => new LuaState());
             }
         }
 

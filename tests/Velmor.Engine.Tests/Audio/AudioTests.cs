@@ -79,15 +79,19 @@ public class AudioDecodingTests
     }
 
     [Fact]
-    public void An_ogg_asset_knows_its_length_at_once_and_decodes_its_samples_in_the_background()
+    public void An_ogg_asset_knows_its_length_at_once_and_decodes_its_samples_in_the_background_once_asked_for()
     {
         var file = File.ReadAllBytes(BundleFixtures.Fixture("tone.ogg"));
         var eager = AudioClip.Decode(file, "tone");
         var decoded = AssetImporter.Decode(AssetTypes.Audio, "Audio/tone.ogg", file);
         var pending = Assert.IsType<SoundDecoding>(decoded);
         var clip = (AudioClip)AssetImporter.Create(AssetTypes.Audio, "Audio/tone.ogg", decoded, null!).Main;
-        // Format and length come from the headers, before the samples are in.
+        // Format and length come from the headers, before the samples are in; nothing is decoded before it is asked for.
         Assert.Equal((eager.Channels, eager.Frequency, eager.Samples, "tone"), (clip.Channels, clip.Frequency, clip.Samples, clip.Name));
+        Assert.False(pending.Started);
+        // An output asking whether it can play the clip starts the decoding.
+        _ = clip.SamplesReady;
+        Assert.True(pending.Started);
         var expected = new float[eager.Samples * eager.Channels];
         var actual = new float[clip.Samples * clip.Channels];
         eager.GetData(expected, 0);

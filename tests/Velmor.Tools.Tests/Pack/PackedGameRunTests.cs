@@ -90,6 +90,9 @@ public sealed class PackedGameRunTests : IDisposable
         var (code, _, err) = RunClient("--frames", "120", "--width", $"{W}", "--height", $"{H}",
             "--data", Path.Combine(_dir, "data"), "--streaming", streaming, "--screenshot", png);
         Assert.True(code == 0, $"exit {code}: {err}");
+        // The window is left to the process's end; the game's quit still reaches the log.
+        var log = File.ReadAllText(Path.Combine(_dir, "data", "Persistent", "Log", "game.log"), Encoding.UTF8);
+        Assert.Contains("#INFO#Lantern Harbour: goodbye", log);
 
         var shot = new Velmor.Texture2D(1, 1);
         Assert.True(shot.LoadImage(File.ReadAllBytes(png)));
