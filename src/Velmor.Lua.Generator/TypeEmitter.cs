@@ -320,17 +320,23 @@ internal sealed class TypeEmitter
         return sb.ToString();
     }
 
+    // The entry only catches: the JIT does not inline native calls inside a try region, so the body, with all its
+    // calls into Lua, is a method of its own.
     void Function(string name, string body)
     {
         _fns.AppendLine();
         _fns.AppendLine($"        {Attr}");
         _fns.AppendLine($"        static int {name}(global::System.IntPtr L)");
         _fns.AppendLine("        {");
-        _fns.AppendLine("            try");
-        _fns.AppendLine("            {");
-        _fns.Append(body);
-        _fns.AppendLine("            }");
+        _fns.AppendLine($"            try {{ return {name}_Body(L); }}");
         _fns.AppendLine($"            catch (global::System.Exception __e) {{ return {RT}.Fail(L, __e); }}");
+        _fns.AppendLine("        }");
+        _fns.AppendLine();
+        _fns.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        _fns.AppendLine($"        static int {name}_Body(global::System.IntPtr L)");
+        _fns.AppendLine("        {");
+        foreach (var line in body.Split('\n'))
+            if (line.Length > 0) _fns.AppendLine(line.StartsWith("    ") ? line.Substring(4) : line);
         _fns.AppendLine("        }");
     }
 

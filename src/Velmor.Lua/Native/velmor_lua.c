@@ -88,7 +88,10 @@ typedef struct UserdataHeader {
     X(void, lua_callk, (lua_State *L, int nargs, int nresults, lua_KContext ctx, lua_KFunction k)) \
     X(int, lua_error, (lua_State *L)) \
     X(void, luaL_where, (lua_State *L, int lvl)) \
-    X(const char *, luaL_tolstring, (lua_State *L, int idx, size_t *len))
+    X(const char *, luaL_tolstring, (lua_State *L, int idx, size_t *len)) \
+    X(const void *, lua_topointer, (lua_State *L, int idx)) \
+    X(int, lua_getiuservalue, (lua_State *L, int idx, int n)) \
+    X(int, lua_setiuservalue, (lua_State *L, int idx, int n))
 
 #define DECLARE(ret, name, args) static ret(*p_##name) args;
 API(DECLARE)
@@ -462,32 +465,105 @@ static int index_list(lua_State *L)
     return index_members(L, 0);
 }
 
-/* The key of the object in its own method cache (a light userdata: no script can make one). */
-static const char self_key;
+/*
+ * A type's getters by the address of their interned name, filled as scripts read them: a property read is one
+ * probe here and the call of the getter. Only short strings are interned (one string per content), and the getters
+ * table keeps each cached name alive, so an address found here is that very name. Lua never moves its objects.
+ * Its user values: the type's methods, getters and name.
+ */
+#define MEMBERS_SLOTS 64
+#define SHORT_STRING_MAX 40
+#define LUA_TSTRING 4
+typedef struct Members {
+    const void *key[MEMBERS_SLOTS];
+    lua_CFunction getter[MEMBERS_SLOTS];
+} Members;
 
-EXPORT const void *velmor_selfkey(void) { return &self_key; }
+static inline unsigned slot_of(const void *key)
+{
+    uintptr_t a = (uintptr_t)key;
+    return (unsigned)((a >> 4) ^ (a >> 11)) & (MEMBERS_SLOTS - 1);
+}
+
+static lua_CFunction cached_getter(const Members *m, const void *key)
+{
+    for (unsigned i = slot_of(key), n = 0; n < MEMBERS_SLOTS; i = (i + 1) & (MEMBERS_SLOTS - 1), n++) {
+        if (m->key[i] == key) return m->getter[i];
+        if (!m->key[i]) return NULL;
+    }
+    return NULL;
+}
+
+/* a full table takes no more: later names go the slow way */
+static void cache_getter(Members *m, const void *key, lua_CFunction f)
+{
+    for (unsigned i = slot_of(key), n = 0; n < MEMBERS_SLOTS; i = (i + 1) & (MEMBERS_SLOTS - 1), n++) {
+        if (!m->key[i] || m->key[i] == key) {
+            m->key[i] = key;
+            m->getter[i] = f;
+            return;
+        }
+    }
+}
+
+/* Pushes a type's member cache over its methods, getters and name (popped from the top of the stack). */
+EXPORT void *velmor_pushmembers(lua_State *L)
+{
+    Members *m = p_lua_newuserdatauv(L, sizeof *m, 3);
+    memset(m, 0, sizeof *m);
+    p_lua_rotate(L, -4, 1);
+    for (int i = 3; i >= 1; i--) p_lua_setiuservalue(L, -1 - i, i); /* name, getters, methods (top first) */
+    return m;
+}
+
+/* Forgets what the cache holds, when the type's tables change. */
+EXPORT void velmor_clearmembers(void *members) { memset(members, 0, sizeof(Members)); }
 
 /*
- * __index of an object's method cache (a table of the methods it has used, the object under self_key):
- * properties miss that table and come here.
+ * __index of an object's method cache (a table of the methods it has used): properties miss that table and come
+ * here. One closure per object. upvalues: the object, its type's member cache.
  */
 static int index_cached(lua_State *L)
 {
-    if (p_lua_type(L, 1) != LUA_TTABLE) return missing(L, lua_upvalueindex(3), "does not exist on");
-    p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
-        p_lua_rawgetp(L, 1, &self_key);
-        p_lua_copy(L, -1, 1); /* the getter reads the object as its first argument */
-        return call_value(L, 3);
+    Members *m = p_lua_touserdata(L, lua_upvalueindex(2));
+    if (p_lua_type(L, 2) == LUA_TSTRING) {
+        lua_CFunction g = cached_getter(m, p_lua_topointer(L, 2));
+        if (g) {
+            p_lua_copy(L, lua_upvalueindex(1), 1); /* the getter reads the object as its first argument */
+            return checked(L, g(L));
+        }
     }
+    p_lua_settop(L, 2);
+    p_lua_getiuservalue(L, lua_upvalueindex(2), 3); /* the name, at 3 */
+    p_lua_getiuservalue(L, lua_upvalueindex(2), 2);
     p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
-        p_lua_pushvalue(L, 2);
-        p_lua_pushvalue(L, -2);
-        p_lua_rawset(L, 1);
+    if (p_lua_rawget(L, 4) == LUA_TFUNCTION) {
+        size_t len;
+        if (p_lua_type(L, 2) == LUA_TSTRING && (p_lua_tolstring(L, 2, &len), len <= SHORT_STRING_MAX))
+            cache_getter(m, p_lua_topointer(L, 2), p_lua_tocfunction(L, -1));
+        p_lua_copy(L, lua_upvalueindex(1), 1);
+        return call_value(L, 5);
+    }
+    p_lua_getiuservalue(L, lua_upvalueindex(2), 1);
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, -2) == LUA_TFUNCTION) {
+        if (p_lua_type(L, 1) == LUA_TTABLE) {
+            p_lua_pushvalue(L, 2);
+            p_lua_pushvalue(L, -2);
+            p_lua_rawset(L, 1);
+        }
         return 1;
     }
-    return missing(L, lua_upvalueindex(3), "does not exist on");
+    return missing(L, 3, "does not exist on");
+}
+
+/* The __index of a new method cache, for the object at the top (popped). upvalues: the type's member cache */
+static int make_cached(lua_State *L)
+{
+    p_lua_settop(L, 1);
+    p_lua_pushvalue(L, lua_upvalueindex(1));
+    p_lua_pushcclosure(L, index_cached, 2);
+    return 1;
 }
 
 /* __newindex of instances: (o, k, v) reaches the setter as (o, v). upvalues: setters, the type's name */
@@ -546,13 +622,13 @@ static int newindex_static(lua_State *L)
 }
 
 /*
- * kind 0: instance __index, 1: method cache __index, 2: instance __newindex, 3: class __index, 4: class __newindex,
+ * kind 0: instance __index, 1: the maker of method caches' __index, 2: instance __newindex, 3: class __index, 4: class __newindex,
  * 5: list __index, 6: list __newindex
  */
 EXPORT void velmor_pushmeta(lua_State *L, int kind, int nup)
 {
     static const lua_CFunction fns[] = {
-        index_instance, index_cached, newindex_instance, index_static, newindex_static, index_list, newindex_list,
+        index_instance, make_cached, newindex_instance, index_static, newindex_static, index_list, newindex_list,
     };
     p_lua_pushcclosure(L, fns[kind], nup);
 }
