@@ -36,7 +36,7 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>An instance method; <paramref name="arity"/> counts self, -1 is any number.</summary>
     public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
     {
-        VelmorNative.PushGate(L, f, arity);
+        VelmorNative.PushMethodGate(L, f, arity);
         SetIn(_info.Methods, name);
         return this;
     }

@@ -85,7 +85,7 @@ public static unsafe class LuaRuntime
                 if (o != null) return o.GetType().Name;
             }
         }
-        return LuaState.TypeName(t);
+        return LuaState.TypeName(t <= LUA_TNIL ? LUA_TNIL : t); // a missing argument is nil to the callee
     }
 
     // ---------------- type tests ----------------
@@ -228,6 +228,19 @@ public static unsafe class LuaRuntime
         var h = Header(L, i);
         if (h == null || h->Tag != 0) return null;
         return LuaState.FromPtr(L).Objects.Get(h->Id);
+    }
+
+    /// <summary>
+    /// The object an instance method or getter is called on, or null: its native gate or __index left the header
+    /// in the VM's block (a getter's first argument may be the object's method cache instead of the object).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Receiver(IntPtr L)
+    {
+        var b = Sandbox.LuaLimits.Block(L);
+        var h = (UserdataHeader*)b->Self;
+        if (h == null || h->Tag != 0) return null;
+        return LuaState.FromBlock(b).Objects.Get(h->Id);
     }
 
     /// <summary>The receiver of an instance call; false when it is not a T.</summary>

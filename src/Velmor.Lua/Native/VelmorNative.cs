@@ -23,6 +23,7 @@ internal static unsafe class VelmorNative
     [DllImport(Lib), SuppressGCTransition] static extern void* velmor_header(IntPtr L, int idx);
     [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
+    [DllImport(Lib)] static extern void velmor_pushmethod(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
     [DllImport(Lib)] static extern int velmor_pushfieldwise(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int tag, int size, int* offsets, int n, int dropFirst);
 
@@ -79,6 +80,18 @@ internal static unsafe class VelmorNative
         var v = LuaLimits.Block(L);
         if (v != null) v->ForCSharp++;
         velmor_pushgate(L, f, arity, dropFirst ? 1 : 0);
+        if (v != null) v->ForCSharp--;
+    }
+
+    /// <summary>
+    /// Pushes the gate of an instance method: as <see cref="PushGate"/>, and it leaves the header of its first
+    /// argument in the VM's block for <see cref="Binding.LuaRuntime.Receiver"/>.
+    /// </summary>
+    public static void PushMethodGate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
+    {
+        var v = LuaLimits.Block(L);
+        if (v != null) v->ForCSharp++;
+        velmor_pushmethod(L, f, arity);
         if (v != null) v->ForCSharp--;
     }
 

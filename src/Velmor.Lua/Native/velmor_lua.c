@@ -46,6 +46,7 @@ typedef struct VmBlock {
     int ValueTag, ValueSize, ValueMeta, ValuePad;
     unsigned char Value[64];
     struct Pools *Pools;
+    void *Self; /* the header of the object an instance member is called on (NULL: none), see method_gate */
 } VmBlock;
 
 /* The header of every userdata the binding makes (Binding/LuaRuntime.cs, UserdataHeader). */
@@ -362,6 +363,53 @@ EXPORT void velmor_pushgate(lua_State *L, lua_CFunction f, int arity, int dropfi
 }
 
 /*
+ * Gates of instance methods: the object's header (or NULL when the first argument is none of the binding's) goes
+ * to the C# function in the VM's block, so that C# does not cross back into C to find it. With a fixed count of at
+ * most METHOD_FIXED_MAX the stack is left as it is: such a method reads its arguments at their places only, where
+ * a missing one reads as none, which it takes as nil (LUA_MINSTACK slots are there to read), and its results are
+ * the values it pushed on top.
+ */
+static inline int call_method(lua_State *L, lua_CFunction f)
+{
+    block_of(L)->Self = velmor_header(L, 1);
+    return checked(L, f(L));
+}
+
+static int method_fixed(lua_State *L)
+{
+    return call_method(L, (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1)));
+}
+
+#define METHOD_FIXED_MAX 8
+
+/* upvalues: the C# function, the number of arguments it takes (-1: any) */
+static int method_gate(lua_State *L)
+{
+    lua_CFunction f = (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1));
+    int arity = (int)p_lua_tointegerx(L, lua_upvalueindex(2), NULL);
+    if (arity >= 0) {
+        if (arity > LUA_MINSTACK && !p_lua_checkstack(L, arity)) {
+            p_lua_pushfstring(L, "stack overflow");
+            return raise_here(L);
+        }
+        p_lua_settop(L, arity);
+    }
+    return call_method(L, f);
+}
+
+/* Pushes the gate of an instance method (arity counts self). */
+EXPORT void velmor_pushmethod(lua_State *L, lua_CFunction f, int arity)
+{
+    p_lua_pushlightuserdata(L, (void *)f);
+    if (arity >= 1 && arity <= METHOD_FIXED_MAX) {
+        p_lua_pushcclosure(L, method_fixed, 1);
+        return;
+    }
+    p_lua_pushinteger(L, arity);
+    p_lua_pushcclosure(L, method_gate, 2);
+}
+
+/*
  * The constructor of a value type whose constructor only stores its float parameters into its fields (Vector2,
  * Color): with exactly that many numbers the value is made here, with no call into C#; anything else (other
  * overloads, defaults, errors) goes to the C# constructor. upvalues: this description (a userdata), the metatable.
@@ -441,7 +489,10 @@ static int missing(lua_State *L, int name, const char *what)
 static int index_members(lua_State *L, int cacher)
 {
     p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) return call_value(L, 3);
+    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
+        block_of(L)->Self = velmor_header(L, 1);
+        return call_value(L, 3);
+    }
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
         if (cacher && p_lua_type(L, lua_upvalueindex(cacher)) == LUA_TFUNCTION) {
@@ -529,7 +580,7 @@ static int index_cached(lua_State *L)
     if (p_lua_type(L, 2) == LUA_TSTRING) {
         lua_CFunction g = cached_getter(m, p_lua_topointer(L, 2));
         if (g) {
-            p_lua_copy(L, lua_upvalueindex(1), 1); /* the getter reads the object as its first argument */
+            block_of(L)->Self = p_lua_touserdata(L, lua_upvalueindex(1));
             return checked(L, g(L));
         }
     }
@@ -541,7 +592,7 @@ static int index_cached(lua_State *L)
         size_t len;
         if (p_lua_type(L, 2) == LUA_TSTRING && (p_lua_tolstring(L, 2, &len), len <= SHORT_STRING_MAX))
             cache_getter(m, p_lua_topointer(L, 2), p_lua_tocfunction(L, -1));
-        p_lua_copy(L, lua_upvalueindex(1), 1);
+        block_of(L)->Self = p_lua_touserdata(L, lua_upvalueindex(1));
         return call_value(L, 5);
     }
     p_lua_getiuservalue(L, lua_upvalueindex(2), 1);
