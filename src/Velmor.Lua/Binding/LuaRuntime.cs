@@ -231,14 +231,16 @@ public static unsafe class LuaRuntime
     }
 
     /// <summary>
-    /// The object an instance method or getter is called on, or null: its native gate or __index left the header
-    /// in the VM's block (a getter's first argument may be the object's method cache instead of the object).
+    /// The object an instance method or getter is called on, or null. Its native gate or the object's method cache
+    /// left the header in the VM's block (a getter's first argument is then the cache, not the object); a null
+    /// there means the first argument.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? Receiver(IntPtr L)
     {
         var b = Sandbox.LuaLimits.Block(L);
         var h = (UserdataHeader*)b->Self;
+        if (h == null) h = Header(L, 1);
         if (h == null || h->Tag != 0) return null;
         return LuaState.FromBlock(b).Objects.Get(h->Id);
     }

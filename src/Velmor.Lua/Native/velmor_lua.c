@@ -46,7 +46,7 @@ typedef struct VmBlock {
     int ValueTag, ValueSize, ValueMeta, ValuePad;
     unsigned char Value[64];
     struct Pools *Pools;
-    void *Self; /* the header of the object an instance member is called on (NULL: none), see method_gate */
+    void *Self; /* the header of the object an instance member is called on (NULL: see its first argument) */
 } VmBlock;
 
 /* The header of every userdata the binding makes (Binding/LuaRuntime.cs, UserdataHeader). */
@@ -363,8 +363,8 @@ EXPORT void velmor_pushgate(lua_State *L, lua_CFunction f, int arity, int dropfi
 }
 
 /*
- * Gates of instance methods: the object's header (or NULL when the first argument is none of the binding's) goes
- * to the C# function in the VM's block, so that C# does not cross back into C to find it. With a fixed count of at
+ * Gates of instance methods: the object's header (NULL when the first argument is none of the binding's) goes to
+ * the C# function in the VM's block, so that C# does not cross back into C to find it. With a fixed count of at
  * most METHOD_FIXED_MAX the stack is left as it is: such a method reads its arguments at their places only, where
  * a missing one reads as none, which it takes as nil (LUA_MINSTACK slots are there to read), and its results are
  * the values it pushed on top.
@@ -490,7 +490,7 @@ static int index_members(lua_State *L, int cacher)
 {
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
-        block_of(L)->Self = velmor_header(L, 1);
+        block_of(L)->Self = NULL; /* the getter finds its object (or value) as its first argument */
         return call_value(L, 3);
     }
     p_lua_pushvalue(L, 2);
@@ -608,7 +608,7 @@ static int index_cached(lua_State *L)
     return missing(L, 3, "does not exist on");
 }
 
-/* The __index of a new method cache, for the object at the top (popped). upvalues: the type's member cache */
+/* The __index of a new method cache, over the object it is given. upvalues: the type's member cache */
 static int make_cached(lua_State *L)
 {
     p_lua_settop(L, 1);
@@ -673,8 +673,8 @@ static int newindex_static(lua_State *L)
 }
 
 /*
- * kind 0: instance __index, 1: the maker of method caches' __index, 2: instance __newindex, 3: class __index, 4: class __newindex,
- * 5: list __index, 6: list __newindex
+ * kind 0: instance __index, 1: the maker of method caches' __index, 2: instance __newindex, 3: class __index,
+ * 4: class __newindex, 5: list __index, 6: list __newindex
  */
 EXPORT void velmor_pushmeta(lua_State *L, int kind, int nup)
 {
