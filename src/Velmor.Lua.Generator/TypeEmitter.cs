@@ -297,8 +297,9 @@ internal sealed class TypeEmitter
 
     string NewName(string member) => $"F{_counter++}_{Sanitize(member)}";
 
-    // Acquires "self" for instance members; value types are used in place inside their userdata.
-    string SelfCode(string member, string indent)
+    // Acquires "self" for instance members; value types are used in place inside their userdata. Methods and getters
+    // of objects find it where their native gate or __index left it; setters take it from the stack.
+    string SelfCode(string member, string indent, bool fromStack = false)
     {
         var sb = new StringBuilder();
         if (_isValue)
@@ -313,24 +314,31 @@ internal sealed class TypeEmitter
         }
         else
         {
-            sb.AppendLine($"{indent}if ({RT}.ObjectAt(L, 1) is not {_full} self) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
+            var self = fromStack ? $"{RT}.ObjectAt(L, 1)" : $"{RT}.Receiver(L)";
+            sb.AppendLine($"{indent}if ({self} is not {_full} self) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
             if (_isEngineObject)
                 sb.AppendLine($"{indent}if ((global::Velmor.EngineObject)self == null) return {RT}.Destroyed(L, self, {Code.Literal(member)});");
         }
         return sb.ToString();
     }
 
+    // The entry only catches: the JIT does not inline native calls inside a try region, so the body, with all its
+    // calls into Lua, is a method of its own.
     void Function(string name, string body)
     {
         _fns.AppendLine();
         _fns.AppendLine($"        {Attr}");
         _fns.AppendLine($"        static int {name}(global::System.IntPtr L)");
         _fns.AppendLine("        {");
-        _fns.AppendLine("            try");
-        _fns.AppendLine("            {");
-        _fns.Append(body);
-        _fns.AppendLine("            }");
+        _fns.AppendLine($"            try {{ return {name}_Body(L); }}");
         _fns.AppendLine($"            catch (global::System.Exception __e) {{ return {RT}.Fail(L, __e); }}");
+        _fns.AppendLine("        }");
+        _fns.AppendLine();
+        _fns.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        _fns.AppendLine($"        static int {name}_Body(global::System.IntPtr L)");
+        _fns.AppendLine("        {");
+        foreach (var line in body.Split('\n'))
+            if (line.Length > 0) _fns.AppendLine(line.StartsWith("    ") ? line.Substring(4) : line);
         _fns.AppendLine("        }");
     }
 
@@ -722,7 +730,7 @@ internal sealed class TypeEmitter
         if (set && !(_isBoxed && !isStatic))
         {
             var sb = new StringBuilder();
-            if (!isStatic) sb.Append(SelfCode(member, I));
+            if (!isStatic) sb.Append(SelfCode(member, I, fromStack: true));
             var err = $"return {RT}.ArgError(L, 2, 1, {Code.Literal(member)}, {Code.Literal(t.Display)});";
             if (t.Kind == Kind.Value)
             {

@@ -131,15 +131,12 @@ public sealed unsafe partial class LuaState
             return;
         }
         PushCoreFunction(L, "cacher");
-        lua_createtable(L, 0, 1); // the metatable of every method cache: properties miss the cache and land here
-        PushString(L, "__index");
-        lua_pushvalue(L, -6);
-        lua_pushvalue(L, -6);
-        lua_pushvalue(L, -6);
-        VelmorNative.PushMeta(L, VelmorNative.IndexCached, 3);
-        lua_rawset(L, -3);
-        lua_pushlightuserdata(L, VelmorNative.SelfKey);
-        CallCore(L, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Methods);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
+        PushString(L, info.Name);
+        info.Members = VelmorNative.PushMembers(L);
+        VelmorNative.PushMeta(L, VelmorNative.MakeCached, 1); // makes the __index of each object's method cache
+        CallCore(L, 1);
         VelmorNative.PushMeta(L, VelmorNative.IndexInstance, 4);
     }
 
@@ -172,6 +169,7 @@ public sealed unsafe partial class LuaState
         var L = _L;
         foreach (var info in _classes.Values)
         {
+            VelmorNative.ClearMembers(info.Members);
             for (var b = NearestClass(info.Type.BaseType); b != null; b = NearestClass(b.Type.BaseType))
             {
                 Inherit(L, info.Methods, b.Methods);

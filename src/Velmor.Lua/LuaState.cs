@@ -152,6 +152,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The VM that a callback runs in (any of its coroutines).</summary>
     public static LuaState FromPtr(IntPtr L) => s_states[LuaLimits.Block(L)->Slot]!;
 
+    internal static LuaState FromBlock(VmBlock* b) => s_states[b->Slot]!;
+
     void Boot()
     {
         var L = _L;

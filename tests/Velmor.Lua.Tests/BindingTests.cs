@@ -32,6 +32,13 @@ public class BindingTests : IDisposable
         { "local d = Dog('a'); d:Speak(); d.Name = 'b'; d.Legs = 3; return d:Describe() .. d.Legs .. d:Speak() .. d.Name", "b with 3 legs3woofb" },
         { "local a, b = Dog('a'), Dog('b'); a:Speak(); b:Speak(); return a:Describe() .. ', ' .. b:Describe()", "a with 4 legs, b with 4 legs" },
         { "local d = Dog(); d:Speak(); return Dog.Identity(d) == d and d:Pick(d)", "dog" },
+        // properties read through the cache: each object its own, inherited, names Lua does not intern, twice each
+        { "local a, b = Dog('a'), Dog('b'); a:Speak(); b:Speak(); return a.Name .. b.Name .. a.Name .. b.Legs .. a.Legs", "aba44" },
+        { "local s = Velmor.Lua.Tests.Fixtures.Square(); s:Label(); return s.Kind .. ', ' .. s.Kind", "square property, square property" },
+        { "local d = Dog(); d:Speak(); local k = 'NameLongerThanAny' .. 'StringThatLuaInterns'; d[k] = 'x'; return d.NameLongerThanAnyStringThatLuaInterns .. d[k] .. d[k]", "xxx" },
+        { "local d = Dog(); d:Speak(); return d.Name .. tostring(d.Mood) .. d.Name", "animal0animal" },
+        // a method takes exactly its parameters: more are dropped, a missing one arrives as nil
+        { "local d = Dog(); return d:Bark(2, 'more', 'than', 'it', 'takes') .. d:Speak(1)", "2woof" },
         // statics, constants, enums
         { "Counter.Value = 5; Counter.Add(2); return Counter.Add(1, 1)", 9L },
         { "return Counter.Label .. Counter.Limit", "counter99" },
@@ -92,6 +99,9 @@ public class BindingTests : IDisposable
         { "local d = Dog(); d.Speak(3)", "test:2: calling 'Speak' on bad self (Dog expected, got number)" },
         { "Dog.Speak()", "test:2: field or property 'Speak' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
         { "Dog().Speak()", "test:2: calling 'Speak' on bad self (Dog expected, got nil)" },
+        { "local d = Dog(); d:Speak(); d.Bark()", "test:2: calling 'Bark' on bad self (Dog expected, got nil)" },
+        { "local d = Dog(); d:Bark()", "test:2: bad argument #1 to 'Bark' (integer expected, got nil)" },
+        { "local d = Dog(); d:Speak(); d.Bark(Velmor.Lua.Tests.Fixtures.Square(), 1)", "test:2: calling 'Bark' on bad self (Dog expected, got Square)" },
         { "Dog.Fail('boom')", "test:2: System.InvalidOperationException: boom" },
         { "return Dog().Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
         { "local d = Dog(); d:Speak(); return d.Nope", "test:2: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },

@@ -61,6 +61,8 @@ public class Dog : Animal
     public Vector3 Move(Vector3 delta) => Position += delta;
 
     public int Broken => throw new InvalidOperationException("broken");
+    // longer than the strings Lua interns: no two such keys are the same object
+    public string NameLongerThanAnyStringThatLuaInterns { get; set; } = "long";
 }
 
 /// <summary>Members that hide a base member of the other kind.</summary>

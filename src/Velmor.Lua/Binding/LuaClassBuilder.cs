@@ -10,6 +10,8 @@ internal sealed class ClassInfo
     public required string Name;
     public int Methods, Getters, Setters, Statics, StaticGetters, StaticSetters, ClassTable, Meta;
     public int ValueTag;
+    /// <summary>The native cache of its getters by name (see Native/velmor_lua.c, Members), or null.</summary>
+    public unsafe void* Members;
 }
 
 /// <summary>
@@ -34,7 +36,7 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>An instance method; <paramref name="arity"/> counts self, -1 is any number.</summary>
     public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
     {
-        VelmorNative.PushGate(L, f, arity);
+        VelmorNative.PushMethodGate(L, f, arity);
         SetIn(_info.Methods, name);
         return this;
     }
@@ -159,6 +161,7 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>Pops the top value into table[name].</summary>
     void SetIn(int tableRef, string name)
     {
+        VelmorNative.ClearMembers(_info.Members);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         LuaState.PushString(L, name);
         lua_pushvalue(L, -3);

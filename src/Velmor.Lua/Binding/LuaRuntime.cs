@@ -85,7 +85,7 @@ public static unsafe class LuaRuntime
                 if (o != null) return o.GetType().Name;
             }
         }
-        return LuaState.TypeName(t);
+        return LuaState.TypeName(t <= LUA_TNIL ? LUA_TNIL : t); // a missing argument is nil to the callee
     }
 
     // ---------------- type tests ----------------
@@ -228,6 +228,21 @@ public static unsafe class LuaRuntime
         var h = Header(L, i);
         if (h == null || h->Tag != 0) return null;
         return LuaState.FromPtr(L).Objects.Get(h->Id);
+    }
+
+    /// <summary>
+    /// The object an instance method or getter is called on, or null. Its native gate or the object's method cache
+    /// left the header in the VM's block (a getter's first argument is then the cache, not the object); a null
+    /// there means the first argument.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Receiver(IntPtr L)
+    {
+        var b = Sandbox.LuaLimits.Block(L);
+        var h = (UserdataHeader*)b->Self;
+        if (h == null) h = Header(L, 1);
+        if (h == null || h->Tag != 0) return null;
+        return LuaState.FromBlock(b).Objects.Get(h->Id);
     }
 
     /// <summary>The receiver of an instance call; false when it is not a T.</summary>

@@ -12,16 +12,18 @@ internal static unsafe class VelmorNative
 {
     const string Lib = "velmor_lua";
 
-    public const int IndexInstance = 0, IndexCached = 1, NewIndexInstance = 2, IndexStatic = 3, NewIndexStatic = 4,
+    public const int IndexInstance = 0, MakeCached = 1, NewIndexInstance = 2, IndexStatic = 3, NewIndexStatic = 4,
         IndexList = 5, NewIndexList = 6;
 
     [DllImport(Lib)] static extern int velmor_init(IntPtr luaLibrary, void* sentinel, IntPtr countHook, int blockSize, int usedOffset);
     [DllImport(Lib)] static extern IntPtr velmor_newstate(VmBlock* block);
-    [DllImport(Lib)] static extern void* velmor_selfkey();
+    [DllImport(Lib)] static extern void* velmor_pushmembers(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] static extern void velmor_clearmembers(void* members);
     // reads the stack only: no allocation, no callback
     [DllImport(Lib), SuppressGCTransition] static extern void* velmor_header(IntPtr L, int idx);
     [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
+    [DllImport(Lib)] static extern void velmor_pushmethod(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
     [DllImport(Lib)] static extern int velmor_pushfieldwise(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int tag, int size, int* offsets, int n, int dropFirst);
 
@@ -43,8 +45,24 @@ internal static unsafe class VelmorNative
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void* Header(IntPtr L, int idx) => velmor_header(L, idx);
 
-    /// <summary>The key of an object in its own method cache (see binding.lua, core.cacher).</summary>
-    public static void* SelfKey => s_ready ? velmor_selfkey() : null;
+    /// <summary>
+    /// Pops a type's methods, getters and name (pushed in that order) and pushes its native member cache over them
+    /// (a userdata); the pointer is the cache itself, for <see cref="ClearMembers"/>.
+    /// </summary>
+    public static void* PushMembers(IntPtr L)
+    {
+        var v = LuaLimits.Block(L);
+        if (v != null) v->ForCSharp++;
+        var m = velmor_pushmembers(L);
+        if (v != null) v->ForCSharp--;
+        return m;
+    }
+
+    /// <summary>Empties a member cache: the tables it was filled from have changed.</summary>
+    public static void ClearMembers(void* members)
+    {
+        if (members != null) velmor_clearmembers(members);
+    }
 
     /// <summary>A new state allocating through the capped allocator over <paramref name="block"/>.</summary>
     public static IntPtr NewState(VmBlock* block) => s_ready ? velmor_newstate(block) : IntPtr.Zero;
@@ -62,6 +80,18 @@ internal static unsafe class VelmorNative
         var v = LuaLimits.Block(L);
         if (v != null) v->ForCSharp++;
         velmor_pushgate(L, f, arity, dropFirst ? 1 : 0);
+        if (v != null) v->ForCSharp--;
+    }
+
+    /// <summary>
+    /// Pushes the gate of an instance method: as <see cref="PushGate"/>, and it leaves the header of its first
+    /// argument in the VM's block for <see cref="Binding.LuaRuntime.Receiver"/>.
+    /// </summary>
+    public static void PushMethodGate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity)
+    {
+        var v = LuaLimits.Block(L);
+        if (v != null) v->ForCSharp++;
+        velmor_pushmethod(L, f, arity);
         if (v != null) v->ForCSharp--;
     }
 

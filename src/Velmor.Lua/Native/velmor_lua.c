@@ -46,6 +46,7 @@ typedef struct VmBlock {
     int ValueTag, ValueSize, ValueMeta, ValuePad;
     unsigned char Value[64];
     struct Pools *Pools;
+    void *Self; /* the header of the object an instance member is called on (NULL: see its first argument) */
 } VmBlock;
 
 /* The header of every userdata the binding makes (Binding/LuaRuntime.cs, UserdataHeader). */
@@ -88,7 +89,10 @@ typedef struct UserdataHeader {
     X(void, lua_callk, (lua_State *L, int nargs, int nresults, lua_KContext ctx, lua_KFunction k)) \
     X(int, lua_error, (lua_State *L)) \
     X(void, luaL_where, (lua_State *L, int lvl)) \
-    X(const char *, luaL_tolstring, (lua_State *L, int idx, size_t *len))
+    X(const char *, luaL_tolstring, (lua_State *L, int idx, size_t *len)) \
+    X(const void *, lua_topointer, (lua_State *L, int idx)) \
+    X(int, lua_getiuservalue, (lua_State *L, int idx, int n)) \
+    X(int, lua_setiuservalue, (lua_State *L, int idx, int n))
 
 #define DECLARE(ret, name, args) static ret(*p_##name) args;
 API(DECLARE)
@@ -359,6 +363,53 @@ EXPORT void velmor_pushgate(lua_State *L, lua_CFunction f, int arity, int dropfi
 }
 
 /*
+ * Gates of instance methods: the object's header (NULL when the first argument is none of the binding's) goes to
+ * the C# function in the VM's block, so that C# does not cross back into C to find it. With a fixed count of at
+ * most METHOD_FIXED_MAX the stack is left as it is: such a method reads its arguments at their places only, where
+ * a missing one reads as none, which it takes as nil (LUA_MINSTACK slots are there to read), and its results are
+ * the values it pushed on top.
+ */
+static inline int call_method(lua_State *L, lua_CFunction f)
+{
+    block_of(L)->Self = velmor_header(L, 1);
+    return checked(L, f(L));
+}
+
+static int method_fixed(lua_State *L)
+{
+    return call_method(L, (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1)));
+}
+
+#define METHOD_FIXED_MAX 8
+
+/* upvalues: the C# function, the number of arguments it takes (-1: any) */
+static int method_gate(lua_State *L)
+{
+    lua_CFunction f = (lua_CFunction)p_lua_touserdata(L, lua_upvalueindex(1));
+    int arity = (int)p_lua_tointegerx(L, lua_upvalueindex(2), NULL);
+    if (arity >= 0) {
+        if (arity > LUA_MINSTACK && !p_lua_checkstack(L, arity)) {
+            p_lua_pushfstring(L, "stack overflow");
+            return raise_here(L);
+        }
+        p_lua_settop(L, arity);
+    }
+    return call_method(L, f);
+}
+
+/* Pushes the gate of an instance method (arity counts self). */
+EXPORT void velmor_pushmethod(lua_State *L, lua_CFunction f, int arity)
+{
+    p_lua_pushlightuserdata(L, (void *)f);
+    if (arity >= 1 && arity <= METHOD_FIXED_MAX) {
+        p_lua_pushcclosure(L, method_fixed, 1);
+        return;
+    }
+    p_lua_pushinteger(L, arity);
+    p_lua_pushcclosure(L, method_gate, 2);
+}
+
+/*
  * The constructor of a value type whose constructor only stores its float parameters into its fields (Vector2,
  * Color): with exactly that many numbers the value is made here, with no call into C#; anything else (other
  * overloads, defaults, errors) goes to the C# constructor. upvalues: this description (a userdata), the metatable.
@@ -438,7 +489,10 @@ static int missing(lua_State *L, int name, const char *what)
 static int index_members(lua_State *L, int cacher)
 {
     p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) return call_value(L, 3);
+    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
+        block_of(L)->Self = NULL; /* the getter finds its object (or value) as its first argument */
+        return call_value(L, 3);
+    }
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
         if (cacher && p_lua_type(L, lua_upvalueindex(cacher)) == LUA_TFUNCTION) {
@@ -462,32 +516,105 @@ static int index_list(lua_State *L)
     return index_members(L, 0);
 }
 
-/* The key of the object in its own method cache (a light userdata: no script can make one). */
-static const char self_key;
+/*
+ * A type's getters by the address of their interned name, filled as scripts read them: a property read is one
+ * probe here and the call of the getter. Only short strings are interned (one string per content), and the getters
+ * table keeps each cached name alive, so an address found here is that very name. Lua never moves its objects.
+ * Its user values: the type's methods, getters and name.
+ */
+#define MEMBERS_SLOTS 64
+#define SHORT_STRING_MAX 40
+#define LUA_TSTRING 4
+typedef struct Members {
+    const void *key[MEMBERS_SLOTS];
+    lua_CFunction getter[MEMBERS_SLOTS];
+} Members;
 
-EXPORT const void *velmor_selfkey(void) { return &self_key; }
+static inline unsigned slot_of(const void *key)
+{
+    uintptr_t a = (uintptr_t)key;
+    return (unsigned)((a >> 4) ^ (a >> 11)) & (MEMBERS_SLOTS - 1);
+}
+
+static lua_CFunction cached_getter(const Members *m, const void *key)
+{
+    for (unsigned i = slot_of(key), n = 0; n < MEMBERS_SLOTS; i = (i + 1) & (MEMBERS_SLOTS - 1), n++) {
+        if (m->key[i] == key) return m->getter[i];
+        if (!m->key[i]) return NULL;
+    }
+    return NULL;
+}
+
+/* a full table takes no more: later names go the slow way */
+static void cache_getter(Members *m, const void *key, lua_CFunction f)
+{
+    for (unsigned i = slot_of(key), n = 0; n < MEMBERS_SLOTS; i = (i + 1) & (MEMBERS_SLOTS - 1), n++) {
+        if (!m->key[i] || m->key[i] == key) {
+            m->key[i] = key;
+            m->getter[i] = f;
+            return;
+        }
+    }
+}
+
+/* Pushes a type's member cache over its methods, getters and name (popped from the top of the stack). */
+EXPORT void *velmor_pushmembers(lua_State *L)
+{
+    Members *m = p_lua_newuserdatauv(L, sizeof *m, 3);
+    memset(m, 0, sizeof *m);
+    p_lua_rotate(L, -4, 1);
+    for (int i = 3; i >= 1; i--) p_lua_setiuservalue(L, -1 - i, i); /* name, getters, methods (top first) */
+    return m;
+}
+
+/* Forgets what the cache holds, when the type's tables change. */
+EXPORT void velmor_clearmembers(void *members) { memset(members, 0, sizeof(Members)); }
 
 /*
- * __index of an object's method cache (a table of the methods it has used, the object under self_key):
- * properties miss that table and come here.
+ * __index of an object's method cache (a table of the methods it has used): properties miss that table and come
+ * here. One closure per object. upvalues: the object, its type's member cache.
  */
 static int index_cached(lua_State *L)
 {
-    if (p_lua_type(L, 1) != LUA_TTABLE) return missing(L, lua_upvalueindex(3), "does not exist on");
-    p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION) {
-        p_lua_rawgetp(L, 1, &self_key);
-        p_lua_copy(L, -1, 1); /* the getter reads the object as its first argument */
-        return call_value(L, 3);
+    Members *m = p_lua_touserdata(L, lua_upvalueindex(2));
+    if (p_lua_type(L, 2) == LUA_TSTRING) {
+        lua_CFunction g = cached_getter(m, p_lua_topointer(L, 2));
+        if (g) {
+            block_of(L)->Self = p_lua_touserdata(L, lua_upvalueindex(1));
+            return checked(L, g(L));
+        }
     }
+    p_lua_settop(L, 2);
+    p_lua_getiuservalue(L, lua_upvalueindex(2), 3); /* the name, at 3 */
+    p_lua_getiuservalue(L, lua_upvalueindex(2), 2);
     p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
-        p_lua_pushvalue(L, 2);
-        p_lua_pushvalue(L, -2);
-        p_lua_rawset(L, 1);
+    if (p_lua_rawget(L, 4) == LUA_TFUNCTION) {
+        size_t len;
+        if (p_lua_type(L, 2) == LUA_TSTRING && (p_lua_tolstring(L, 2, &len), len <= SHORT_STRING_MAX))
+            cache_getter(m, p_lua_topointer(L, 2), p_lua_tocfunction(L, -1));
+        block_of(L)->Self = p_lua_touserdata(L, lua_upvalueindex(1));
+        return call_value(L, 5);
+    }
+    p_lua_getiuservalue(L, lua_upvalueindex(2), 1);
+    p_lua_pushvalue(L, 2);
+    if (p_lua_rawget(L, -2) == LUA_TFUNCTION) {
+        if (p_lua_type(L, 1) == LUA_TTABLE) {
+            p_lua_pushvalue(L, 2);
+            p_lua_pushvalue(L, -2);
+            p_lua_rawset(L, 1);
+        }
         return 1;
     }
-    return missing(L, lua_upvalueindex(3), "does not exist on");
+    return missing(L, 3, "does not exist on");
+}
+
+/* The __index of a new method cache, over the object it is given. upvalues: the type's member cache */
+static int make_cached(lua_State *L)
+{
+    p_lua_settop(L, 1);
+    p_lua_pushvalue(L, lua_upvalueindex(1));
+    p_lua_pushcclosure(L, index_cached, 2);
+    return 1;
 }
 
 /* __newindex of instances: (o, k, v) reaches the setter as (o, v). upvalues: setters, the type's name */
@@ -546,13 +673,13 @@ static int newindex_static(lua_State *L)
 }
 
 /*
- * kind 0: instance __index, 1: method cache __index, 2: instance __newindex, 3: class __index, 4: class __newindex,
- * 5: list __index, 6: list __newindex
+ * kind 0: instance __index, 1: the maker of method caches' __index, 2: instance __newindex, 3: class __index,
+ * 4: class __newindex, 5: list __index, 6: list __newindex
  */
 EXPORT void velmor_pushmeta(lua_State *L, int kind, int nup)
 {
     static const lua_CFunction fns[] = {
-        index_instance, index_cached, newindex_instance, index_static, newindex_static, index_list, newindex_list,
+        index_instance, make_cached, newindex_instance, index_static, newindex_static, index_list, newindex_list,
     };
     p_lua_pushcclosure(L, fns[kind], nup);
 }

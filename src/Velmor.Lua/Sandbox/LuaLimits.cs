@@ -45,6 +45,8 @@ internal unsafe struct VmBlock
     public fixed byte Value[ValueBytes];
     /// <summary>The native allocator's own (its pools of small blocks).</summary>
     public IntPtr Pools;
+    /// <summary>The userdata header of the object an instance method or getter is called on, or null (see LuaRuntime.Receiver).</summary>
+    public void* Self;
 }
 
 /// <summary>
