@@ -18,11 +18,13 @@ internal static unsafe class VelmorNative
     [DllImport(Lib)] static extern int velmor_init(IntPtr luaLibrary, void* sentinel, IntPtr countHook, int blockSize, int usedOffset);
     [DllImport(Lib)] static extern IntPtr velmor_newstate(VmBlock* block);
     [DllImport(Lib)] static extern void* velmor_selfkey();
+    [DllImport(Lib)] static extern int velmor_gcmode(IntPtr L, int generational);
     // reads the stack only: no allocation, no callback
     [DllImport(Lib), SuppressGCTransition] static extern void* velmor_header(IntPtr L, int idx);
     [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
+    [DllImport(Lib)] static extern void velmor_pushvaluesetter(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> plain, delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> direct, int tag);
     [DllImport(Lib)] static extern int velmor_pushfieldwise(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int tag, int size, int* offsets, int n, int dropFirst);
 
     static readonly bool s_ready = Init();
@@ -49,6 +51,8 @@ internal static unsafe class VelmorNative
     /// <summary>A new state allocating through the capped allocator over <paramref name="block"/>.</summary>
     public static IntPtr NewState(VmBlock* block) => s_ready ? velmor_newstate(block) : IntPtr.Zero;
 
+    public static void GcMode(IntPtr L, bool generational) => velmor_gcmode(L, generational ? 1 : 0);
+
     /// <summary>Gives back the allocator's memory of a closed state.</summary>
     public static void FreePools(VmBlock* block) => velmor_freepools(block);
 
@@ -62,6 +66,15 @@ internal static unsafe class VelmorNative
         var v = LuaLimits.Block(L);
         if (v != null) v->ForCSharp++;
         velmor_pushgate(L, f, arity, dropFirst ? 1 : 0);
+        if (v != null) v->ForCSharp--;
+    }
+
+    /// <summary>Pushes the setter of a value-type property (see LuaClassBuilder.ValueSetter).</summary>
+    public static void PushValueSetter(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> plain, delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> direct, int tag)
+    {
+        var v = LuaLimits.Block(L);
+        if (v != null) v->ForCSharp++;
+        velmor_pushvaluesetter(L, plain, direct, tag);
         if (v != null) v->ForCSharp--;
     }
 

@@ -87,6 +87,7 @@ typedef struct UserdataHeader {
     X(void, lua_concat, (lua_State *L, int n)) \
     X(void, lua_callk, (lua_State *L, int nargs, int nresults, lua_KContext ctx, lua_KFunction k)) \
     X(int, lua_error, (lua_State *L)) \
+    X(int, lua_gc, (lua_State *L, int what, ...)) \
     X(void, luaL_where, (lua_State *L, int lvl)) \
     X(const char *, luaL_tolstring, (lua_State *L, int idx, size_t *len))
 
@@ -227,6 +228,15 @@ static void *velmor_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 }
 
 EXPORT lua_State *velmor_newstate(VmBlock *block) { return p_lua_newstate(velmor_alloc, block); }
+
+#define LUA_GCGEN 10
+#define LUA_GCINC 11
+
+/* EXPERIMENT: the collector's mode (1: generational, 0: incremental), with Lua's default parameters */
+EXPORT int velmor_gcmode(lua_State *L, int generational)
+{
+    return generational ? p_lua_gc(L, LUA_GCGEN, 0, 0) : p_lua_gc(L, LUA_GCINC, 0, 0, 0);
+}
 
 /* ---------------- call gates ---------------- */
 
@@ -370,13 +380,14 @@ typedef struct FieldwiseCtor {
     int offsets[FIELDS_MAX];
 } FieldwiseCtor;
 
-static int fieldwise(lua_State *L)
+/* The numbers start at first (2 under __call, past the class table); the fallback gets them from 1. */
+static inline int fieldwise_from(lua_State *L, int first)
 {
     const FieldwiseCtor *c = p_lua_touserdata(L, lua_upvalueindex(1));
-    if (p_lua_gettop(L) == c->n) {
+    if (p_lua_gettop(L) == c->n + first - 1) {
         float f[FIELDS_MAX];
         int isnum = 1;
-        for (int i = 0; i < c->n && isnum; i++) f[i] = (float)p_lua_tonumberx(L, i + 1, &isnum);
+        for (int i = 0; i < c->n && isnum; i++) f[i] = (float)p_lua_tonumberx(L, i + first, &isnum);
         if (isnum) {
             UserdataHeader *h = p_lua_newuserdatauv(L, sizeof(UserdataHeader) + (size_t)c->size, 0);
             h->Magic = USERDATA_MAGIC;
@@ -391,14 +402,13 @@ static int fieldwise(lua_State *L)
             return 1;
         }
     }
+    if (first > 1) drop_first(L);
     return checked(L, c->fallback(L));
 }
 
-static int fieldwise_dropfirst(lua_State *L)
-{
-    drop_first(L);
-    return fieldwise(L);
-}
+static int fieldwise(lua_State *L) { return fieldwise_from(L, 1); }
+
+static int fieldwise_dropfirst(lua_State *L) { return fieldwise_from(L, 2); }
 
 /*
  * Pushes the constructor above over the metatable on the top of the stack (which it pops); offsets[i] is where the
@@ -490,14 +500,35 @@ static int index_cached(lua_State *L)
     return missing(L, lua_upvalueindex(3), "does not exist on");
 }
 
+/*
+ * The setter of an object's value-type property (a userdata among the setters): given a value of that type, its
+ * bytes go to the C# setter in place, with the object's handle id, in one call. Anything else takes the plain
+ * setter, which reads the stack and raises what it raises.
+ */
+typedef struct ValueSetter {
+    lua_CFunction plain;
+    int (*direct)(lua_State *L, int id, void *value);
+    int tag;
+} ValueSetter;
+
 /* __newindex of instances: (o, k, v) reaches the setter as (o, v). upvalues: setters, the type's name */
 static int newindex_instance(lua_State *L)
 {
     p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
+    int t = p_lua_rawget(L, lua_upvalueindex(1));
+    if (t == LUA_TUSERDATA) {
+        const ValueSetter *s = p_lua_touserdata(L, -1);
+        UserdataHeader *o = velmor_header(L, 1), *v = velmor_header(L, 3);
+        if (o && o->Tag == 0 && v && v->Tag == s->tag) {
+            checked(L, s->direct(L, o->Id, v + 1));
+            return 0;
+        }
+    }
+    if (t == LUA_TFUNCTION || t == LUA_TUSERDATA) {
         p_lua_rotate(L, 2, -1); /* o, v, setter, k */
         p_lua_settop(L, -2);
-        call_value(L, 3);
+        if (t == LUA_TUSERDATA) checked(L, ((const ValueSetter *)p_lua_touserdata(L, 3))->plain(L));
+        else call_value(L, 3);
         return 0;
     }
     return missing(L, lua_upvalueindex(2), "cannot be set on");
@@ -543,6 +574,15 @@ static int newindex_static(lua_State *L)
         return 0;
     }
     return missing(L, lua_upvalueindex(2), "cannot be set on");
+}
+
+/* Pops nothing, pushes the setter above for a value of the given tag (see LuaClassBuilder.ValueSetter). */
+EXPORT void velmor_pushvaluesetter(lua_State *L, lua_CFunction plain, int (*direct)(lua_State *, int, void *), int tag)
+{
+    ValueSetter *s = p_lua_newuserdatauv(L, sizeof *s, 0);
+    s->plain = plain;
+    s->direct = direct;
+    s->tag = tag;
 }
 
 /*
