@@ -64,7 +64,6 @@ public sealed unsafe partial class LuaState : IDisposable
         Boot();
         lua_settop(_L, 0);
         if (bind) BindAll();
-        if (Environment.GetEnvironmentVariable("VELMOR_GC") == "gen") Native.VelmorNative.GcMode(_L, true);
         MemoryLimit = DefaultMemoryLimit;
         TimeBudget = DefaultTimeBudget;
     }

@@ -18,7 +18,6 @@ internal static unsafe class VelmorNative
     [DllImport(Lib)] static extern int velmor_init(IntPtr luaLibrary, void* sentinel, IntPtr countHook, int blockSize, int usedOffset);
     [DllImport(Lib)] static extern IntPtr velmor_newstate(VmBlock* block);
     [DllImport(Lib)] static extern void* velmor_selfkey();
-    [DllImport(Lib)] static extern int velmor_gcmode(IntPtr L, int generational);
     // reads the stack only: no allocation, no callback
     [DllImport(Lib), SuppressGCTransition] static extern void* velmor_header(IntPtr L, int idx);
     [DllImport(Lib)] static extern void velmor_freepools(VmBlock* block);
@@ -50,8 +49,6 @@ internal static unsafe class VelmorNative
 
     /// <summary>A new state allocating through the capped allocator over <paramref name="block"/>.</summary>
     public static IntPtr NewState(VmBlock* block) => s_ready ? velmor_newstate(block) : IntPtr.Zero;
-
-    public static void GcMode(IntPtr L, bool generational) => velmor_gcmode(L, generational ? 1 : 0);
 
     /// <summary>Gives back the allocator's memory of a closed state.</summary>
     public static void FreePools(VmBlock* block) => velmor_freepools(block);

@@ -227,15 +227,18 @@ static void *velmor_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return p;
 }
 
-EXPORT lua_State *velmor_newstate(VmBlock *block) { return p_lua_newstate(velmor_alloc, block); }
-
+/*
+ * The collector runs in generational mode: what scripts make is mostly short-lived (values, small tables), and a
+ * minor collection visits only the young objects, where an incremental cycle marks the whole binding each time.
+ * Scripts may switch modes with collectgarbage; the cap holds in both.
+ */
 #define LUA_GCGEN 10
-#define LUA_GCINC 11
 
-/* EXPERIMENT: the collector's mode (1: generational, 0: incremental), with Lua's default parameters */
-EXPORT int velmor_gcmode(lua_State *L, int generational)
+EXPORT lua_State *velmor_newstate(VmBlock *block)
 {
-    return generational ? p_lua_gc(L, LUA_GCGEN, 0, 0) : p_lua_gc(L, LUA_GCINC, 0, 0, 0);
+    lua_State *L = p_lua_newstate(velmor_alloc, block);
+    if (L) p_lua_gc(L, LUA_GCGEN, 0, 0);
+    return L;
 }
 
 /* ---------------- call gates ---------------- */
@@ -377,6 +380,7 @@ EXPORT void velmor_pushgate(lua_State *L, lua_CFunction f, int arity, int dropfi
 typedef struct FieldwiseCtor {
     lua_CFunction fallback;
     int tag, size, n;
+    int gaps; /* whether the floats leave bytes of the value unwritten (zeroed first then) */
     int offsets[FIELDS_MAX];
 } FieldwiseCtor;
 
@@ -395,7 +399,7 @@ static inline int fieldwise_from(lua_State *L, int first)
             h->Id = 0;
             h->Pad = 0;
             unsigned char *bytes = (unsigned char *)(h + 1);
-            memset(bytes, 0, (size_t)c->size);
+            if (c->gaps) memset(bytes, 0, (size_t)c->size);
             for (int i = 0; i < c->n; i++) memcpy(bytes + c->offsets[i], &f[i], sizeof(float));
             p_lua_pushvalue(L, lua_upvalueindex(2));
             p_lua_setmetatable(L, -2);
@@ -425,6 +429,10 @@ EXPORT int velmor_pushfieldwise(lua_State *L, lua_CFunction fallback, int tag, i
     c->tag = tag;
     c->size = size;
     c->n = n;
+    c->gaps = (size_t)size != sizeof(float) * (size_t)n;
+    for (int i = 0; i < n; i++)
+        for (int j = 0; j < i; j++)
+            if (offsets[i] == offsets[j]) c->gaps = 1;
     memcpy(c->offsets, offsets, sizeof(int) * (size_t)n);
     p_lua_rotate(L, -2, 1); /* the description, then the metatable */
     p_lua_pushcclosure(L, dropfirst ? fieldwise_dropfirst : fieldwise, 2);
