@@ -108,6 +108,12 @@ public sealed class LimitTests : IDisposable
         Assert.InRange(_lua.MemoryUsed - before, -64 << 10, 64 << 10);
     }
 
+    // collectgarbage answers a switch with the mode it leaves
+    [Fact]
+    public void The_collector_starts_generational_and_scripts_may_switch_it() =>
+        Assert.Equal(new object?[] { "generational", "incremental", "generational" },
+            _lua.DoString("return collectgarbage('incremental'), collectgarbage('generational'), collectgarbage('generational')"));
+
     [Fact]
     public void A_script_can_catch_running_out_of_memory()
     {

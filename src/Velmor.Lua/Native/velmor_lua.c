@@ -245,13 +245,15 @@ EXPORT lua_State *velmor_newstate(VmBlock *block)
 
 #define LUA_TUSERDATA 7
 
-/* The header of the binding's userdata at idx, or NULL for any other value: one call from C# for both tests. */
-EXPORT void *velmor_header(lua_State *L, int idx)
+static inline UserdataHeader *header_at(lua_State *L, int idx)
 {
     if (p_lua_type(L, idx) != LUA_TUSERDATA) return NULL;
     UserdataHeader *h = p_lua_touserdata(L, idx);
     return h->Magic == USERDATA_MAGIC ? h : NULL;
 }
+
+/* The header of the binding's userdata at idx, or NULL for any other value: one call from C# for both tests. */
+EXPORT void *velmor_header(lua_State *L, int idx) { return header_at(L, idx); }
 
 /* Raises the message on the top of the stack at the calling script line ("chunk:line: message"). */
 static int raise_here(lua_State *L)
@@ -526,7 +528,7 @@ static int newindex_instance(lua_State *L)
     int t = p_lua_rawget(L, lua_upvalueindex(1));
     if (t == LUA_TUSERDATA) {
         const ValueSetter *s = p_lua_touserdata(L, -1);
-        UserdataHeader *o = velmor_header(L, 1), *v = velmor_header(L, 3);
+        UserdataHeader *o = header_at(L, 1), *v = header_at(L, 3);
         if (o && o->Tag == 0 && v && v->Tag == s->tag) {
             checked(L, s->direct(L, o->Id, v + 1));
             return 0;
