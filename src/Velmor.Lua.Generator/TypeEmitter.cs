@@ -324,18 +324,18 @@ internal sealed class TypeEmitter
 
     // The entry only catches: the JIT does not inline native calls inside a try region, so the body, with all its
     // calls into Lua, is a method of its own.
-    void Function(string name, string body)
+    void Function(string name, string body, string parameters = "global::System.IntPtr L", string arguments = "L")
     {
         _fns.AppendLine();
         _fns.AppendLine($"        {Attr}");
-        _fns.AppendLine($"        static int {name}(global::System.IntPtr L)");
+        _fns.AppendLine($"        static int {name}({parameters})");
         _fns.AppendLine("        {");
-        _fns.AppendLine($"            try {{ return {name}_Body(L); }}");
+        _fns.AppendLine($"            try {{ return {name}_Body({arguments}); }}");
         _fns.AppendLine($"            catch (global::System.Exception __e) {{ return {RT}.Fail(L, __e); }}");
         _fns.AppendLine("        }");
         _fns.AppendLine();
         _fns.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
-        _fns.AppendLine($"        static int {name}_Body(global::System.IntPtr L)");
+        _fns.AppendLine($"        static int {name}_Body({parameters})");
         _fns.AppendLine("        {");
         foreach (var line in body.Split('\n'))
             if (line.Length > 0) _fns.AppendLine(line.StartsWith("    ") ? line.Substring(4) : line);
@@ -565,9 +565,17 @@ internal sealed class TypeEmitter
     }
 
     /// <summary>
+    /// Value types whose constructors store each float parameter into the field of its name upper-cased, known from
+    /// outside their source: the System.Numerics vectors and quaternion are documented so, and the engine's Color
+    /// (another assembly: its source is not in this compilation) does so; tests compare what scripts make with C#.
+    /// </summary>
+    bool StoresByName() => _type.ToDisplayString() is "System.Numerics.Vector2" or "System.Numerics.Vector3"
+        or "System.Numerics.Vector4" or "System.Numerics.Quaternion" or "Velmor.Color";
+
+    /// <summary>
     /// The fields a value type's constructor stores its float parameters into, one each, when that is all it does
     /// and no other overload takes as many arguments (scripts' numbers then become the value without C#), or null.
-    /// Our own types show it in their source; the System.Numerics vectors are documented to (x, y, z, w into X, Y, Z, W).
+    /// Our own types in this compilation show it in their source; the others are the ones StoresByName knows.
     /// </summary>
     List<IFieldSymbol>? Fieldwise(Candidate c, List<Candidate> all)
     {
@@ -578,7 +586,7 @@ internal sealed class TypeEmitter
         var fields = _type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst).ToList();
         if (fields.Count != n || fields.Any(f => f.Type.SpecialType != SpecialType.System_Single)) return null;
         var map = new Dictionary<string, IFieldSymbol>();
-        if (_type.ContainingNamespace?.ToDisplayString() == "System.Numerics" && _type.Name is "Vector2" or "Vector3" or "Vector4")
+        if (StoresByName())
         {
             foreach (var p in ps)
             {
@@ -746,8 +754,27 @@ internal sealed class TypeEmitter
             sb.AppendLine($"{I}return 0;");
             var name = NewName("set_" + member);
             Function(name, sb.ToString());
-            _reg.AppendLine($"            b.{owner}Setter({Code.Literal(member)}, &{name});");
+            if (t.Kind == Kind.Value && !isStatic && !_isValue && !_isBoxed) EmitDirectSetter(member, t, name);
+            else _reg.AppendLine($"            b.{owner}Setter({Code.Literal(member)}, &{name});");
         }
+    }
+
+    /// <summary>
+    /// An object's value-type property also gets a setter that the native __newindex calls with the object's handle
+    /// id and the value's bytes, once it has checked the value's type; the plain setter serves everything else.
+    /// </summary>
+    void EmitDirectSetter(string member, TypeInfo t, string plain)
+    {
+        const string I = "                ";
+        var sb = new StringBuilder();
+        sb.AppendLine($"{I}if ({RT}.ObjectById(L, id) is not {_full} self) return {RT}.SelfError(L, {Code.Literal(member)}, {Code.Literal(_type.Name)});");
+        if (_isEngineObject)
+            sb.AppendLine($"{I}if ((global::Velmor.EngineObject)self == null) return {RT}.Destroyed(L, self, {Code.Literal(member)});");
+        sb.AppendLine($"{I}self.{Escape(member)} = *({t.Name}*)value;");
+        sb.AppendLine($"{I}return 0;");
+        var name = NewName("setv_" + member);
+        Function(name, sb.ToString(), "global::System.IntPtr L, int id, byte* value", "L, id, value");
+        _reg.AppendLine($"            b.ValueSetter<{t.Name}>({Code.Literal(member)}, &{plain}, &{name});");
     }
 
     void EmitEvent(IEventSymbol e)

@@ -123,6 +123,11 @@ public class BindingTests : IDisposable
         { "Counter.Nope = 1", "test:2: field or property 'Nope' cannot be set on Velmor.Lua.Tests.Fixtures.Counter" },
         { "Counter.Value = 'x'", "test:2: bad argument #1 to 'Value' (integer expected, got string)" },
         { "return Velmor.Vector3(1, 2, 3).Nope", "test:2: field or property 'Nope' does not exist on Velmor.Vector3" },
+        // a value-type property takes a value of its type only; the others reach the plain setter's checks
+        { "Dog().Offset = Velmor.Vector3(1, 2, 3)", "test:2: bad argument #1 to 'Offset' (Vector2 expected, got Vector3)" },
+        { "local d = Dog(); d:Speak(); d.Tint = 1", "test:2: bad argument #1 to 'Tint' (Color expected, got number)" },
+        { "Dog().Position = nil", "test:2: bad argument #1 to 'Position' (Vector3 expected, got nil)" },
+        { "Dog().Offset = Dog()", "test:2: bad argument #1 to 'Offset' (Vector2 expected, got Dog)" },
         // inside a function: the line of the call, a tail call too
         { "local function f()\n  return Dog.Twice('x')\nend\nf()", "test:3: bad argument #1 to 'Twice' (integer expected, got string)" },
         { "local function f(d)\n  return d.Nope\nend\nf(Dog())", "test:3: field or property 'Nope' does not exist on Velmor.Lua.Tests.Fixtures.Dog" },
@@ -251,6 +256,10 @@ public class BindingTests : IDisposable
         { "Velmor.Vector4(1, 2, 3, 4)", new Vector4(1, 2, 3, 4) },
         { "Velmor.Color(0.25, 0.5, 0.75, 0.5)", new Velmor.Color(0.25f, 0.5f, 0.75f, 0.5f) },
         { "Velmor.Color(0.25, 0.5, 0.75)", new Velmor.Color(0.25f, 0.5f, 0.75f) },
+        { "Velmor.Color(-1, 2.5, 1e40, 0)", new Velmor.Color(-1, 2.5f, float.PositiveInfinity, 0) },
+        { "Velmor.Color.New(0.5, '0.25', 1, 1)", new Velmor.Color(0.5f, 0.25f, 1, 1) },
+        { "Velmor.Quaternion(1, 2, 3, 4)", new Quaternion(1, 2, 3, 4) },
+        { "Velmor.Quaternion(Velmor.Vector3(1, 2, 3), 4)", new Quaternion(1, 2, 3, 4) },
     };
 
     [Theory]
@@ -287,5 +296,27 @@ public class BindingTests : IDisposable
     {
         var dog = (Dog)Eval("local d = Dog() d.Offset = Velmor.Vector2(3, 4) d.Tint = Velmor.Color(1, 0.5, 0) return d")!;
         Assert.Equal((new Vector2(3, 4), new Velmor.Color(1, 0.5f, 0, 1)), (dog.Offset, dog.Tint));
+    }
+
+    // An object's value-type property is set from the value's bytes by the native side: whatever made the value
+    // (native or C# constructor, a getter's copy, a change in place), the setter gets exactly its floats.
+    public static TheoryData<string, Vector2, Vector3, Velmor.Color> Assignments => new()
+    {
+        { "d.Offset = V2(3, -4.25) d.Position = V3(0.1, 1e-45, -1e38) d.Tint = C(1, 0.5, 0, 0.25)",
+            new Vector2(3, -4.25f), new Vector3(0.1f, 1e-45f, -1e38f), new Velmor.Color(1, 0.5f, 0, 0.25f) },
+        { "d:Speak() d.Offset = V2(5) d.Position = V3(V2(1, 2), 3) d.Tint = C(0.2, 0.4, 0.6)",
+            new Vector2(5), new Vector3(1, 2, 3), new Velmor.Color(0.2f, 0.4f, 0.6f) },
+        { "local o = Dog() o.Offset = V2(7, 8) o.Tint = C.Red d.Offset = o.Offset d.Tint = o.Tint local v = V3(1, 2, 3) v.Y = 9 d.Position = v",
+            new Vector2(7, 8), new Vector3(1, 9, 3), Velmor.Color.Red },
+        { "d.Position = V3(1, 2, 3) + V3(0.5, 0.5, 0.5) d.Offset = -V2(1, 2)",
+            new Vector2(-1, -2), new Vector3(1.5f, 2.5f, 3.5f), default },
+    };
+
+    [Theory]
+    [MemberData(nameof(Assignments))]
+    public void ValueSettersGetExactlyTheFloats(string assign, Vector2 offset, Vector3 position, Velmor.Color tint)
+    {
+        var dog = (Dog)Eval("local V2, V3, C = Velmor.Vector2, Velmor.Vector3, Velmor.Color local d = Dog() " + assign + " return d")!;
+        Assert.Equal((offset, position, tint), (dog.Offset, dog.Position, dog.Tint));
     }
 }

@@ -53,6 +53,13 @@ public class EngineBindingTests : IDisposable
             t:SetAsFirstSibling()
             """, "destroy"));
         Assert.Equal("destroy:4: cannot access 'SetAsFirstSibling': the Transform has been destroyed", inherited.Message);
+        // a value-type property is set natively from the value's bytes: the check holds there too
+        var setter = Assert.Throws<LuaException>(() => _lua.DoString("""
+            local t = Velmor.SceneObject("doomed").Transform
+            Velmor.SceneObject.DestroyImmediate(t.SceneObject)
+            t.LocalPosition = Velmor.Vector3(1, 2, 3)
+            """, "destroy"));
+        Assert.Equal("destroy:3: cannot access 'LocalPosition': the Transform has been destroyed", setter.Message);
     }
 
     [Fact]

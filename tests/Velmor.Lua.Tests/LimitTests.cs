@@ -67,6 +67,10 @@ public sealed class LimitTests : IDisposable
         Dog + "local t = {} while true do t[#t + 1] = Dog.Echo(('y'):rep(200) .. #t) end",
         Dog + "local t = {} while true do t[#t + 1] = Dog() end",
         "local t = {} while true do t[#t + 1] = coroutine.create(print) end",
+        // values made natively, under each of the collector's modes a script can pick
+        "local t = {} while true do t[#t + 1] = Velmor.Vector3(#t, 1, 2) end",
+        "collectgarbage('incremental') local t = {} while true do t[#t + 1] = Velmor.Color(#t, 1, 2, 3) end",
+        "collectgarbage('generational') local t = {} while true do t[#t + 1] = { Velmor.Vector2(#t, 1) } end",
     };
 
     [Theory]
@@ -89,6 +93,8 @@ public sealed class LimitTests : IDisposable
         { "local t = {} for i = 1, 300 do t[i] = i end local s = 0 for i = 1, 300 do s = s + t[i] end for i = 300, 1, -1 do t[i] = nil end return s", 45150L },
         { "local parts = {} for n = 200, 320 do parts[#parts + 1] = ('a'):rep(n) .. n end local s = table.concat(parts) return #s + #s:gsub('a', '')", 31460L + 2 * 363 },
         { "local s = '' for i = 1, 200 do s = s .. 'xyz' end local t = {} for w in s:gmatch('xyz') do t[#t + 1] = w end return #t", 200L },
+        { "collectgarbage('incremental') local s = 0 for i = 1, 20000 do s = s + Velmor.Color(i, 0, 0, 1).R end collectgarbage('generational') return math.tointeger(s)", 200010000L },
+        { "local s = 0 for i = 1, 20000 do local v = Velmor.Vector2(i, 1) if i % 5000 == 0 then collectgarbage('step') end s = s + v.X end return math.tointeger(s)", 200010000L },
     };
 
     [Theory]
@@ -101,6 +107,12 @@ public sealed class LimitTests : IDisposable
         _lua.Collect();
         Assert.InRange(_lua.MemoryUsed - before, -64 << 10, 64 << 10);
     }
+
+    // collectgarbage answers a switch with the mode it leaves
+    [Fact]
+    public void The_collector_starts_generational_and_scripts_may_switch_it() =>
+        Assert.Equal(new object?[] { "generational", "incremental", "generational" },
+            _lua.DoString("return collectgarbage('incremental'), collectgarbage('generational'), collectgarbage('generational')"));
 
     [Fact]
     public void A_script_can_catch_running_out_of_memory()

@@ -110,6 +110,18 @@ public sealed unsafe class LuaClassBuilder
 
     public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Methods, name).Raw(_info.Getters, name, f);
     public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Raw(_info.Setters, name, f);
+    /// <summary>
+    /// The setter of a property of type <typeparamref name="T"/> on objects: a value of that type goes to
+    /// <paramref name="direct"/> as the object's handle id and the value's bytes; anything else to <paramref name="plain"/>.
+    /// </summary>
+    public LuaClassBuilder ValueSetter<T>(string name, delegate* unmanaged[Cdecl]<IntPtr, int> plain,
+        delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> direct) where T : unmanaged
+    {
+        VelmorNative.PushValueSetter(L, plain, direct, ValueTypes.Register<T>());
+        SetIn(_info.Setters, name);
+        return this;
+    }
+
     public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> f) => Mark(_info.Statics, name).Raw(_info.StaticGetters, name, f);
 
     // a property's name maps to false among the methods: the index function then asks the getters

@@ -245,6 +245,10 @@ public static unsafe class LuaRuntime
         return LuaState.FromBlock(b).Objects.Get(h->Id);
     }
 
+    /// <summary>The object behind a handle id that the native side read from an object's userdata.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectById(IntPtr L, int id) => LuaState.FromPtr(L).Objects.Get(id);
+
     /// <summary>The receiver of an instance call; false when it is not a T.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySelf<T>(IntPtr L, out T self) where T : class

@@ -25,6 +25,7 @@ internal static unsafe class VelmorNative
     [DllImport(Lib)] static extern void velmor_pushgate(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity, int dropFirst);
     [DllImport(Lib)] static extern void velmor_pushmethod(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> f, int arity);
     [DllImport(Lib)] static extern void velmor_pushmeta(IntPtr L, int kind, int upvalues);
+    [DllImport(Lib)] static extern void velmor_pushvaluesetter(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> plain, delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> direct, int tag);
     [DllImport(Lib)] static extern int velmor_pushfieldwise(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fallback, int tag, int size, int* offsets, int n, int dropFirst);
 
     static readonly bool s_ready = Init();
@@ -80,6 +81,15 @@ internal static unsafe class VelmorNative
         var v = LuaLimits.Block(L);
         if (v != null) v->ForCSharp++;
         velmor_pushgate(L, f, arity, dropFirst ? 1 : 0);
+        if (v != null) v->ForCSharp--;
+    }
+
+    /// <summary>Pushes the setter of a value-type property (see LuaClassBuilder.ValueSetter).</summary>
+    public static void PushValueSetter(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> plain, delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int> direct, int tag)
+    {
+        var v = LuaLimits.Block(L);
+        if (v != null) v->ForCSharp++;
+        velmor_pushvaluesetter(L, plain, direct, tag);
         if (v != null) v->ForCSharp--;
     }
 

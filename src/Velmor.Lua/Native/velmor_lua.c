@@ -88,6 +88,7 @@ typedef struct UserdataHeader {
     X(void, lua_concat, (lua_State *L, int n)) \
     X(void, lua_callk, (lua_State *L, int nargs, int nresults, lua_KContext ctx, lua_KFunction k)) \
     X(int, lua_error, (lua_State *L)) \
+    X(int, lua_gc, (lua_State *L, int what, ...)) \
     X(void, luaL_where, (lua_State *L, int lvl)) \
     X(const char *, luaL_tolstring, (lua_State *L, int idx, size_t *len)) \
     X(const void *, lua_topointer, (lua_State *L, int idx)) \
@@ -230,19 +231,33 @@ static void *velmor_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return p;
 }
 
-EXPORT lua_State *velmor_newstate(VmBlock *block) { return p_lua_newstate(velmor_alloc, block); }
+/*
+ * The collector runs in generational mode: what scripts make is mostly short-lived (values, small tables), and a
+ * minor collection visits only the young objects, where an incremental cycle marks the whole binding each time.
+ * Scripts may switch modes with collectgarbage; the cap holds in both.
+ */
+#define LUA_GCGEN 10
+
+EXPORT lua_State *velmor_newstate(VmBlock *block)
+{
+    lua_State *L = p_lua_newstate(velmor_alloc, block);
+    if (L) p_lua_gc(L, LUA_GCGEN, 0, 0);
+    return L;
+}
 
 /* ---------------- call gates ---------------- */
 
 #define LUA_TUSERDATA 7
 
-/* The header of the binding's userdata at idx, or NULL for any other value: one call from C# for both tests. */
-EXPORT void *velmor_header(lua_State *L, int idx)
+static inline UserdataHeader *header_at(lua_State *L, int idx)
 {
     if (p_lua_type(L, idx) != LUA_TUSERDATA) return NULL;
     UserdataHeader *h = p_lua_touserdata(L, idx);
     return h->Magic == USERDATA_MAGIC ? h : NULL;
 }
+
+/* The header of the binding's userdata at idx, or NULL for any other value: one call from C# for both tests. */
+EXPORT void *velmor_header(lua_State *L, int idx) { return header_at(L, idx); }
 
 /* Raises the message on the top of the stack at the calling script line ("chunk:line: message"). */
 static int raise_here(lua_State *L)
@@ -418,16 +433,18 @@ EXPORT void velmor_pushmethod(lua_State *L, lua_CFunction f, int arity)
 typedef struct FieldwiseCtor {
     lua_CFunction fallback;
     int tag, size, n;
+    int gaps; /* whether the floats leave bytes of the value unwritten (zeroed first then) */
     int offsets[FIELDS_MAX];
 } FieldwiseCtor;
 
-static int fieldwise(lua_State *L)
+/* The numbers start at first (2 under __call, past the class table); the fallback gets them from 1. */
+static inline int fieldwise_from(lua_State *L, int first)
 {
     const FieldwiseCtor *c = p_lua_touserdata(L, lua_upvalueindex(1));
-    if (p_lua_gettop(L) == c->n) {
+    if (p_lua_gettop(L) == c->n + first - 1) {
         float f[FIELDS_MAX];
         int isnum = 1;
-        for (int i = 0; i < c->n && isnum; i++) f[i] = (float)p_lua_tonumberx(L, i + 1, &isnum);
+        for (int i = 0; i < c->n && isnum; i++) f[i] = (float)p_lua_tonumberx(L, i + first, &isnum);
         if (isnum) {
             UserdataHeader *h = p_lua_newuserdatauv(L, sizeof(UserdataHeader) + (size_t)c->size, 0);
             h->Magic = USERDATA_MAGIC;
@@ -435,21 +452,20 @@ static int fieldwise(lua_State *L)
             h->Id = 0;
             h->Pad = 0;
             unsigned char *bytes = (unsigned char *)(h + 1);
-            memset(bytes, 0, (size_t)c->size);
+            if (c->gaps) memset(bytes, 0, (size_t)c->size);
             for (int i = 0; i < c->n; i++) memcpy(bytes + c->offsets[i], &f[i], sizeof(float));
             p_lua_pushvalue(L, lua_upvalueindex(2));
             p_lua_setmetatable(L, -2);
             return 1;
         }
     }
+    if (first > 1) drop_first(L);
     return checked(L, c->fallback(L));
 }
 
-static int fieldwise_dropfirst(lua_State *L)
-{
-    drop_first(L);
-    return fieldwise(L);
-}
+static int fieldwise(lua_State *L) { return fieldwise_from(L, 1); }
+
+static int fieldwise_dropfirst(lua_State *L) { return fieldwise_from(L, 2); }
 
 /*
  * Pushes the constructor above over the metatable on the top of the stack (which it pops); offsets[i] is where the
@@ -466,6 +482,10 @@ EXPORT int velmor_pushfieldwise(lua_State *L, lua_CFunction fallback, int tag, i
     c->tag = tag;
     c->size = size;
     c->n = n;
+    c->gaps = (size_t)size != sizeof(float) * (size_t)n;
+    for (int i = 0; i < n; i++)
+        for (int j = 0; j < i; j++)
+            if (offsets[i] == offsets[j]) c->gaps = 1;
     memcpy(c->offsets, offsets, sizeof(int) * (size_t)n);
     p_lua_rotate(L, -2, 1); /* the description, then the metatable */
     p_lua_pushcclosure(L, dropfirst ? fieldwise_dropfirst : fieldwise, 2);
@@ -617,14 +637,35 @@ static int make_cached(lua_State *L)
     return 1;
 }
 
+/*
+ * The setter of an object's value-type property (a userdata among the setters): given a value of that type, its
+ * bytes go to the C# setter in place, with the object's handle id, in one call. Anything else takes the plain
+ * setter, which reads the stack and raises what it raises.
+ */
+typedef struct ValueSetter {
+    lua_CFunction plain;
+    int (*direct)(lua_State *L, int id, void *value);
+    int tag;
+} ValueSetter;
+
 /* __newindex of instances: (o, k, v) reaches the setter as (o, v). upvalues: setters, the type's name */
 static int newindex_instance(lua_State *L)
 {
     p_lua_pushvalue(L, 2);
-    if (p_lua_rawget(L, lua_upvalueindex(1)) == LUA_TFUNCTION) {
+    int t = p_lua_rawget(L, lua_upvalueindex(1));
+    if (t == LUA_TUSERDATA) {
+        const ValueSetter *s = p_lua_touserdata(L, -1);
+        UserdataHeader *o = header_at(L, 1), *v = header_at(L, 3);
+        if (o && o->Tag == 0 && v && v->Tag == s->tag) {
+            checked(L, s->direct(L, o->Id, v + 1));
+            return 0;
+        }
+    }
+    if (t == LUA_TFUNCTION || t == LUA_TUSERDATA) {
         p_lua_rotate(L, 2, -1); /* o, v, setter, k */
         p_lua_settop(L, -2);
-        call_value(L, 3);
+        if (t == LUA_TUSERDATA) checked(L, ((const ValueSetter *)p_lua_touserdata(L, 3))->plain(L));
+        else call_value(L, 3);
         return 0;
     }
     return missing(L, lua_upvalueindex(2), "cannot be set on");
@@ -670,6 +711,15 @@ static int newindex_static(lua_State *L)
         return 0;
     }
     return missing(L, lua_upvalueindex(2), "cannot be set on");
+}
+
+/* Pops nothing, pushes the setter above for a value of the given tag (see LuaClassBuilder.ValueSetter). */
+EXPORT void velmor_pushvaluesetter(lua_State *L, lua_CFunction plain, int (*direct)(lua_State *, int, void *), int tag)
+{
+    ValueSetter *s = p_lua_newuserdatauv(L, sizeof *s, 0);
+    s->plain = plain;
+    s->direct = direct;
+    s->tag = tag;
 }
 
 /*
