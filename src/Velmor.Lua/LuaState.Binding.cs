@@ -135,8 +135,15 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, info.Getters);
         PushString(L, info.Name);
         info.Members = VelmorNative.PushMembers(L);
-        VelmorNative.PushMeta(L, VelmorNative.MakeCached, 1); // makes the __index of each object's method cache
-        CallCore(L, 1);
+        // every object's cache shares one metatable; its object sits under the member cache's address
+        lua_createtable(L, 0, 1);
+        lua_rotate(L, -2, 1);
+        VelmorNative.PushMeta(L, VelmorNative.IndexCached, 1);
+        PushString(L, "__index");
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
+        lua_pushlightuserdata(L, (void*)info.Members);
+        CallCore(L, 2);
         VelmorNative.PushMeta(L, VelmorNative.IndexInstance, 4);
     }
 

@@ -12,7 +12,7 @@ internal static unsafe class VelmorNative
 {
     const string Lib = "velmor_lua";
 
-    public const int IndexInstance = 0, MakeCached = 1, NewIndexInstance = 2, IndexStatic = 3, NewIndexStatic = 4,
+    public const int IndexInstance = 0, IndexCached = 1, NewIndexInstance = 2, IndexStatic = 3, NewIndexStatic = 4,
         IndexList = 5, NewIndexList = 6;
 
     [DllImport(Lib)] static extern int velmor_init(IntPtr luaLibrary, void* sentinel, IntPtr countHook, int blockSize, int usedOffset);

@@ -591,50 +591,47 @@ EXPORT void *velmor_pushmembers(lua_State *L)
 EXPORT void velmor_clearmembers(void *members) { memset(members, 0, sizeof(Members)); }
 
 /*
- * __index of an object's method cache (a table of the methods it has used): properties miss that table and come
- * here. One closure per object. upvalues: the object, its type's member cache.
+ * __index of objects' method caches (each a table of the methods its object has used, the object under the type's
+ * member cache as a light userdata key): properties miss that table and come here. One closure per type, shared
+ * by every object's cache, so a cached object costs one table. upvalues: the type's member cache.
  */
 static int index_cached(lua_State *L)
 {
-    Members *m = p_lua_touserdata(L, lua_upvalueindex(2));
-    if (p_lua_type(L, 2) == LUA_TSTRING) {
+    Members *m = p_lua_touserdata(L, lua_upvalueindex(1));
+    void *self = NULL;
+    if (p_lua_type(L, 1) == LUA_TTABLE) {
+        p_lua_rawgetp(L, 1, m);
+        self = p_lua_touserdata(L, -1);
+        p_lua_settop(L, -2);
+    }
+    if (self && p_lua_type(L, 2) == LUA_TSTRING) {
         lua_CFunction g = cached_getter(m, p_lua_topointer(L, 2));
         if (g) {
-            block_of(L)->Self = p_lua_touserdata(L, lua_upvalueindex(1));
+            block_of(L)->Self = self;
             return checked(L, g(L));
         }
     }
     p_lua_settop(L, 2);
-    p_lua_getiuservalue(L, lua_upvalueindex(2), 3); /* the name, at 3 */
-    p_lua_getiuservalue(L, lua_upvalueindex(2), 2);
+    p_lua_getiuservalue(L, lua_upvalueindex(1), 3); /* the name, at 3 */
+    if (!self) return missing(L, 3, "does not exist on");
+    p_lua_getiuservalue(L, lua_upvalueindex(1), 2);
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, 4) == LUA_TFUNCTION) {
         size_t len;
         if (p_lua_type(L, 2) == LUA_TSTRING && (p_lua_tolstring(L, 2, &len), len <= SHORT_STRING_MAX))
             cache_getter(m, p_lua_topointer(L, 2), p_lua_tocfunction(L, -1));
-        block_of(L)->Self = p_lua_touserdata(L, lua_upvalueindex(1));
+        block_of(L)->Self = self;
         return call_value(L, 5);
     }
-    p_lua_getiuservalue(L, lua_upvalueindex(2), 1);
+    p_lua_getiuservalue(L, lua_upvalueindex(1), 1);
     p_lua_pushvalue(L, 2);
     if (p_lua_rawget(L, -2) == LUA_TFUNCTION) {
-        if (p_lua_type(L, 1) == LUA_TTABLE) {
-            p_lua_pushvalue(L, 2);
-            p_lua_pushvalue(L, -2);
-            p_lua_rawset(L, 1);
-        }
+        p_lua_pushvalue(L, 2);
+        p_lua_pushvalue(L, -2);
+        p_lua_rawset(L, 1);
         return 1;
     }
     return missing(L, 3, "does not exist on");
-}
-
-/* The __index of a new method cache, over the object it is given. upvalues: the type's member cache */
-static int make_cached(lua_State *L)
-{
-    p_lua_settop(L, 1);
-    p_lua_pushvalue(L, lua_upvalueindex(1));
-    p_lua_pushcclosure(L, index_cached, 2);
-    return 1;
 }
 
 /*
@@ -723,13 +720,13 @@ EXPORT void velmor_pushvaluesetter(lua_State *L, lua_CFunction plain, int (*dire
 }
 
 /*
- * kind 0: instance __index, 1: the maker of method caches' __index, 2: instance __newindex, 3: class __index,
+ * kind 0: instance __index, 1: method caches' __index, 2: instance __newindex, 3: class __index,
  * 4: class __newindex, 5: list __index, 6: list __newindex
  */
 EXPORT void velmor_pushmeta(lua_State *L, int kind, int nup)
 {
     static const lua_CFunction fns[] = {
-        index_instance, make_cached, newindex_instance, index_static, newindex_static, index_list, newindex_list,
+        index_instance, index_cached, newindex_instance, index_static, newindex_static, index_list, newindex_list,
     };
     p_lua_pushcclosure(L, fns[kind], nup);
 }

@@ -12,12 +12,12 @@ end
 
 -- An object of a class with a method cache gets its own metatable on its first method call, whose __index is a
 -- table of the methods it has used: later method lookups are a plain table hit with no function call. Properties
--- miss that table and reach its metatable's __index, a native closure over the object that indexer(o) makes.
-function core.cacher(indexer)
+-- miss that table and reach cachemeta's __index (native, one per type), which finds the object under SELF.
+function core.cacher(cachemeta, SELF)
   return function(o, k, m)
     local mt = {}
     for f, v in next, getmeta(o) do mt[f] = v end
-    mt.__index = setmetatable({ [k] = m }, { __index = indexer(o) })
+    mt.__index = setmetatable({ [SELF] = o, [k] = m }, cachemeta)
     setmeta(o, mt)
   end
 end
