@@ -36,6 +36,15 @@ public sealed class ContentIntegrityTests : FileUtilsFixture
 
     string Stored(string logical) => Path.Combine(Streaming, FileUtils.Md5Path(logical, ".ast"));
 
+    /// <summary>Packs the game signed with <see cref="Key"/>, spoils its stored list and returns the list's path.</summary>
+    string PackWithSpoiledList(Func<byte[], byte[]> spoil)
+    {
+        Pack(Key);
+        var listPath = Stored(ContentList.FileName);
+        File.WriteAllBytes(listPath, spoil(File.ReadAllBytes(listPath)));
+        return listPath;
+    }
+
     void Pack(ECDsa signWith)
     {
         foreach (var (name, bytes) in packed) File.WriteAllBytes(Stored(name), bytes);
@@ -148,9 +157,7 @@ public sealed class ContentIntegrityTests : FileUtilsFixture
     [MemberData(nameof(BadLists))]
     public void A_bad_list_is_reported_at_start_and_nothing_packed_loads(string @case, Func<byte[], byte[]> spoil, string why)
     {
-        Pack(Key);
-        var listPath = Stored(ContentList.FileName);
-        File.WriteAllBytes(listPath, spoil(File.ReadAllBytes(listPath)));
+        var listPath = PackWithSpoiledList(spoil);
 
         var error = ContentIntegrity.Require([Key]);
 
@@ -165,9 +172,7 @@ public sealed class ContentIntegrityTests : FileUtilsFixture
     [MemberData(nameof(BadLists))]
     public void A_bad_list_read_ahead_on_a_worker_is_reported_at_start_as_when_read_there(string @case, Func<byte[], byte[]> spoil, string why)
     {
-        Pack(Key);
-        var listPath = Stored(ContentList.FileName);
-        File.WriteAllBytes(listPath, spoil(File.ReadAllBytes(listPath)));
+        var listPath = PackWithSpoiledList(spoil);
 
         var ahead = Task.Run(() => ContentIntegrity.ReadListAhead(Streaming, [Key])).Result;
         var error = ContentIntegrity.Require(ahead);
